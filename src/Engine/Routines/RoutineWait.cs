@@ -1,0 +1,9 @@
+namespace Engine;
+
+/// <summary>What a suspended routine is waiting for.</summary>
+internal enum RoutineWait
+{
+    NextPass,
+    EndOfFrame,
+    Handle,
+}

@@ -1,0 +1,23 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Yield this to resume in the first routine pass in which the condition no longer holds.</summary>
+public sealed class WaitWhile : IEnumerator
+{
+    private readonly Func<bool> _condition;
+
+    /// <summary>Creates a wait on a condition.</summary>
+    public WaitWhile(Func<bool> condition) => _condition = condition;
+
+    /// <inheritdoc />
+    public object? Current => null;
+
+    /// <inheritdoc />
+    public bool MoveNext() => _condition();
+
+    /// <inheritdoc />
+    public void Reset()
+    {
+    }
+}
