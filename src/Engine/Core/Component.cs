@@ -127,4 +127,6 @@ public abstract class Component : EngineObject
     internal bool HasOwner => _owner != null;
 
     internal void Attach(SceneObject owner) => _owner = owner;
+
+    internal void SetEnabledSilently(bool value) => _enabled = value;
 }

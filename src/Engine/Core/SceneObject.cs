@@ -395,7 +395,12 @@ public sealed class SceneObject : EngineObject
         _cachedKey = -1;
     }
 
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    /// <summary>Sets the own flag of a freshly built object before any hook has run.</summary>
+    internal void InitActivity(bool activeSelf)
+    {
+        _activeSelf = activeSelf;
+        ActiveInHierarchy = activeSelf && (_parent?.ActiveInHierarchy ?? true);
+    }
 
     private Rect ParentLayoutRect(out long key)
     {
