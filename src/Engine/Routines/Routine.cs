@@ -33,6 +33,14 @@ public sealed class Routine
 
     internal long LastStepFrame { get; set; } = -1;
 
+    /// <summary>
+    /// True for iterators the compiler made from a routine method: those belong to the routine and
+    /// are disposed by it. Any other yielded enumerator (a web request, a loader) belongs to the code
+    /// that made it, which reads its results and disposes it itself.
+    /// </summary>
+    internal static bool IsOwnIterator(IEnumerator e) =>
+        e.GetType().IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false);
+
     /// <summary>Stops the routine; its pending finally blocks run.</summary>
     public void Stop() => Finish();
 
@@ -47,7 +55,7 @@ public sealed class Routine
         while (Stack.Count > 0)
         {
             var e = Stack.Pop();
-            if (e is IDisposable d)
+            if (IsOwnIterator(e) && e is IDisposable d)
             {
                 try
                 {

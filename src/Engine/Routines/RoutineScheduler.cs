@@ -227,7 +227,7 @@ public sealed class RoutineScheduler
         if (!more)
         {
             r.Stack.Pop();
-            if (top is IDisposable d && r.Stack.Count > 0)
+            if (r.Stack.Count > 0 && Routine.IsOwnIterator(top) && top is IDisposable d)
             {
                 try
                 {

@@ -1,0 +1,102 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>Keeps the whole body of a request in memory; the default receiver of a request.</summary>
+public sealed class MemoryReceiver : ResponseReceiver
+{
+    // A hostile length must not make us reserve gigabytes before a byte arrived.
+    private const long MaxReserve = 64L * 1024 * 1024;
+
+    private byte[] _buffer = Array.Empty<byte>();
+    private int _count;
+    private byte[]? _data;
+    private string? _text;
+
+    /// <summary>The bytes received so far, copied once the body is complete.</summary>
+    public override byte[]? Data
+    {
+        get
+        {
+            if (_data != null)
+            {
+                return _data;
+            }
+
+            var copy = _buffer.AsSpan(0, _count).ToArray();
+            if (IsComplete)
+            {
+                _data = copy;
+            }
+
+            return copy;
+        }
+    }
+
+    /// <summary>The received bytes as UTF-8 text without a byte-order mark.</summary>
+    public override string? Text
+    {
+        get
+        {
+            if (_text != null)
+            {
+                return _text;
+            }
+
+            var span = _buffer.AsSpan(0, _count);
+            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            {
+                span = span[3..];
+            }
+
+            var text = Encoding.UTF8.GetString(span);
+            if (IsComplete)
+            {
+                _text = text;
+            }
+
+            return text;
+        }
+    }
+
+    /// <summary>Number of bytes held.</summary>
+    public int Count => _count;
+
+    /// <inheritdoc/>
+    protected internal override void OnContentLength(long contentLength)
+    {
+        if (contentLength > 0 && _buffer.Length < contentLength)
+        {
+            Array.Resize(ref _buffer, (int)Math.Min(contentLength, MaxReserve));
+        }
+    }
+
+    /// <inheritdoc/>
+    protected internal override bool OnData(byte[] buffer, int count)
+    {
+        if ((long)_count + count > Array.MaxLength)
+        {
+            return false;
+        }
+
+        if (_count + count > _buffer.Length)
+        {
+            var size = Math.Max(_count + count, (int)Math.Min(Array.MaxLength, Math.Max(4096L, _buffer.Length * 2L)));
+            Array.Resize(ref _buffer, size);
+        }
+
+        Buffer.BlockCopy(buffer, 0, _buffer, _count, count);
+        _count += count;
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public override void Dispose()
+    {
+        _buffer = Array.Empty<byte>();
+        _count = 0;
+        _data = null;
+        _text = null;
+        base.Dispose();
+    }
+}

@@ -1,0 +1,98 @@
+using System.Text;
+using Engine;
+using StbImageWriteSharp;
+
+namespace Engine.Tests;
+
+/// <summary>A temporary folder with a headless host and a small bundle written into it.</summary>
+internal sealed class BundleFixture : IDisposable
+{
+    internal const string TemplatePath = "Assets/_Project/Mod/Prefabs/Panel.prefab";
+    internal const string SheetPath = "Assets/_Project/Mod/Textures/Sheet.png";
+    internal const string TextPath = "Assets/_Project/Mod/Config/Notes.txt";
+    internal const string FontPath = "Assets/_Project/Mod/Fonts/Main.ttf";
+
+    internal BundleFixture()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "bundletest-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Host = new HeadlessHost(new HostOptions { WritableDataPath = Path.Combine(Folder, "w"), PackagedDataPath = Path.Combine(Folder, "p"), LogToConsole = false });
+        EngineLog.MessageReceived += OnLog;
+        Bytes = BundleWriter.Write("mod/panel.torvi3d", SampleEntries());
+        FilePath = Path.Combine(Folder, "panel.torvi3d");
+        File.WriteAllBytes(FilePath, Bytes);
+    }
+
+    internal string Folder { get; }
+
+    internal HeadlessHost Host { get; }
+
+    internal byte[] Bytes { get; }
+
+    internal string FilePath { get; }
+
+    internal List<string> Errors { get; } = [];
+
+    internal static byte[] Png(int w, int h, byte r, byte g, byte b)
+    {
+        var pixels = new byte[w * h * 4];
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            pixels[i] = r;
+            pixels[i + 1] = g;
+            pixels[i + 2] = b;
+            pixels[i + 3] = 255;
+        }
+
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(pixels, w, h, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    internal static IEnumerable<BundleEntrySource> SampleEntries() =>
+    [
+        new(TemplatePath, BundleAssetKind.Template, Encoding.UTF8.GetBytes("""{"name":"Panel","children":[{"name":"Title"}]}""")),
+        new(SheetPath, BundleAssetKind.Texture, Png(32, 16, 200, 10, 10), [new SpriteFrame("left", 0, 0, 16, 16), new SpriteFrame("right", 16, 0, 16, 16)]),
+        new(TextPath, BundleAssetKind.Text, Encoding.UTF8.GetBytes("你好, bundle")),
+        new(FontPath, BundleAssetKind.Font, [0, 1, 0, 0, 9, 9]),
+    ];
+
+    internal Bundle Await(BundleLoad load)
+    {
+        Assert.True(Host.RunUntil(() => load.IsDone, 10), "bundle load did not finish");
+        Assert.NotNull(load.Bundle);
+        return load.Bundle!;
+    }
+
+    internal T? Await<T>(AssetLoad load)
+        where T : class
+    {
+        Assert.True(Host.RunUntil(() => load.IsDone, 10), "asset load did not finish");
+        return load.Asset as T;
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        Bundle.UnloadAll(true);
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(Folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void OnLog(string condition, string stack, LogKind kind)
+    {
+        if (kind >= LogKind.Error)
+        {
+            lock (Errors)
+            {
+                Errors.Add(condition);
+            }
+        }
+    }
+}

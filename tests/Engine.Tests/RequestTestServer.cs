@@ -1,0 +1,160 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Engine.Tests;
+
+/// <summary>A real HTTP server on 127.0.0.1 with a handful of routes the request tests need.</summary>
+public sealed class RequestTestServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly CancellationTokenSource _stop = new();
+
+    public RequestTestServer()
+    {
+        Port = FreePort();
+        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        _listener.Start();
+        _ = Task.Run(LoopAsync);
+    }
+
+    public int Port { get; }
+
+    public string Root => $"http://127.0.0.1:{Port}/";
+
+    /// <summary>Released by a test to let the slow route send the second half of its body.</summary>
+    public SemaphoreSlim SlowGate { get; } = new(0);
+
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        SlowGate.Release(100);
+        try
+        {
+            _listener.Stop();
+            _listener.Close();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    private async Task LoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try
+            {
+                ctx = await _listener.GetContextAsync();
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => HandleAsync(ctx));
+        }
+    }
+
+    private async Task HandleAsync(HttpListenerContext ctx)
+    {
+        var res = ctx.Response;
+        try
+        {
+            switch (ctx.Request.Url!.AbsolutePath)
+            {
+                case "/hello":
+                    res.AddHeader("X-Served-By", "test");
+                    await WriteAsync(res, 200, "héllo wörld");
+                    break;
+                case "/missing":
+                    await WriteAsync(res, 404, "no such thing");
+                    break;
+                case "/slow":
+                {
+                    var half = new byte[1000];
+                    Array.Fill(half, (byte)'a');
+                    res.StatusCode = 200;
+                    res.ContentLength64 = 2000;
+                    await res.OutputStream.WriteAsync(half);
+                    await res.OutputStream.FlushAsync();
+                    await SlowGate.WaitAsync(TimeSpan.FromSeconds(20));
+                    Array.Fill(half, (byte)'b');
+                    await res.OutputStream.WriteAsync(half);
+                    break;
+                }
+
+                case "/hang":
+                    res.StatusCode = 200;
+                    res.ContentLength64 = 10;
+                    await res.OutputStream.WriteAsync(new byte[] { 1, 2 });
+                    await res.OutputStream.FlushAsync();
+                    await Task.Delay(TimeSpan.FromSeconds(20), _stop.Token);
+                    break;
+                case "/big":
+                {
+                    var data = new byte[1 << 20];
+                    for (var i = 0; i < data.Length; i++)
+                    {
+                        data[i] = (byte)(i * 31);
+                    }
+
+                    res.ContentLength64 = data.Length;
+                    await res.OutputStream.WriteAsync(data);
+                    break;
+                }
+
+                case "/echo":
+                {
+                    using var ms = new MemoryStream();
+                    await ctx.Request.InputStream.CopyToAsync(ms);
+                    res.AddHeader("X-Echo-Method", ctx.Request.HttpMethod);
+                    res.AddHeader("X-Echo-Token", ctx.Request.Headers["X-Token"] ?? "(none)");
+                    res.AddHeader("X-Echo-Type", ctx.Request.ContentType ?? "(none)");
+                    res.StatusCode = 200;
+                    var body = ms.ToArray();
+                    res.ContentLength64 = body.Length;
+                    await res.OutputStream.WriteAsync(body);
+                    break;
+                }
+
+                default:
+                    await WriteAsync(res, 500, "unknown route");
+                    break;
+            }
+        }
+        catch (Exception)
+        {
+            // The client went away (time-out and abort tests): nothing to answer.
+        }
+        finally
+        {
+            try
+            {
+                res.Close();
+            }
+            catch (Exception)
+            {
+            }
+        }
+    }
+
+    private static async Task WriteAsync(HttpListenerResponse res, int code, string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        res.StatusCode = code;
+        res.ContentType = "text/plain; charset=utf-8";
+        res.ContentLength64 = bytes.Length;
+        await res.OutputStream.WriteAsync(bytes);
+    }
+}

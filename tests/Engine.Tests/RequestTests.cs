@@ -1,0 +1,345 @@
+using System.Collections;
+using System.Text;
+
+namespace Engine.Tests;
+
+public sealed class RequestTests : IDisposable
+{
+    private readonly RequestTestServer _server = new();
+    private readonly string _dir = Directory.CreateTempSubdirectory("req-").FullName;
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    private static void WaitDone(Func<bool> done, double seconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, "request did not finish in time");
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void Get_success_gives_body_text_code_headers_and_full_progress()
+    {
+        using var req = WebRequest.Get(_server.Root + "hello").Send();
+        WaitDone(() => req.IsDone);
+
+        Assert.Null(req.Error);
+        Assert.True(req.Succeeded);
+        Assert.Equal(200, req.ResponseCode);
+        Assert.Equal("héllo wörld", req.Text);
+        Assert.Equal(Encoding.UTF8.GetBytes("héllo wörld"), req.Bytes);
+        Assert.Equal((ulong)req.Bytes!.Length, req.DownloadedBytes);
+        Assert.Equal("test", req.GetResponseHeader("x-served-by"));
+        Assert.Equal(1f, req.Progress);
+    }
+
+    [Fact]
+    public void Not_found_is_an_error_with_the_status_and_the_body_is_kept()
+    {
+        using var req = WebRequest.Get(_server.Root + "missing").Send();
+        WaitDone(() => req.IsDone);
+
+        Assert.Equal(404, req.ResponseCode);
+        Assert.NotNull(req.Error);
+        Assert.Contains("404", req.Error);
+        Assert.False(req.Succeeded);
+        Assert.Equal("no such thing", req.Text);
+    }
+
+    [Fact]
+    public void Refused_connection_ends_with_an_error_and_no_response_code()
+    {
+        var port = RequestTestServer.FreePort();
+        using var req = WebRequest.Get($"http://127.0.0.1:{port}/x").Send();
+        WaitDone(() => req.IsDone);
+
+        Assert.NotNull(req.Error);
+        Assert.Equal(0, req.ResponseCode);
+        Assert.Equal(0ul, req.DownloadedBytes);
+    }
+
+    [Fact]
+    public void Slow_body_reports_partial_progress_then_completes()
+    {
+        using var req = WebRequest.Get(_server.Root + "slow").Send();
+        WaitDone(() => req.DownloadedBytes >= 1000);
+
+        Assert.False(req.IsDone);
+        Assert.Null(req.Error);
+        Assert.Equal(2000, req.ContentLength);
+        Assert.Equal(0.5f, req.Progress, 3);
+        Assert.True(req.MoveNext(), "a routine yielding the request keeps waiting");
+
+        _server.SlowGate.Release();
+        WaitDone(() => req.IsDone);
+        Assert.Null(req.Error);
+        Assert.Equal(2000, req.Bytes!.Length);
+        Assert.Equal((byte)'a', req.Bytes[999]);
+        Assert.Equal((byte)'b', req.Bytes[1000]);
+        Assert.False(req.MoveNext());
+    }
+
+    [Fact]
+    public void Time_out_ends_a_stalled_body_with_a_timeout_error()
+    {
+        using var req = new WebRequest(_server.Root + "hang") { TimeoutSeconds = 0.5 };
+        req.Send();
+        WaitDone(() => req.IsDone, 10);
+
+        Assert.Equal("Request timeout", req.Error);
+        Assert.Equal(200, req.ResponseCode);
+        Assert.Equal(2ul, req.DownloadedBytes);
+    }
+
+    [Fact]
+    public void Abort_and_dispose_stop_a_running_transfer()
+    {
+        var req = WebRequest.Get(_server.Root + "slow").Send();
+        WaitDone(() => req.DownloadedBytes >= 1000);
+        req.Abort();
+        WaitDone(() => req.IsDone);
+        Assert.Equal("Request aborted", req.Error);
+        req.Dispose();
+
+        var second = WebRequest.Get(_server.Root + "slow").Send();
+        WaitDone(() => second.DownloadedBytes >= 1000);
+        second.Dispose();
+        WaitDone(() => second.IsDone);
+        Assert.NotNull(second.Error);
+    }
+
+    [Fact]
+    public void Post_sends_body_content_type_and_custom_headers()
+    {
+        var body = Encoding.UTF8.GetBytes("{\"k\":1}");
+        using var req = WebRequest.Post(_server.Root + "echo", body, "application/json");
+        req.SetRequestHeader("X-Token", "abc");
+        req.Send();
+        WaitDone(() => req.IsDone);
+
+        Assert.Null(req.Error);
+        Assert.Equal(body, req.Bytes);
+        Assert.Equal("POST", req.GetResponseHeader("X-Echo-Method"));
+        Assert.Equal("abc", req.GetResponseHeader("X-Echo-Token"));
+        Assert.Equal("application/json", req.GetResponseHeader("X-Echo-Type"));
+    }
+
+    [Fact]
+    public void Content_type_set_as_a_header_replaces_the_default()
+    {
+        using var req = WebRequest.Post(_server.Root + "echo", "x");
+        req.SetRequestHeader("Content-Type", "text/csv");
+        req.Send();
+        WaitDone(() => req.IsDone);
+
+        Assert.Equal("text/csv", req.GetResponseHeader("X-Echo-Type"));
+    }
+
+    private sealed class ChunkCounter : ResponseReceiver
+    {
+        public long Announced = -2;
+        public long Total;
+        public int Chunks;
+        public bool Completed;
+        public int StopAfter = int.MaxValue;
+
+        protected internal override void OnContentLength(long contentLength) => Announced = contentLength;
+
+        protected internal override bool OnData(byte[] buffer, int count)
+        {
+            Total += count;
+            Chunks++;
+            return Chunks < StopAfter;
+        }
+
+        protected internal override void OnComplete() => Completed = true;
+    }
+
+    [Fact]
+    public void Script_receiver_gets_length_every_chunk_and_completion_and_keeps_nothing()
+    {
+        var counter = new ChunkCounter();
+        using var req = new WebRequest(_server.Root + "big", receiver: counter).Send();
+        WaitDone(() => req.IsDone);
+
+        Assert.Null(req.Error);
+        Assert.Equal(1 << 20, counter.Announced);
+        Assert.Equal(1 << 20, counter.Total);
+        Assert.True(counter.Chunks > 1);
+        Assert.True(counter.Completed);
+        Assert.Null(req.Bytes);
+        Assert.Same(req, counter.Request);
+    }
+
+    [Fact]
+    public void Script_receiver_returning_false_stops_the_transfer_without_completion()
+    {
+        var counter = new ChunkCounter { StopAfter = 1 };
+        using var req = new WebRequest(_server.Root + "big", receiver: counter).Send();
+        WaitDone(() => req.IsDone);
+
+        Assert.NotNull(req.Error);
+        Assert.Equal(1, counter.Chunks);
+        Assert.False(counter.Completed);
+    }
+
+    [Fact]
+    public void Range_header_reaches_the_server()
+    {
+        using var req = WebRequest.Get(_server.Root + "echo");
+        req.SetRequestHeader("X-Token", "bytes=1000-");
+        req.Send();
+        WaitDone(() => req.IsDone);
+        Assert.Equal("bytes=1000-", req.GetResponseHeader("X-Echo-Token"));
+        Assert.Equal("GET", req.GetResponseHeader("X-Echo-Method"));
+    }
+
+    public static TheoryData<string> FileAddressForms => new() { "plain", "file" };
+
+    [Theory]
+    [MemberData(nameof(FileAddressForms))]
+    public void File_request_reads_plain_paths_and_file_addresses_alike(string form)
+    {
+        var path = Path.Combine(_dir, "sub dir", "a.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("line1\nline2")]);
+        var url = form == "plain" ? path : "file://" + path.Replace('\\', '/');
+
+        using var req = WebRequest.Get(url).Send();
+        Assert.True(req.IsFile);
+        WaitDone(() => req.IsDone);
+
+        Assert.Null(req.Error);
+        Assert.Equal(200, req.ResponseCode);
+        Assert.Equal("line1\nline2", req.Text);
+        Assert.Equal(14, req.Bytes!.Length);
+        Assert.Equal(1f, req.Progress);
+    }
+
+    [Fact]
+    public void File_request_of_an_empty_file_succeeds_with_no_bytes()
+    {
+        var path = Path.Combine(_dir, "empty.bin");
+        File.WriteAllBytes(path, []);
+        using var req = WebRequest.Get(path).Send();
+        WaitDone(() => req.IsDone);
+        Assert.Null(req.Error);
+        Assert.Empty(req.Bytes!);
+        Assert.Equal(string.Empty, req.Text);
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "missing", "File not found" },
+        { "folder", "folder" },
+        { "below-a-file", "File not found" },
+        { "unreadable", "Cannot read file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void File_request_failures_end_with_a_clear_error(string kind, string expected)
+    {
+        var plainFile = Path.Combine(_dir, "plain.txt");
+        File.WriteAllText(plainFile, "x");
+        var path = kind switch
+        {
+            "missing" => Path.Combine(_dir, "nope.bytes"),
+            "folder" => _dir,
+            "below-a-file" => Path.Combine(plainFile, "inner.bytes"),
+            // Opens fine but every read fails with an I/O error, even for root.
+            _ => "/proc/self/mem",
+        };
+
+        using var req = WebRequest.Get(path).Send();
+        WaitDone(() => req.IsDone);
+
+        Assert.NotNull(req.Error);
+        Assert.Contains(expected, req.Error);
+        Assert.False(req.Succeeded);
+    }
+
+    [Theory]
+    [InlineData("ftp://example.invalid/x", "Unsupported address scheme")]
+    [InlineData("", "Empty address")]
+    public void Unusable_addresses_fail_at_once(string url, string expected)
+    {
+        using var req = WebRequest.Get(url).Send();
+        Assert.True(req.IsDone);
+        Assert.Contains(expected, req.Error);
+    }
+
+    [Fact]
+    public void One_object_download_starts_on_construction_for_web_and_file()
+    {
+        using var web = new WebDownload(_server.Root + "hello");
+        var path = Path.Combine(_dir, "d.bytes");
+        File.WriteAllText(path, "file body");
+        using var file = new WebDownload("file://" + path);
+        using var bad = new WebDownload(_server.Root + "missing");
+        WaitDone(() => web.IsDone && file.IsDone && bad.IsDone);
+
+        Assert.Null(web.Error);
+        Assert.Equal("héllo wörld", web.Text);
+        Assert.Equal("file body", file.Text);
+        Assert.Contains("404", bad.Error);
+    }
+
+    [Fact]
+    public void One_object_download_posts_with_headers()
+    {
+        using var post = new WebDownload(_server.Root + "echo", Encoding.UTF8.GetBytes("payload"),
+            new Dictionary<string, string> { ["X-Token"] = "t1" });
+        WaitDone(() => post.IsDone);
+        Assert.Equal("payload", post.Text);
+        Assert.Equal("t1", post.ResponseHeaders["X-Echo-Token"]);
+    }
+
+    private sealed class Waiter : Component
+    {
+        public WebRequest? Request;
+        public long ResumedFrame = -1;
+        public string? SeenText;
+
+        public IEnumerator Fetch(string url)
+        {
+            Request = WebRequest.Get(url);
+            yield return Request.Send();
+            ResumedFrame = Clock.FrameCount;
+            SeenText = Request.Text;
+        }
+    }
+
+    [Fact]
+    public void A_routine_yielding_a_request_resumes_once_it_is_done_without_blocking_frames()
+    {
+        var tmp = Directory.CreateTempSubdirectory("req-host-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { WritableDataPath = tmp, PackagedDataPath = tmp, LogToConsole = false });
+            var waiter = new SceneObject("w").AddComponent<Waiter>();
+            waiter.StartRoutine(waiter.Fetch(_server.Root + "slow"));
+            host.RunFrames(5);
+            Assert.Equal(-1, waiter.ResumedFrame);
+            Assert.False(waiter.Request!.IsDone);
+
+            _server.SlowGate.Release();
+            Assert.True(host.RunUntil(() => waiter.ResumedFrame >= 0, 10));
+            Assert.True(waiter.Request.IsDone);
+            Assert.Null(waiter.Request.Error);
+            Assert.Equal(2000, waiter.SeenText!.Length);
+            waiter.Request.Dispose();
+        }
+        finally
+        {
+            Directory.Delete(tmp, true);
+        }
+    }
+}
