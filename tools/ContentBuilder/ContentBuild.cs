@@ -53,6 +53,11 @@ public static partial class ContentBuild
         {
             result.Errors.Add($"build stopped: {ex.Message}");
         }
+        catch (Exception ex)
+        {
+            // A fault of the builder itself is reported like bad input, with its stack for the bug report.
+            result.Errors.Add($"build stopped by an internal fault: {ex}");
+        }
 
         result.Seconds = watch.Elapsed.TotalSeconds;
         foreach (var w in result.Warnings)
@@ -117,6 +122,11 @@ public static partial class ContentBuild
         }
 
         CheckBundleNames(bundles, errors);
+        if (errors.Count > 0)
+        {
+            return;
+        }
+
         ResolveDependencies(assets, bundles, errors);
         FindCycles(bundles, errors);
         if (errors.Count > 0)
