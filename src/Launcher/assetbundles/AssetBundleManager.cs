@@ -769,7 +769,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
 
     /// <summary>
     /// Repeats collect-and-unload passes while a pass unloads something. Only bundles that were
-    /// still loaded count, so the passes end once nothing loaded is left to release. Candidates
+    /// still loaded count (the cache shrinks), so the passes end once nothing loaded is left to release. Candidates
     /// are the counted names and the cached bundles (an unused resident bundle has no count entry).
     /// </summary>
     private int UnloadPasses(bool unloadAllLoadedObjects, bool unloadDependencies, bool logEach)
@@ -794,21 +794,19 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
                 }
             }
 
-            var pass = 0;
+            var before = assetbundlesCaching.Count;
             foreach (var name in tmpStringList)
             {
-                var wasLoaded = assetbundlesCaching.ContainsKey(name);
                 if (logEach)
                 {
                     EngineLog.Info("UnloadAllUnusedResidentAssetBundles: " + name);
                 }
 
-                if (UnloadAssetBundle(name, true, unloadAllLoadedObjects, unloadDependencies) && wasLoaded)
-                {
-                    pass++;
-                }
+                UnloadAssetBundle(name, true, unloadAllLoadedObjects, unloadDependencies);
             }
 
+            // Bundles released in this pass, dependencies released on the way included.
+            var pass = before - assetbundlesCaching.Count;
             total += pass;
             if (pass == 0)
             {
