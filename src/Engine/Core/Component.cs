@@ -118,9 +118,31 @@ public abstract class Component : EngineObject
 
     internal bool Created { get; set; }
 
-    internal bool Started { get; set; }
+    internal bool Started
+    {
+        get => _started;
+        set
+        {
+            _started = value;
+            Ticking = _started && _enableHookRan;
+        }
+    }
 
-    internal bool EnableHookRan { get; set; }
+    internal bool EnableHookRan
+    {
+        get => _enableHookRan;
+        set
+        {
+            _enableHookRan = value;
+            Ticking = _started && _enableHookRan;
+        }
+    }
+
+    /// <summary>Started and enabled: the one flag the per-frame loops test.</summary>
+    internal bool Ticking;
+
+    private bool _started;
+    private bool _enableHookRan;
 
     internal HookMask Hooks { get; set; }
 

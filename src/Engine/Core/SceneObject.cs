@@ -14,6 +14,7 @@ public sealed class SceneObject : EngineObject
     private bool _activeSelf = true;
     private int _layer;
     private RectLayout? _rect;
+    private Pose? _pose;
     private Rect _cachedRect;
     private long _cachedKey = -1;
 
@@ -99,8 +100,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>True when this object takes part in rectangle layout.</summary>
     public bool HasRect => _rect != null;
 
-    /// <summary>The 3D pose relative to the parent.</summary>
-    public Pose Pose { get; } = new();
+    /// <summary>The 3D pose relative to the parent (made on first use: most objects are interface objects).</summary>
+    public Pose Pose => _pose ??= new Pose();
 
     /// <summary>True when the object survives scene loads.</summary>
     public bool KeepAcrossLoads { get; private set; }

@@ -227,19 +227,27 @@ public sealed class World
     {
         var list = _frameHooks;
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var i = 0;
+
+        // One protected region around the whole loop keeps the common path tight; after a
+        // failure the loop resumes with the next component.
+        while (i < count)
         {
-            var c = list[i];
-            if (c.EnableHookRan && c.Started)
+            try
             {
-                try
+                for (; i < count; i++)
                 {
-                    c.OnFrame();
+                    var c = list[i];
+                    if (c.Ticking)
+                    {
+                        c.OnFrame();
+                    }
                 }
-                catch (Exception ex)
-                {
-                    ReportHookFailure(c, "per-frame", ex);
-                }
+            }
+            catch (Exception ex)
+            {
+                ReportHookFailure(list[i], "per-frame", ex);
+                i++;
             }
         }
     }
@@ -251,7 +259,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c.EnableHookRan && c.Started)
+            if (c.Ticking)
             {
                 Invoke(c, "late", static x => x.OnLateFrame());
             }
@@ -265,7 +273,7 @@ public sealed class World
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c.EnableHookRan && c.Started)
+            if (c.Ticking)
             {
                 ImmediateGui.Scale = Vector2.One;
                 Invoke(c, "GUI", static x => x.OnGui());

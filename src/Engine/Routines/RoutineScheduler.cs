@@ -73,28 +73,64 @@ public sealed class RoutineScheduler
     {
         var frame = _frame();
         var count = _routines.Count;
+        var dead = 0;
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r == null || r.IsDone || r.LastStepFrame == frame)
+            if (r == null || r.IsDone)
+            {
+                dead++;
+                continue;
+            }
+
+            if (r.LastStepFrame == frame || (r.Wait == RoutineWait.Handle && r.WaitingOn is { IsDone: false }))
             {
                 continue;
             }
 
-            if (r.Wait == RoutineWait.Handle && r.WaitingOn is { IsDone: false })
+            // Fast path: most routines are waiting on something that answers "not yet".
+            r.LastStepFrame = frame;
+            r.WaitingOn = null;
+            var top = r.Stack.Peek();
+            bool more;
+            try
             {
+                more = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Fail(r, top, ex);
+                dead++;
                 continue;
             }
 
-            Step(r);
-            if (!r.IsDone && r.Wait == RoutineWait.EndOfFrame)
+            if (more && top.Current is null)
+            {
+                r.Wait = RoutineWait.NextPass;
+                continue;
+            }
+
+            if (Handle(r, top, more))
+            {
+                Step(r);
+            }
+
+            if (r.IsDone)
+            {
+                dead++;
+            }
+            else if (r.Wait == RoutineWait.EndOfFrame)
             {
                 // It moves to the end-of-frame list; the pass list drops it on compaction.
                 _routines[i] = null!;
+                dead++;
             }
         }
 
-        Compact();
+        if (dead > 0 && dead * 4 >= _routines.Count)
+        {
+            _routines.RemoveAll(x => x == null || x.IsDone);
+        }
     }
 
     internal void RunEndOfFrame()
@@ -167,76 +203,90 @@ public sealed class RoutineScheduler
             }
             catch (Exception ex)
             {
-                r.Error = ex;
-                EngineLog.Exception($"Routine of '{r.Owner?.Name ?? "host"}' ({top.GetType().Name}) failed", ex);
-                End(r);
+                Fail(r, top, ex);
                 return;
             }
 
-            if (!more)
+            if (!Handle(r, top, more))
             {
-                r.Stack.Pop();
-                if (r.Stack.Count > 0 && Routine.IsOwnIterator(top) && top is IDisposable d)
+                return;
+            }
+        }
+    }
+
+    private void Fail(Routine r, IEnumerator top, Exception ex)
+    {
+        r.Error = ex;
+        EngineLog.Exception($"Routine of '{r.Owner?.Name ?? "host"}' ({top.GetType().Name}) failed", ex);
+        End(r);
+    }
+
+    /// <summary>Acts on one step's answer; true when the routine should be stepped again at once.</summary>
+    private bool Handle(Routine r, IEnumerator top, bool more)
+    {
+        if (!more)
+        {
+            r.Stack.Pop();
+            if (r.Stack.Count > 0 && Routine.IsOwnIterator(top) && top is IDisposable d)
+            {
+                try
                 {
-                    try
-                    {
-                        d.Dispose();
-                    }
-                    catch (Exception ex)
-                    {
-                        EngineLog.Exception("Routine clean-up failed", ex);
-                    }
+                    d.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception("Routine clean-up failed", ex);
+                }
+            }
+
+            if (r.Stack.Count == 0)
+            {
+                End(r);
+                return false;
+            }
+
+            return true;
+        }
+
+        switch (top.Current)
+        {
+            case null:
+                r.Wait = RoutineWait.NextPass;
+                return false;
+            case WaitEndOfFrame:
+                r.Wait = RoutineWait.EndOfFrame;
+                _endOfFrame.Add(r);
+                return false;
+            case Routine handle:
+                if (handle.IsDone)
+                {
+                    return true;
                 }
 
-                if (r.Stack.Count == 0)
+                if (ReferenceEquals(handle, r))
                 {
+                    EngineLog.Error("A routine cannot wait for itself; waiting one frame instead");
+                    r.Wait = RoutineWait.NextPass;
+                    return false;
+                }
+
+                r.Wait = RoutineWait.Handle;
+                r.WaitingOn = handle;
+                return false;
+            case IEnumerator inner:
+                if (r.Stack.Count >= MaxDepth)
+                {
+                    EngineLog.Error($"Routine nesting deeper than {MaxDepth}; the routine is ended");
                     End(r);
-                    return;
+                    return false;
                 }
 
-                continue;
-            }
-
-            switch (top.Current)
-            {
-                case null:
-                    r.Wait = RoutineWait.NextPass;
-                    return;
-                case WaitEndOfFrame:
-                    r.Wait = RoutineWait.EndOfFrame;
-                    _endOfFrame.Add(r);
-                    return;
-                case Routine handle:
-                    if (handle.IsDone)
-                    {
-                        continue;
-                    }
-
-                    if (ReferenceEquals(handle, r))
-                    {
-                        EngineLog.Error("A routine cannot wait for itself; waiting one frame instead");
-                        r.Wait = RoutineWait.NextPass;
-                        return;
-                    }
-
-                    r.Wait = RoutineWait.Handle;
-                    r.WaitingOn = handle;
-                    return;
-                case IEnumerator inner:
-                    if (r.Stack.Count >= MaxDepth)
-                    {
-                        EngineLog.Error($"Routine nesting deeper than {MaxDepth}; the routine is ended");
-                        End(r);
-                        return;
-                    }
-
-                    r.Stack.Push(inner);
-                    continue;
-                default:
-                    // Any other value (a number, a string) waits one frame.
-                    r.Wait = RoutineWait.NextPass;
-                    return;
-            }
+                r.Stack.Push(inner);
+                return true;
+            default:
+                // Any other value (a number, a string) waits one frame.
+                r.Wait = RoutineWait.NextPass;
+                return false;
         }
     }
 
@@ -250,23 +300,6 @@ public sealed class RoutineScheduler
             {
                 _byOwner.Remove(r.Owner);
             }
-        }
-    }
-
-    private void Compact()
-    {
-        var dead = 0;
-        foreach (var r in _routines)
-        {
-            if (r == null || r.IsDone)
-            {
-                dead++;
-            }
-        }
-
-        if (dead > 0 && dead * 4 >= _routines.Count)
-        {
-            _routines.RemoveAll(x => x == null || x.IsDone);
         }
     }
 }

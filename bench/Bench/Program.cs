@@ -1,0 +1,35 @@
+using System.Reflection;
+
+namespace Bench;
+
+/// <summary>
+/// Runs benchmarks: every class with a public static "Run()" method and a [Benchmark] name.
+/// `dotnet run -c Release --project bench/Bench -- [name ...]` runs the named ones, or all.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var all = typeof(Program).Assembly.GetTypes()
+            .Select(t => (Type: t, Attr: t.GetCustomAttribute<BenchmarkAttribute>()))
+            .Where(x => x.Attr != null)
+            .OrderBy(x => x.Attr!.Name, StringComparer.Ordinal)
+            .ToList();
+        var chosen = args.Length == 0 ? all : all.Where(x => args.Contains(x.Attr!.Name, StringComparer.OrdinalIgnoreCase)).ToList();
+        if (chosen.Count == 0)
+        {
+            Console.Error.WriteLine("Unknown benchmark. Known: " + string.Join(", ", all.Select(x => x.Attr!.Name)));
+            return 2;
+        }
+
+        foreach (var (type, attr) in chosen)
+        {
+            Console.WriteLine($"== {attr!.Name}");
+            var run = type.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
+                ?? throw new InvalidOperationException($"{type.Name} has no public static Run()");
+            run.Invoke(null, null);
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Text;
+using Engine;
+
+namespace Bench;
+
+/// <summary>Copies of a 1,000-node template per second, against building the same tree by hand.</summary>
+[Benchmark("template")]
+public static class TemplateBench
+{
+    public static void Run()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "bench-template-" + Guid.NewGuid().ToString("N"));
+        using (var host = new HeadlessHost(new HostOptions { WritableDataPath = folder, PackagedDataPath = folder, LogToConsole = false }))
+        {
+            var json = BuildJson(1000);
+            var template = TemplateReader.Parse(json, "Big") ?? throw new InvalidOperationException("template did not parse");
+            var parent = new SceneObject("parent");
+            const int copies = 20;
+            var copy = Measure.Best(() =>
+            {
+                for (var i = 0; i < copies; i++)
+                {
+                    EngineObject.DestroyImmediate(template.Instantiate(parent));
+                }
+            }, rounds: 5) / copies;
+            var byHand = Measure.Best(() =>
+            {
+                for (var i = 0; i < copies; i++)
+                {
+                    var root = new SceneObject("Big", parent);
+                    for (var n = 0; n < 999; n++)
+                    {
+                        var o = new SceneObject("n" + n, root);
+                        o.Rect.Size = new System.Numerics.Vector2(10, 10);
+                        o.AddComponent<Holder>().Text = "x";
+                    }
+
+                    EngineObject.DestroyImmediate(root);
+                }
+            }, rounds: 5) / copies;
+
+            Console.WriteLine($"template copies of a 1,000-node template: {1 / copy:F0} per second ({copy * 1e3:F2} ms each)");
+            Measure.Ratio("template copy", copy, "same tree built by hand", byHand, 5);
+        }
+
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    private static string BuildJson(int nodes)
+    {
+        var sb = new StringBuilder("{\"name\":\"Big\",\"children\":[");
+        for (var n = 0; n < nodes - 1; n++)
+        {
+            if (n > 0)
+            {
+                sb.Append(',');
+            }
+
+            sb.Append("{\"name\":\"n").Append(n).Append("\",\"rect\":{\"size\":[10,10]},\"components\":[{\"type\":\"Bench.Holder\",\"fields\":{\"Text\":\"x\"}}]}");
+        }
+
+        return sb.Append("]}").ToString();
+    }
+}
+
+/// <summary>A component with one text field, for the template benchmark.</summary>
+public sealed class Holder : Component
+{
+    public string Text = string.Empty;
+}

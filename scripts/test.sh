@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Runs every test: installs what is missing, builds the solution, runs each test project
+# (window tests under a virtual display when there is none) and prints one summary line.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+bash scripts/setup.sh
+
+dotnet build Launcher.slnx -c Release --nologo -v q -warnaserror
+
+run_display=()
+if [ -z "${DISPLAY:-}" ]; then
+  run_display=(xvfb-run -a -s "-screen 0 1920x1080x24")
+fi
+
+log=$(mktemp)
+status=0
+for proj in tests/*/*.csproj; do
+  echo "test: $proj"
+  if ! "${run_display[@]}" dotnet test "$proj" -c Release --no-build --nologo 2>&1 | tee -a "$log"; then
+    status=1
+  fi
+done
+
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+rm -f "$log"
+echo "Tests: $passed passed, $failed failed, $skipped skipped"
+if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ]; then
+  echo "test: FAILED" >&2
+  exit 1
+fi

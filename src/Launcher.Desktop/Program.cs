@@ -1,0 +1,54 @@
+using Engine;
+using Engine.Raylib;
+
+namespace Launcher.Desktop;
+
+/// <summary>
+/// The executable: opens the window host and lays out the first scene. Options for scripted
+/// runs: --frames N (quit after N frames), --screenshot PATH (save the last frame).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var frames = -1;
+        string? screenshot = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n):
+                    frames = n;
+                    i++;
+                    break;
+                case "--screenshot" when i + 1 < args.Length:
+                    screenshot = Path.GetFullPath(args[++i]);
+                    break;
+                default:
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH]");
+                    return 2;
+            }
+        }
+
+        using var host = new WindowHost(new HostOptions(), new WindowOptions { Title = "EduLauncher" });
+        BuildFirstScene();
+        if (frames < 0)
+        {
+            host.Run();
+            return host.Platform.ExitCode;
+        }
+
+        host.RunFrames(frames);
+        if (screenshot != null && !host.SaveScreenshot(screenshot))
+        {
+            return 1;
+        }
+
+        return 0;
+    }
+
+    private static void BuildFirstScene()
+    {
+        new SceneObject("Demo").AddComponent<DemoScene>();
+    }
+}

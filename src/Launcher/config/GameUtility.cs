@@ -1,0 +1,493 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+
+/// <summary>
+/// File and folder operations that never throw (each Safe operation clears read-only flags,
+/// creates missing folders, reports failures to the logger and answers false or null), plus
+/// small path, platform and scene helpers.
+/// </summary>
+public class GameUtility
+{
+    /// <summary>Name of the project's asset folder.</summary>
+    public const string AssetsFolderName = "Assets";
+
+    /// <summary>Name of the main interface module.</summary>
+    public const string MainProjectName = "ZhujieMian";
+
+    private static readonly UTF8Encoding Utf8NoMark = new(false);
+
+    /// <summary>Writes all bytes, replacing the file; false on empty path or failure.</summary>
+    public static bool SafeWriteAllBytes(string? outFile, byte[] outBytes)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(outFile))
+            {
+                return false;
+            }
+
+            CheckFileAndCreateDirWhenNeeded(outFile);
+            ClearAttributesIfExists(outFile);
+            File.WriteAllBytes(outFile, outBytes);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError("SafeWriteAllBytes failed! path = {0} with err = {1}", outFile, ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Writes a text as UTF-8 without a byte-order mark, replacing the file.</summary>
+    public static bool SafeWriteAllText(string? outFile, string? text)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(outFile))
+            {
+                return false;
+            }
+
+            CheckFileAndCreateDirWhenNeeded(outFile);
+            ClearAttributesIfExists(outFile);
+            File.WriteAllText(outFile, text, Utf8NoMark);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError("SafeWriteAllText failed! path = {0} with err = {1}", outFile, ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Writes each string as one line, every line ended with the platform's line separator.</summary>
+    public static bool SafeWriteAllLines(string? outFile, string[] outLines)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(outFile))
+            {
+                return false;
+            }
+
+            CheckFileAndCreateDirWhenNeeded(outFile);
+            ClearAttributesIfExists(outFile);
+            using (var writer = new StreamWriter(outFile, false, Utf8NoMark))
+            {
+                writer.NewLine = LineSeparator;
+                foreach (var line in outLines)
+                {
+                    writer.WriteLine(line);
+                }
+            }
+
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError("SafeWriteAllLines failed! path = {0} with err = {1}", outFile, ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The whole content of a file; null when it is missing or cannot be read.</summary>
+    public static byte[]? SafeReadAllBytes(string? inFile)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile))
+            {
+                return null;
+            }
+
+            File.SetAttributes(inFile, FileAttributes.Normal);
+            return File.ReadAllBytes(inFile);
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError("SafeReadAllBytes failed! path = {0} with err = {1}", inFile, ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The whole content of a text file (a leading byte-order mark picks the encoding); null when missing or unreadable.</summary>
+    public static string? SafeReadAllText(string? inFile)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile))
+            {
+                return null;
+            }
+
+            File.SetAttributes(inFile, FileAttributes.Normal);
+            return File.ReadAllText(inFile, Encoding.UTF8);
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError("SafeReadAllText failed! path = {0} with err = {1}", inFile, ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The lines of a text file, split at CR LF, a lone LF or a lone CR; null when missing or unreadable.</summary>
+    public static string[]? SafeReadAllLines(string? inFile)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(inFile) || !File.Exists(inFile))
+            {
+                return null;
+            }
+
+            File.SetAttributes(inFile, FileAttributes.Normal);
+            return File.ReadAllLines(inFile, Encoding.UTF8);
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError("SafeReadAllLines failed! path = {0} with err = {1}", inFile, ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Deletes a file; true when it is gone (also when it never existed).</summary>
+    public static bool SafeDeleteFile(string? filePath)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(filePath) || !File.Exists(filePath))
+            {
+                return true;
+            }
+
+            File.SetAttributes(filePath, FileAttributes.Normal);
+            File.Delete(filePath);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError("SafeDeleteFile failed! path = {0} with err: {1}", filePath, ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Deletes a folder with everything in it; true when it is gone (also when it never existed).</summary>
+    public static bool SafeDeleteDir(string? folderPath)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(folderPath) || !Directory.Exists(folderPath))
+            {
+                return true;
+            }
+
+            DeleteDirectory(folderPath);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError("SafeDeleteDir failed! path = {0} with err: {1}", folderPath, ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Leaves an existing, empty folder at the path, deleting what was in it.</summary>
+    public static bool SafeClearDir(string? folderPath)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(folderPath))
+            {
+                return true;
+            }
+
+            if (Directory.Exists(folderPath))
+            {
+                DeleteDirectory(folderPath);
+            }
+
+            Directory.CreateDirectory(folderPath);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError("SafeClearDir failed! path = {0} with err = {1}", folderPath, ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Moves a file, replacing the destination; true when there was nothing to move.</summary>
+    public static bool SafeRenameFile(string? sourceFileName, string? destFileName)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(sourceFileName))
+            {
+                return false;
+            }
+
+            if (!File.Exists(sourceFileName))
+            {
+                return true;
+            }
+
+            // Deleting the destination first would delete the source itself.
+            if (IsSameFile(sourceFileName, destFileName))
+            {
+                return true;
+            }
+
+            SafeDeleteFile(destFileName);
+            File.SetAttributes(sourceFileName, FileAttributes.Normal);
+            File.Move(sourceFileName, destFileName!);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError("SafeRenameFile failed! path = {0} with err: {1}", sourceFileName, ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Copies a file, replacing the destination; false when the source is missing.</summary>
+    public static bool SafeCopyFile(string? fromFile, string? toFile)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(fromFile) || !File.Exists(fromFile))
+            {
+                return false;
+            }
+
+            // Deleting the destination first would delete the source itself.
+            if (IsSameFile(fromFile, toFile))
+            {
+                return true;
+            }
+
+            CheckFileAndCreateDirWhenNeeded(toFile);
+            SafeDeleteFile(toFile);
+            File.Copy(fromFile, toFile!, true);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError("SafeCopyFile failed! formFile = {0}, toFile = {1}, with err = {2}", fromFile, toFile, ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Deletes a folder and everything below it; throws on failure (the Safe callers report it).</summary>
+    public static void DeleteDirectory(string dirPath)
+    {
+        foreach (var file in Directory.GetFiles(dirPath))
+        {
+            File.SetAttributes(file, FileAttributes.Normal);
+            File.Delete(file);
+        }
+
+        foreach (var dir in Directory.GetDirectories(dirPath))
+        {
+            // A linked folder is removed as a link; following it would empty a folder elsewhere.
+            if (new DirectoryInfo(dir).LinkTarget != null)
+            {
+                Directory.Delete(dir);
+                continue;
+            }
+
+            DeleteDirectory(dir);
+        }
+
+        Directory.Delete(dirPath, false);
+    }
+
+    /// <summary>Creates the folder that would hold the file, with all missing parents.</summary>
+    public static void CheckFileAndCreateDirWhenNeeded(string? filePath)
+    {
+        if (string.IsNullOrEmpty(filePath))
+        {
+            return;
+        }
+
+        var dir = Path.GetDirectoryName(filePath);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+    }
+
+    /// <summary>Creates the folder, with all missing parents, when it does not exist.</summary>
+    public static void CheckDirAndCreateWhenNeeded(string? folderPath)
+    {
+        if (string.IsNullOrEmpty(folderPath))
+        {
+            return;
+        }
+
+        if (!Directory.Exists(folderPath))
+        {
+            Directory.CreateDirectory(folderPath);
+        }
+    }
+
+    /// <summary>Whether a file exists.</summary>
+    public static bool FileExist(string? path) => File.Exists(path);
+
+    /// <summary>Whether a folder exists.</summary>
+    public static bool DirectoryExist(string? path) => Directory.Exists(path);
+
+    /// <summary>Every file below a folder, kept or dropped by lower-cased extension ("." included); null for an empty path.</summary>
+    public static string[]? GetSpecifyFilesInFolder(string? path, string[]? extensions = null, bool exclude = false)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        var files = ListFiles(path, "*.*");
+        if (extensions == null)
+        {
+            return files;
+        }
+
+        var kept = new List<string>(files.Length);
+        foreach (var file in files)
+        {
+            var listed = Array.IndexOf(extensions, GetFileExtension(file)) >= 0;
+            if (listed != exclude)
+            {
+                kept.Add(file);
+            }
+        }
+
+        return kept.ToArray();
+    }
+
+    /// <summary>Every file below a folder that matches a pattern; null for an empty path.</summary>
+    public static string[]? GetSpecifyFilesInFolder(string? path, string pattern)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        return ListFiles(path, pattern);
+    }
+
+    /// <summary>Every file below a folder, at any depth.</summary>
+    public static string[]? GetAllFilesInFolder(string? path) => GetSpecifyFilesInFolder(path, null, false);
+
+    /// <summary>Every folder below a folder, at any depth.</summary>
+    public static string[]? GetAllDirsInFolder(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        if (!Directory.Exists(path))
+        {
+            EngineLog.Error("GetAllDirsInFolder: no such folder: " + path);
+            return Array.Empty<string>();
+        }
+
+        return Directory.GetDirectories(path, "*", SearchOption.AllDirectories);
+    }
+
+    /// <summary>The path with every backslash turned into "/".</summary>
+    public static string FormatToTorviPath(string path) => path.Replace('\\', '/');
+
+    /// <summary>The path with every "/" turned into a backslash.</summary>
+    public static string FormatToSysFilePath(string path) => path.Replace('/', '\\');
+
+    /// <summary>A full path below the application data folder as an "Assets"-relative path; null when outside it.</summary>
+    public static string? FullPathToAssetPath(string full_path)
+    {
+        var path = FormatToTorviPath(full_path);
+        var dataPath = Platform.AppDataPath;
+        if (!path.StartsWith(dataPath, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        return AssetsFolderName + path.Substring(dataPath.Length);
+    }
+
+    /// <summary>The extension with its dot, lower-cased; empty when there is none.</summary>
+    public static string GetFileExtension(string path) => Path.GetExtension(path).ToLowerInvariant();
+
+    /// <summary>"IOS", "Android" or "Windows" (every other platform).</summary>
+    public static string GetPlatform() => Platform.Kind switch
+    {
+        PlatformKind.IOS => "IOS",
+        PlatformKind.Android => "Android",
+        _ => "Windows",
+    };
+
+    /// <summary>Whether the app runs on a mobile platform.</summary>
+    public static bool IsMobile() => Platform.IsMobile;
+
+    /// <summary>Network reachability: 0 none, 1 carrier data network, 2 local area network.</summary>
+    public static int GetInternet() => (int)Platform.Reachability;
+
+    /// <summary>Keeps the screen from sleeping.</summary>
+    public static void NeverSleep() => Platform.SleepTimeout = -1;
+
+    /// <summary>The current UTC time in whole seconds since 1970-01-01, in decimal digits.</summary>
+    public static string GetTimeStamp() =>
+        TimeProvider.System.GetUtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Depth-first search below a parent for a descendant with the given name; the parent itself is not compared.</summary>
+    public static SceneObject? FindChildRecursion(SceneObject parent, string name)
+    {
+        foreach (var child in parent.Children)
+        {
+            if (child.Name == name)
+            {
+                return child;
+            }
+
+            var found = FindChildRecursion(child, name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    // Lines end as the platform's text files do: LF on the phones, CR LF on desktops.
+    private static string LineSeparator => Platform.IsMobile ? "\n" : "\r\n";
+
+    private static void ClearAttributesIfExists(string path)
+    {
+        if (File.Exists(path))
+        {
+            File.SetAttributes(path, FileAttributes.Normal);
+        }
+    }
+
+    private static bool IsSameFile(string source, string? destination)
+    {
+        if (string.IsNullOrEmpty(destination))
+        {
+            return false;
+        }
+
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return string.Equals(Path.GetFullPath(source), Path.GetFullPath(destination), comparison);
+    }
+
+    private static string[] ListFiles(string path, string pattern)
+    {
+        if (!Directory.Exists(path))
+        {
+            EngineLog.Error("GetSpecifyFilesInFolder: no such folder: " + path);
+            return Array.Empty<string>();
+        }
+
+        return Directory.GetFiles(path, pattern, SearchOption.AllDirectories);
+    }
+}

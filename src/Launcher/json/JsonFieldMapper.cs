@@ -1,0 +1,57 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Text.Json;
+
+/// <summary>
+/// Maps records with public fields to compact JSON and back: members by their exact field
+/// names, in declaration order, no white space; a member absent from the text keeps its default.
+/// </summary>
+public static class JsonFieldMapper
+{
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+    };
+
+    /// <summary>The compact JSON text of a record.</summary>
+    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
+
+    /// <summary>
+    /// Reads a record from JSON text; false with a reason when the text is not a JSON object of
+    /// the record's shape (damaged, truncated, wrong member types, the literal null).
+    /// </summary>
+    public static bool TryFromJson<T>(string? json, [NotNullWhen(true)] out T? value, out string error)
+        where T : class
+    {
+        value = null;
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            error = "empty text";
+            return false;
+        }
+
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(json, Options);
+        }
+        catch (JsonException ex)
+        {
+            error = ex.Message;
+            return false;
+        }
+        catch (NotSupportedException ex)
+        {
+            error = ex.Message;
+            return false;
+        }
+
+        if (value == null)
+        {
+            error = "not a JSON object";
+            return false;
+        }
+
+        error = string.Empty;
+        return true;
+    }
+}

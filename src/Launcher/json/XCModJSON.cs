@@ -1,0 +1,729 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+
+/// <summary>
+/// A small JSON reader and writer over hash tables, lists, strings, doubles, booleans and nulls,
+/// offered to the game code; it remembers where the last decode stopped so a caller can show
+/// the offending text.
+/// </summary>
+public class XCModJSON
+{
+    /// <summary>End of input or an unrecognised character.</summary>
+    public const int TOKEN_NONE = 0;
+
+    /// <summary>An opening brace.</summary>
+    public const int TOKEN_CURLY_OPEN = 1;
+
+    /// <summary>A closing brace.</summary>
+    public const int TOKEN_CURLY_CLOSE = 2;
+
+    /// <summary>An opening bracket.</summary>
+    public const int TOKEN_SQUARED_OPEN = 3;
+
+    /// <summary>A closing bracket.</summary>
+    public const int TOKEN_SQUARED_CLOSE = 4;
+
+    /// <summary>A colon.</summary>
+    public const int TOKEN_COLON = 5;
+
+    /// <summary>A comma.</summary>
+    public const int TOKEN_COMMA = 6;
+
+    /// <summary>A double quote, the start of a string.</summary>
+    public const int TOKEN_STRING = 7;
+
+    /// <summary>A minus sign or a digit, the start of a number.</summary>
+    public const int TOKEN_NUMBER = 8;
+
+    /// <summary>The word true.</summary>
+    public const int TOKEN_TRUE = 9;
+
+    /// <summary>The word false.</summary>
+    public const int TOKEN_FALSE = 10;
+
+    /// <summary>The word null.</summary>
+    public const int TOKEN_NULL = 11;
+
+    /// <summary>Initial capacity, in characters, of the text buffer of each encode.</summary>
+    public const int BUILDER_CAPACITY = 2000;
+
+    /// <summary>
+    /// Deepest nesting of objects and arrays a decode accepts. The reader is recursive, so
+    /// without a bound a hostile text of a million brackets would overflow the stack and end
+    /// the process; deeper input fails like a syntax error at the bracket that goes too deep.
+    /// </summary>
+    public const int MAX_DEPTH = 512;
+
+    /// <summary>-1 when the last decode succeeded, else the character index where it stopped.</summary>
+    public static int lastErrorIndex = -1;
+
+    /// <summary>The text given to the last decode.</summary>
+    public static string? lastDecode = string.Empty;
+
+    private static readonly object BoxedTrue = true;
+    private static readonly object BoxedFalse = false;
+
+    /// <summary>Decodes a JSON text into hash tables, lists, strings, doubles, booleans and nulls; null on failure.</summary>
+    public static object? jsonDecode(string? json)
+    {
+        lastDecode = json;
+        if (json == null)
+        {
+            return null;
+        }
+
+        var charArray = json.ToCharArray();
+        var index = 0;
+        var success = true;
+        var value = parseValue(charArray, ref index, ref success, 0);
+        lastErrorIndex = success ? -1 : index;
+        return value;
+    }
+
+    /// <summary>Encodes a value tree as compact JSON text; null when some value cannot be written.</summary>
+    public static string? jsonEncode(object? json)
+    {
+        var builder = new StringBuilder(BUILDER_CAPACITY);
+        return serializeValue(json, builder) ? builder.ToString() : null;
+    }
+
+    /// <summary>Whether the last decode succeeded (tells a failure from a decoded null).</summary>
+    public static bool lastDecodeSuccessful() => lastErrorIndex == -1;
+
+    /// <summary>The character index at which the last decode stopped, or -1.</summary>
+    public static int getLastErrorIndex() => lastErrorIndex;
+
+    /// <summary>The text around the last decode error, for showing to a developer; empty when there was none.</summary>
+    public static string getLastErrorSnippet()
+    {
+        if (lastErrorIndex == -1 || lastDecode == null)
+        {
+            return string.Empty;
+        }
+
+        var start = Math.Max(0, lastErrorIndex - 5);
+        var end = lastErrorIndex + 15;
+        if (end >= lastDecode.Length)
+        {
+            end = lastDecode.Length - 1;
+        }
+
+        var length = end - start + 1;
+        return length <= 0 ? string.Empty : lastDecode.Substring(start, length);
+    }
+
+    /// <summary>Reads one object starting at the opening brace.</summary>
+    internal static Hashtable? parseObject(char[] json, ref int index, int depth)
+    {
+        var table = new Hashtable();
+        nextToken(json, ref index); // the opening brace
+        while (true)
+        {
+            var token = lookAhead(json, index);
+            if (token == TOKEN_NONE)
+            {
+                return null;
+            }
+
+            if (token == TOKEN_COMMA)
+            {
+                nextToken(json, ref index);
+                continue;
+            }
+
+            if (token == TOKEN_CURLY_CLOSE)
+            {
+                nextToken(json, ref index);
+                return table;
+            }
+
+            var name = parseString(json, ref index);
+            if (name == null)
+            {
+                return null;
+            }
+
+            if (nextToken(json, ref index) != TOKEN_COLON)
+            {
+                return null;
+            }
+
+            var success = true;
+            var value = parseValue(json, ref index, ref success, depth);
+            if (!success)
+            {
+                return null;
+            }
+
+            table[name] = value;
+        }
+    }
+
+    /// <summary>Reads one array starting at the opening bracket.</summary>
+    internal static ArrayList? parseArray(char[] json, ref int index, int depth)
+    {
+        var array = new ArrayList();
+        nextToken(json, ref index); // the opening bracket
+        while (true)
+        {
+            var token = lookAhead(json, index);
+            if (token == TOKEN_NONE)
+            {
+                return null;
+            }
+
+            if (token == TOKEN_COMMA)
+            {
+                nextToken(json, ref index);
+                continue;
+            }
+
+            if (token == TOKEN_SQUARED_CLOSE)
+            {
+                nextToken(json, ref index);
+                return array;
+            }
+
+            var success = true;
+            var value = parseValue(json, ref index, ref success, depth);
+            if (!success)
+            {
+                return null;
+            }
+
+            array.Add(value);
+        }
+    }
+
+    /// <summary>Reads any value; clears <paramref name="success"/> on a syntax error.</summary>
+    internal static object? parseValue(char[] json, ref int index, ref bool success, int depth = 0)
+    {
+        switch (lookAhead(json, index))
+        {
+            case TOKEN_STRING:
+            {
+                var text = parseString(json, ref index);
+                if (text == null)
+                {
+                    success = false;
+                }
+
+                return text;
+            }
+
+            case TOKEN_NUMBER:
+                return parseNumber(json, ref index);
+            case TOKEN_CURLY_OPEN:
+            {
+                if (TooDeep(json, ref index, depth))
+                {
+                    success = false;
+                    return null;
+                }
+
+                var table = parseObject(json, ref index, depth + 1);
+                if (table == null)
+                {
+                    success = false;
+                }
+
+                return table;
+            }
+
+            case TOKEN_SQUARED_OPEN:
+            {
+                if (TooDeep(json, ref index, depth))
+                {
+                    success = false;
+                    return null;
+                }
+
+                var list = parseArray(json, ref index, depth + 1);
+                if (list == null)
+                {
+                    success = false;
+                }
+
+                return list;
+            }
+
+            case TOKEN_TRUE:
+                nextToken(json, ref index);
+                return BoxedTrue;
+            case TOKEN_FALSE:
+                nextToken(json, ref index);
+                return BoxedFalse;
+            case TOKEN_NULL:
+                nextToken(json, ref index);
+                return null;
+            default:
+                success = false;
+                return null;
+        }
+    }
+
+    /// <summary>Reads a quoted string; null when it is not closed or ends inside an escape.</summary>
+    internal static string? parseString(char[] json, ref int index)
+    {
+        eatWhitespace(json, ref index);
+        index++; // the opening quote, whatever it is
+        var start = index;
+        var length = json.Length;
+
+        // Most strings hold no escape: take them in one piece.
+        var i = start;
+        while (i < length)
+        {
+            var c = json[i];
+            if (c == '"')
+            {
+                index = i + 1;
+                return new string(json, start, i - start);
+            }
+
+            if (c == '\\')
+            {
+                break;
+            }
+
+            i++;
+        }
+
+        if (i >= length)
+        {
+            index = length;
+            return null;
+        }
+
+        var builder = new StringBuilder(i - start + 16);
+        builder.Append(json, start, i - start);
+        index = i;
+        while (index < length)
+        {
+            var c = json[index++];
+            if (c == '"')
+            {
+                return builder.ToString();
+            }
+
+            if (c != '\\')
+            {
+                builder.Append(c);
+                continue;
+            }
+
+            if (index == length)
+            {
+                return null;
+            }
+
+            c = json[index++];
+            switch (c)
+            {
+                case '"':
+                case '\\':
+                case '/':
+                    builder.Append(c);
+                    break;
+                case 'b':
+                    builder.Append('\b');
+                    break;
+                case 'f':
+                    builder.Append('\f');
+                    break;
+                case 'n':
+                    builder.Append('\n');
+                    break;
+                case 'r':
+                    builder.Append('\r');
+                    break;
+                case 't':
+                    builder.Append('\t');
+                    break;
+                case 'u':
+                {
+                    if (length - index < 4)
+                    {
+                        return null;
+                    }
+
+                    var code = ParseHex4(json, index);
+                    index += 4;
+                    if (code >= 0xD800 && code <= 0xDBFF && TryLowSurrogateEscape(json, index, out var low))
+                    {
+                        // A pair of escapes is one character beyond the basic plane, as the writer emits it.
+                        builder.Append((char)code).Append((char)low);
+                        index += 6;
+                    }
+                    else if (code >= 0xD800 && code <= 0xDFFF)
+                    {
+                        // A lone half of a pair is no character: raise the argument error.
+                        builder.Append(char.ConvertFromUtf32((int)code));
+                    }
+                    else
+                    {
+                        builder.Append((char)code);
+                    }
+
+                    break;
+                }
+
+                default:
+                    break; // an unknown escape is dropped
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Reads a number as a double; a malformed run raises a format error.</summary>
+    internal static double parseNumber(char[] json, ref int index)
+    {
+        eatWhitespace(json, ref index);
+        var lastIndex = getLastIndexOfNumber(json, index);
+        var charLength = lastIndex - index + 1;
+        var number = double.Parse(
+            json.AsSpan(index, charLength),
+            NumberStyles.Float,
+            CultureInfo.InvariantCulture);
+        index = lastIndex + 1;
+        return number;
+    }
+
+    /// <summary>Index of the last character of the number run that starts at <paramref name="index"/>.</summary>
+    internal static int getLastIndexOfNumber(char[] json, int index)
+    {
+        int lastIndex;
+        for (lastIndex = index; lastIndex < json.Length; lastIndex++)
+        {
+            var c = json[lastIndex];
+            if ((c < '0' || c > '9') && c != '+' && c != '-' && c != '.' && c != 'e' && c != 'E')
+            {
+                break;
+            }
+        }
+
+        return lastIndex - 1;
+    }
+
+    /// <summary>Skips spaces, tabs, line feeds and carriage returns.</summary>
+    internal static void eatWhitespace(char[] json, ref int index)
+    {
+        index = SkipBlank(json, index);
+    }
+
+    /// <summary>The next token without moving the index.</summary>
+    internal static int lookAhead(char[] json, int index)
+    {
+        var saveIndex = index;
+        return nextToken(json, ref saveIndex);
+    }
+
+    /// <summary>Reads the next token and moves past it.</summary>
+    internal static int nextToken(char[] json, ref int index)
+    {
+        eatWhitespace(json, ref index);
+        if (index == json.Length)
+        {
+            return TOKEN_NONE;
+        }
+
+        var c = json[index];
+        index++;
+        switch (c)
+        {
+            case '{':
+                return TOKEN_CURLY_OPEN;
+            case '}':
+                return TOKEN_CURLY_CLOSE;
+            case '[':
+                return TOKEN_SQUARED_OPEN;
+            case ']':
+                return TOKEN_SQUARED_CLOSE;
+            case ',':
+                return TOKEN_COMMA;
+            case '"':
+                return TOKEN_STRING;
+            case ':':
+                return TOKEN_COLON;
+            case '-':
+            case >= '0' and <= '9':
+                return TOKEN_NUMBER;
+        }
+
+        index--;
+        var remainingLength = json.Length - index;
+        if (remainingLength >= 5 && json[index] == 'f' && json[index + 1] == 'a' && json[index + 2] == 'l'
+            && json[index + 3] == 's' && json[index + 4] == 'e')
+        {
+            index += 5;
+            return TOKEN_FALSE;
+        }
+
+        if (remainingLength >= 4 && json[index] == 't' && json[index + 1] == 'r' && json[index + 2] == 'u'
+            && json[index + 3] == 'e')
+        {
+            index += 4;
+            return TOKEN_TRUE;
+        }
+
+        if (remainingLength >= 4 && json[index] == 'n' && json[index + 1] == 'u' && json[index + 2] == 'l'
+            && json[index + 3] == 'l')
+        {
+            index += 4;
+            return TOKEN_NULL;
+        }
+
+        return TOKEN_NONE;
+    }
+
+    /// <summary>Appends one value; false when its type cannot be written.</summary>
+    internal static bool serializeValue(object? value, StringBuilder builder)
+    {
+        switch (value)
+        {
+            case null:
+                builder.Append("null");
+                return true;
+            case Array array:
+                return serializeArray(new ArrayList(array), builder);
+            case string text:
+                serializeString(text, builder);
+                return true;
+            case char c:
+                serializeString(c.ToString(), builder);
+                return true;
+            case Hashtable table:
+                return serializeObject(table, builder);
+            case IDictionary<string, string> map:
+                return serializeDictionary(map, builder);
+            case IList list:
+                return serializeArray(list, builder);
+            case bool flag:
+                builder.Append(flag ? "true" : "false");
+                return true;
+        }
+
+        if (value.GetType().IsPrimitive && value is IConvertible convertible)
+        {
+            double number;
+            try
+            {
+                number = convertible.ToDouble(CultureInfo.InvariantCulture);
+            }
+            catch (InvalidCastException)
+            {
+                return false;
+            }
+
+            return serializeNumber(number, builder);
+        }
+
+        return false;
+    }
+
+    /// <summary>Appends a hash table or a list; false for anything else.</summary>
+    internal static bool serializeObjectOrArray(object? objectOrArray, StringBuilder builder) =>
+        objectOrArray switch
+        {
+            Hashtable table => serializeObject(table, builder),
+            IList list => serializeArray(list, builder),
+            _ => false,
+        };
+
+    /// <summary>Appends a hash table as an object, members in the table's order.</summary>
+    internal static bool serializeObject(Hashtable anObject, StringBuilder builder)
+    {
+        builder.Append('{');
+        var first = true;
+        var e = anObject.GetEnumerator();
+        while (e.MoveNext())
+        {
+            if (!first)
+            {
+                builder.Append(", ");
+            }
+
+            serializeString(e.Key.ToString() ?? string.Empty, builder);
+            builder.Append(':');
+            if (!serializeValue(e.Value, builder))
+            {
+                return false;
+            }
+
+            first = false;
+        }
+
+        builder.Append('}');
+        return true;
+    }
+
+    /// <summary>Appends a string map as an object.</summary>
+    internal static bool serializeDictionary(IDictionary<string, string> dict, StringBuilder builder)
+    {
+        builder.Append('{');
+        var first = true;
+        foreach (var pair in dict)
+        {
+            if (!first)
+            {
+                builder.Append(", ");
+            }
+
+            serializeString(pair.Key, builder);
+            builder.Append(':');
+            if (pair.Value == null)
+            {
+                builder.Append("null");
+            }
+            else
+            {
+                serializeString(pair.Value, builder);
+            }
+
+            first = false;
+        }
+
+        builder.Append('}');
+        return true;
+    }
+
+    /// <summary>Appends a list as an array.</summary>
+    internal static bool serializeArray(IList anArray, StringBuilder builder)
+    {
+        builder.Append('[');
+        for (var i = 0; i < anArray.Count; i++)
+        {
+            if (i > 0)
+            {
+                builder.Append(", ");
+            }
+
+            if (!serializeValue(anArray[i], builder))
+            {
+                return false;
+            }
+        }
+
+        builder.Append(']');
+        return true;
+    }
+
+    /// <summary>Appends a quoted string, escaping everything outside printable ASCII.</summary>
+    internal static void serializeString(string aString, StringBuilder builder)
+    {
+        builder.Append('"');
+        var runStart = 0;
+        for (var i = 0; i < aString.Length; i++)
+        {
+            var c = aString[i];
+            if (c >= 32 && c <= 126 && c != '"' && c != '\\')
+            {
+                continue;
+            }
+
+            if (i > runStart)
+            {
+                builder.Append(aString, runStart, i - runStart);
+            }
+
+            runStart = i + 1;
+            switch (c)
+            {
+                case '"':
+                    builder.Append("\\\"");
+                    break;
+                case '\\':
+                    builder.Append("\\\\");
+                    break;
+                case '\b':
+                    builder.Append("\\b");
+                    break;
+                case '\t':
+                    builder.Append("\\t");
+                    break;
+                case '\n':
+                    builder.Append("\\n");
+                    break;
+                case '\f':
+                    builder.Append("\\f");
+                    break;
+                case '\r':
+                    builder.Append("\\r");
+                    break;
+                default:
+                    builder.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+
+        if (aString.Length > runStart)
+        {
+            builder.Append(aString, runStart, aString.Length - runStart);
+        }
+
+        builder.Append('"');
+    }
+
+    /// <summary>
+    /// Appends a number in its general form with up to 15 significant digits. Infinity and NaN
+    /// have no JSON form; writing them would give text no reader accepts, so they fail the encode.
+    /// </summary>
+    internal static bool serializeNumber(double number, StringBuilder builder)
+    {
+        if (!double.IsFinite(number))
+        {
+            return false;
+        }
+
+        builder.Append(number.ToString("G15", CultureInfo.InvariantCulture));
+        return true;
+    }
+
+    private static bool TooDeep(char[] json, ref int index, int depth)
+    {
+        if (depth < MAX_DEPTH)
+        {
+            return false;
+        }
+
+        eatWhitespace(json, ref index); // stop at the bracket that goes too deep
+        return true;
+    }
+
+    private static int SkipBlank(char[] json, int index)
+    {
+        while (index < json.Length)
+        {
+            var c = json[index];
+            if (c != ' ' && c != '\t' && c != '\n' && c != '\r')
+            {
+                break;
+            }
+
+            index++;
+        }
+
+        return index;
+    }
+
+    private static uint ParseHex4(char[] json, int index) =>
+        uint.Parse(json.AsSpan(index, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+
+    private static bool TryLowSurrogateEscape(char[] json, int index, out uint low)
+    {
+        low = 0;
+        if (json.Length - index < 6 || json[index] != '\\' || json[index + 1] != 'u')
+        {
+            return false;
+        }
+
+        if (!uint.TryParse(json.AsSpan(index + 2, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out low))
+        {
+            return false;
+        }
+
+        return low >= 0xDC00 && low <= 0xDFFF;
+    }
+}

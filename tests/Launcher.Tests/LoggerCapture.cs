@@ -1,0 +1,24 @@
+using System.Globalization;
+
+/// <summary>Collects what the silent logger entries receive, formatted, for the length of a test.</summary>
+public sealed class LoggerCapture : IDisposable
+{
+    public LoggerCapture()
+    {
+        Logger.silentErrorObserver = (s, p) => Errors.Add(Format(s, p));
+        Logger.silentLogObserver = (s, p) => Infos.Add(Format(s, p));
+    }
+
+    public List<string> Errors { get; } = new();
+
+    public List<string> Infos { get; } = new();
+
+    public void Dispose()
+    {
+        Logger.silentErrorObserver = null;
+        Logger.silentLogObserver = null;
+    }
+
+    private static string Format(string s, object?[]? p) =>
+        p != null && p.Length > 0 ? string.Format(CultureInfo.InvariantCulture, s, p) : s;
+}
