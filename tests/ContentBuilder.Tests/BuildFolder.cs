@@ -1,0 +1,71 @@
+using ContentBuilder;
+using Engine;
+
+namespace ContentBuilder.Tests;
+
+/// <summary>A temporary folder per test, with helpers to build the sample content into it.</summary>
+internal sealed class BuildFolder : IDisposable
+{
+    internal BuildFolder()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "cbtest-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        EngineLog.WriteToConsole = false;
+    }
+
+    internal string Root { get; }
+
+    internal static string SampleContent
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
+            {
+                dir = dir.Parent;
+            }
+
+            return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("no Launcher.slnx above the test folder"), "content");
+        }
+    }
+
+    internal ContentBuildResult Build(string content, string outName, string version = "1.0.0", List<string>? log = null) =>
+        ContentBuild.Run(new ContentBuildOptions
+        {
+            ContentRoot = content,
+            Version = version,
+            PackageOut = Path.Combine(Root, outName, "package"),
+            ServerOut = Path.Combine(Root, outName, "server"),
+            Log = log == null ? null : log.Add,
+        });
+
+    /// <summary>A copy of the sample content that a test may change.</summary>
+    internal string CopyOfSample()
+    {
+        var target = Path.Combine(Root, "content");
+        foreach (var f in Directory.EnumerateFiles(SampleContent, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(target, Path.GetRelativePath(SampleContent, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+            File.Copy(f, dest);
+        }
+
+        return target;
+    }
+
+    internal static Dictionary<string, byte[]> ReadTree(string dir) =>
+        Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(dir, f).Replace('\\', '/'), File.ReadAllBytes, StringComparer.Ordinal);
+
+    public void Dispose()
+    {
+        Bundle.UnloadAll(true);
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

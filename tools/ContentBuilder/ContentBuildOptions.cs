@@ -1,0 +1,20 @@
+namespace ContentBuilder;
+
+/// <summary>What one content build reads and where it writes.</summary>
+public sealed class ContentBuildOptions
+{
+    /// <summary>The content folder: content.json and a folder per module.</summary>
+    public required string ContentRoot { get; init; }
+
+    /// <summary>Content version text; written into each module's version asset, if it names one.</summary>
+    public required string Version { get; init; }
+
+    /// <summary>Packaged folder to write (null: not written).</summary>
+    public string? PackageOut { get; init; }
+
+    /// <summary>Server folder to write (null: not written).</summary>
+    public string? ServerOut { get; init; }
+
+    /// <summary>Receives progress and problem lines (null: silent).</summary>
+    public Action<string>? Log { get; init; }
+}
