@@ -12,6 +12,7 @@ public sealed class AssetBundleTestHost : IDisposable
         Packaged = Root + "/packaged";
         Directory.CreateDirectory(Writable);
         Directory.CreateDirectory(Packaged);
+        Bundle.UnloadAll(false);
         Host = new HeadlessHost(new HostOptions { WritableDataPath = Writable, PackagedDataPath = Packaged, LogToConsole = false });
         EngineLog.MessageReceived += OnLog;
     }
@@ -36,6 +37,7 @@ public sealed class AssetBundleTestHost : IDisposable
     {
         EngineLog.MessageReceived -= OnLog;
         Host.Dispose();
+        Bundle.UnloadAll(false);
         try
         {
             Directory.Delete(Root, true);

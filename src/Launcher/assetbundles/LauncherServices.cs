@@ -21,6 +21,18 @@ internal static class LauncherServices
         _ = message;
     }
 
+    /// <summary>Where the manager's initialisation shows its status line (the loading panel's status).</summary>
+    public static Action<string>? StatusSink { get; set; }
+
+    /// <summary>Where the manager's initialisation shows its progress (the loading panel's bar).</summary>
+    public static Action<float, bool>? ValueSink { get; set; }
+
+    /// <summary>Shows a status line on the loading panel.</summary>
+    public static void SetSatus(string status) => StatusSink?.Invoke(status);
+
+    /// <summary>Shows progress on the loading panel.</summary>
+    public static void SetValue(float value, bool active) => ValueSink?.Invoke(value, active);
+
     /// <summary>Writes bytes, creating the folder; false (never an exception) on failure.</summary>
     public static bool SafeWriteAllBytes(string outFile, byte[] outBytes)
     {
