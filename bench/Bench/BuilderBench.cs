@@ -7,7 +7,7 @@ namespace Bench;
 [Benchmark("builder")]
 public static class BuilderBench
 {
-    internal static int Run(string[] args)
+    public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 10;
         Engine.EngineLog.WriteToConsole = false;

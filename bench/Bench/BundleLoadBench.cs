@@ -8,7 +8,7 @@ namespace Bench;
 [Benchmark("bundles")]
 public static class BundleLoadBench
 {
-    internal static int Run(string[] args)
+    public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 50;
         var temp = BenchPaths.NewTemp("bundles");
