@@ -31,4 +31,30 @@ public static class Measure
         var verdict = ratio <= goal ? "meets" : "misses";
         Console.WriteLine($"{what}: {seconds * 1e3:F3} ms; {baseline}: {baseSeconds * 1e3:F3} ms; ratio {ratio:F2}x ({verdict} goal {goal}x)");
     }
+
+    /// <summary>Median wall time in milliseconds of repeated runs after a warm-up.</summary>
+    public static double MedianMs(Action action, int runs = 15, int warmup = 3)
+    {
+        for (var i = 0; i < warmup; i++)
+        {
+            action();
+        }
+
+        var times = new double[runs];
+        for (var i = 0; i < runs; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            action();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+
+        Array.Sort(times);
+        return times[runs / 2];
+    }
+
+    /// <summary>Prints two medians and their ratio.</summary>
+    public static void Report(string what, double oursMs, string baseline, double baseMs)
+    {
+        Console.WriteLine($"{what,-28} ours {oursMs,9:F2} ms   {baseline} {baseMs,9:F2} ms   ratio {oursMs / baseMs,6:F2}x");
+    }
 }

@@ -84,6 +84,52 @@ public class JsonDecodeTests
         Assert.Equal(expected, Assert.IsType<double>(value));
     }
 
+    [Theory]
+    [InlineData("-0")]
+    [InlineData("1.")]
+    [InlineData("-.5")]
+    [InlineData("0.1")]
+    [InlineData("123456789012345")]
+    [InlineData("1234567890123456789")]
+    [InlineData("9007199254740993")]
+    [InlineData("0.000000000000001")]
+    [InlineData("4095")]
+    [InlineData("4096")]
+    [InlineData("4095.5")]
+    public void Numbers_match_the_general_parser(string json)
+    {
+        var expected = double.Parse(json, System.Globalization.CultureInfo.InvariantCulture);
+        var value = Assert.IsType<double>(XCModJSON.jsonDecode(json));
+        Assert.Equal(BitConverter.DoubleToInt64Bits(expected), BitConverter.DoubleToInt64Bits(value));
+    }
+
+    [Fact]
+    public void Random_decimals_and_short_strings_decode_exactly()
+    {
+        var rng = new Random(12345);
+        var numbers = new List<string>();
+        var texts = new List<string>();
+        for (var i = 0; i < 20000; i++)
+        {
+            var digits = rng.Next(1, 16);
+            var text = rng.NextInt64(0, (long)Math.Pow(10, digits)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var point = rng.Next(0, text.Length);
+            numbers.Add((rng.Next(2) == 0 ? "-" : "") + (point == 0 ? text : text.Insert(point, ".")));
+            texts.Add(new string((char)('a' + rng.Next(26)), rng.Next(1, 4)) + rng.Next(100000).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        var list = Assert.IsType<ArrayList>(XCModJSON.jsonDecode("[" + string.Join(",", numbers) + "]"));
+        for (var i = 0; i < numbers.Count; i++)
+        {
+            Assert.Equal(double.Parse(numbers[i], System.Globalization.CultureInfo.InvariantCulture), (double)list[i]!);
+        }
+
+        var json = "{" + string.Join(",", texts.Select((t, i) => "\"" + t + "\":\"" + t + "\"")) + "}";
+        var table = Assert.IsType<Hashtable>(XCModJSON.jsonDecode(json));
+        Assert.Equal(texts.Distinct().Count(), table.Count);
+        Assert.All(texts, t => Assert.Equal(t, table[t]));
+    }
+
     [Fact]
     public void A_number_beyond_the_double_range_is_infinity()
     {

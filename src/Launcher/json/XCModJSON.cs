@@ -61,6 +61,17 @@ public class XCModJSON
     /// <summary>The text given to the last decode.</summary>
     public static string? lastDecode = string.Empty;
 
+    // Object keys repeat across a document; one shared string per distinct short key saves most allocations.
+    private const int KeyCacheSize = 1024;
+    private const int KeyCacheMaxLength = 32;
+
+    // Small whole numbers are boxed once; a box is never changed, so sharing it is safe.
+    private const int SmallIntegerCount = 4096;
+    private static object[]? SmallIntegers;
+
+    [ThreadStatic] private static string?[]? keyCache;
+    [ThreadStatic] private static List<KeyValuePair<string, object?>>? memberStack;
+
     private static readonly object BoxedTrue = true;
     private static readonly object BoxedFalse = false;
 
@@ -116,13 +127,16 @@ public class XCModJSON
     /// <summary>Reads one object starting at the opening brace.</summary>
     internal static Hashtable? parseObject(char[] json, ref int index, int depth)
     {
-        var table = new Hashtable();
+        // Members are gathered on a shared stack first so the table is made once at its final size.
+        var members = memberStack ??= new List<KeyValuePair<string, object?>>(64);
+        var first = members.Count;
         nextToken(json, ref index); // the opening brace
         while (true)
         {
             var token = lookAhead(json, index);
             if (token == TOKEN_NONE)
             {
+                members.RemoveRange(first, members.Count - first);
                 return null;
             }
 
@@ -135,17 +149,21 @@ public class XCModJSON
             if (token == TOKEN_CURLY_CLOSE)
             {
                 nextToken(json, ref index);
+                var count = members.Count - first;
+                var table = new Hashtable(count);
+                for (var i = first; i < members.Count; i++)
+                {
+                    table[members[i].Key] = members[i].Value;
+                }
+
+                members.RemoveRange(first, count);
                 return table;
             }
 
-            var name = parseString(json, ref index);
-            if (name == null)
+            var name = parseKey(json, ref index);
+            if (name == null || nextToken(json, ref index) != TOKEN_COLON)
             {
-                return null;
-            }
-
-            if (nextToken(json, ref index) != TOKEN_COLON)
-            {
+                members.RemoveRange(first, members.Count - first);
                 return null;
             }
 
@@ -153,10 +171,11 @@ public class XCModJSON
             var value = parseValue(json, ref index, ref success, depth);
             if (!success)
             {
+                members.RemoveRange(first, members.Count - first);
                 return null;
             }
 
-            table[name] = value;
+            members.Add(new KeyValuePair<string, object?>(name, value));
         }
     }
 
@@ -203,7 +222,7 @@ public class XCModJSON
         {
             case TOKEN_STRING:
             {
-                var text = parseString(json, ref index);
+                var text = parseKey(json, ref index);
                 if (text == null)
                 {
                     success = false;
@@ -213,7 +232,12 @@ public class XCModJSON
             }
 
             case TOKEN_NUMBER:
-                return parseNumber(json, ref index);
+            {
+                var number = parseNumber(json, ref index);
+                return number >= 0 && number < SmallIntegerCount && number == Math.Floor(number) && !double.IsNegative(number)
+                    ? (SmallIntegers ??= MakeSmallIntegers())[(int)number]
+                    : number;
+            }
             case TOKEN_CURLY_OPEN:
             {
                 if (TooDeep(json, ref index, depth))
@@ -377,19 +401,109 @@ public class XCModJSON
         return null;
     }
 
+    /// <summary>Reads a string as <see cref="parseString"/> does, sharing one string per distinct short text (keys and enum-like values repeat).</summary>
+    internal static string? parseKey(char[] json, ref int index)
+    {
+        eatWhitespace(json, ref index);
+        var start = index + 1;
+        var end = start;
+        var limit = Math.Min(json.Length, start + KeyCacheMaxLength);
+        while (end < limit && json[end] != '"' && json[end] != '\\')
+        {
+            end++;
+        }
+
+        if (end >= limit || json[end] != '"')
+        {
+            return parseString(json, ref index);
+        }
+
+        var span = json.AsSpan(start, end - start);
+        var cache = keyCache ??= new string?[KeyCacheSize];
+        var slot = (int)((uint)string.GetHashCode(span) % KeyCacheSize);
+        var cached = cache[slot];
+        index = end + 1;
+        if (cached != null && span.SequenceEqual(cached))
+        {
+            return cached;
+        }
+
+        var key = new string(span);
+        cache[slot] = key;
+        return key;
+    }
+
     /// <summary>Reads a number as a double; a malformed run raises a format error.</summary>
     internal static double parseNumber(char[] json, ref int index)
     {
         eatWhitespace(json, ref index);
         var lastIndex = getLastIndexOfNumber(json, index);
         var charLength = lastIndex - index + 1;
-        var number = double.Parse(
-            json.AsSpan(index, charLength),
-            NumberStyles.Float,
-            CultureInfo.InvariantCulture);
+        var run = json.AsSpan(index, charLength);
+        if (!TryParseShortDecimal(run, out var number))
+        {
+            number = double.Parse(run, NumberStyles.Float, CultureInfo.InvariantCulture);
+        }
+
         index = lastIndex + 1;
         return number;
     }
+
+    // Plain decimals of up to 15 digits are exact as a whole number divided by a power of ten
+    // (both exact in a double, so the quotient is correctly rounded), which spares the general parser.
+    private static bool TryParseShortDecimal(ReadOnlySpan<char> run, out double number)
+    {
+        number = 0;
+        var i = 0;
+        var negative = run.Length > 0 && run[0] == '-';
+        if (negative)
+        {
+            i = 1;
+        }
+
+        long mantissa = 0;
+        var digits = 0;
+        var fraction = -1;
+        for (; i < run.Length; i++)
+        {
+            var c = run[i];
+            if (c >= '0' && c <= '9')
+            {
+                mantissa = (mantissa * 10) + (c - '0');
+                digits++;
+                if (fraction >= 0)
+                {
+                    fraction++;
+                }
+            }
+            else if (c == '.' && fraction < 0 && digits > 0)
+            {
+                fraction = 0;
+            }
+            else
+            {
+                return false;
+            }
+        }
+
+        if (digits == 0 || digits > 15 || fraction == 0)
+        {
+            return false;
+        }
+
+        number = fraction > 0 ? mantissa / PowersOfTen[fraction] : mantissa;
+        if (negative)
+        {
+            number = -number;
+        }
+
+        return true;
+    }
+
+    private static readonly double[] PowersOfTen =
+    {
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15,
+    };
 
     /// <summary>Index of the last character of the number run that starts at <paramref name="index"/>.</summary>
     internal static int getLastIndexOfNumber(char[] json, int index)
@@ -679,6 +793,17 @@ public class XCModJSON
 
         builder.Append(number.ToString("G15", CultureInfo.InvariantCulture));
         return true;
+    }
+
+    private static object[] MakeSmallIntegers()
+    {
+        var boxes = new object[SmallIntegerCount];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = (double)i;
+        }
+
+        return boxes;
     }
 
     private static bool TooDeep(char[] json, ref int index, int depth)
