@@ -55,13 +55,13 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     private readonly Dictionary<string, object[]> _templateReferences = new(StringComparer.Ordinal);
 
     /// <summary>The launcher module's manifest name.</summary>
-    public static string ManifestBundleName => "AOT_ZhujieMian".ToLowerInvariant();
+    public static string ManifestBundleName => LuaFramework.AppConst.ProjectName.ToLowerInvariant();
 
     /// <summary>The manifest wrapper created last.</summary>
     public Manifest? curManifest => manifest;
 
     /// <summary>The content server root.</summary>
-    public string? DownloadUrl => LauncherServices.ResDownloadUrl;
+    public string? DownloadUrl => URLSetting.RES_DOWNLOAD_URL;
 
     /// <summary>True while any requester, bundle loader or asset loader is in progress (queued ones do not count).</summary>
     public bool IsProsessRunning =>
@@ -99,8 +99,8 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     {
         Manifest.ClearRegistry();
         AssetsPathMapping.ClearAll();
-        manifest = new Manifest(AppProjectName);
-        assetsPathMapping = new AssetsPathMapping(AppProjectName);
+        manifest = new Manifest(LuaFramework.AppConst.ProjectName);
+        assetsPathMapping = new AssetsPathMapping(LuaFramework.AppConst.ProjectName);
         var manifestRequest = RequestAssetBundleAsyncFormStreamingAssets(manifest.AssetbundleName);
         var mapRequest = RequestAssetBundleAsyncFormStreamingAssets(assetsPathMapping.AssetbundleName);
         yield return manifestRequest;
@@ -171,8 +171,6 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
         assetbundleRefCount.Clear();
         assetbundleResident.Clear();
     }
-
-    private const string AppProjectName = "AOT_ZhujieMian";
 
     private static void TakeManifest(Manifest target, AssetBundleRequester request)
     {
@@ -477,7 +475,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     {
         if (string.IsNullOrEmpty(DownloadUrl))
         {
-            LauncherServices.LogError("You should set download url first!!!");
+            Logger.LogError("You should set download url first!!!");
             return null;
         }
 
@@ -610,7 +608,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     {
         if (!IsAssetBundleLoaded(assetbundleName))
         {
-            LauncherServices.LogError("Try to add assets cache from unloaded assetbundle : " + assetbundleName);
+            Logger.LogError("Try to add assets cache from unloaded assetbundle : " + assetbundleName);
             return;
         }
 
