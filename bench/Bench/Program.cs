@@ -3,7 +3,7 @@ using System.Reflection;
 namespace Bench;
 
 /// <summary>
-/// Runs benchmarks: every class with a public static "Run()" method and a [Benchmark] name.
+/// Runs benchmarks: every class with a [Benchmark] name and a public static Run() or Run(string[]).
 /// `dotnet run -c Release --project bench/Bench -- [name ...]` runs the named ones, or all.
 /// </summary>
 public static class Program
@@ -22,14 +22,24 @@ public static class Program
             return 2;
         }
 
+        var status = 0;
         foreach (var (type, attr) in chosen)
         {
             Console.WriteLine($"== {attr!.Name}");
-            var run = type.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
-                ?? throw new InvalidOperationException($"{type.Name} has no public static Run()");
-            run.Invoke(null, null);
+            var plain = type.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+            var withArgs = type.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, new[] { typeof(string[]) });
+            var result = plain != null ? plain.Invoke(null, null) : withArgs?.Invoke(null, new object[] { Array.Empty<string>() });
+            if (plain == null && withArgs == null)
+            {
+                throw new InvalidOperationException($"{type.Name} has no public static Run() or Run(string[])");
+            }
+
+            if (result is int code && code != 0)
+            {
+                status = code;
+            }
         }
 
-        return 0;
+        return status;
     }
 }

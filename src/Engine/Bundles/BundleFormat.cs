@@ -19,8 +19,8 @@ namespace Engine;
  *                   "sprites": [ { "name": "...", "x": 0, "y": 0, "w": 16, "h": 16 } ] } ] }
  *
  * Entries follow the index in ordinal order of their names, each stamped 1980-01-01 00:00, so
- * the same input always gives the same bytes. PNG entries are stored (already compressed),
- * everything else is deflated. Reading checks the archive's own CRCs (through the framework)
+ * the same input always gives the same bytes. The index, PNG entries (already compressed) and
+ * entries under 16 KiB are stored; larger entries are deflated. Reading checks the archive's own CRCs (through the framework)
  * and, for every entry, its length and SHA-256 against the index; any difference, any entry
  * missing from or unlisted in the index fails the whole load.
  */
@@ -33,6 +33,7 @@ internal static class BundleFormat
     internal const int FormatVersion = 1;
     internal const int MaxIndexBytes = 16 * 1024 * 1024;
     internal const long MaxEntryBytes = 1L << 30;
+    internal const int DeflateThreshold = 16 * 1024;
     internal static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     internal static string KindName(BundleAssetKind kind) => kind switch
@@ -113,10 +114,11 @@ internal static class BundleFormat
         using var output = new MemoryStream();
         using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
         {
-            AddEntry(zip, IndexEntryName, index.ToArray(), CompressionLevel.Optimal);
+            AddEntry(zip, IndexEntryName, index.ToArray(), CompressionLevel.NoCompression);
             foreach (var e in entries)
             {
-                var level = e.Kind == BundleAssetKind.Texture ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                // A decompressor costs more to set up than small entries save; PNG is compressed already.
+                var level = e.Kind != BundleAssetKind.Texture && e.Bytes.Length >= DeflateThreshold ? CompressionLevel.Optimal : CompressionLevel.NoCompression;
                 AddEntry(zip, e.Path, e.Bytes, level);
             }
         }

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using ContentBuilder;
+using Engine;
+
+namespace Bench;
+
+/// <summary>Loading every bundle of the sample set through the bundle loader, against File.ReadAllBytes.</summary>
+[Benchmark("bundles")]
+public static class BundleLoadBench
+{
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 50;
+        var temp = BenchPaths.NewTemp("bundles");
+        try
+        {
+            EngineLog.WriteToConsole = false;
+            var result = ContentBuild.Run(new ContentBuildOptions { ContentRoot = BenchPaths.SampleContent, Version = "1.0.0", ServerOut = Path.Combine(temp, "server") });
+            if (!result.Success)
+            {
+                Console.Error.WriteLine(string.Join("\n", result.Errors));
+                return 1;
+            }
+
+            var server = Path.Combine(temp, "server");
+            var files = Directory.EnumerateFiles(server, "*", SearchOption.AllDirectories)
+                .Where(f => f.EndsWith(".torvi3d", StringComparison.Ordinal) || Path.GetFileName(f) == Path.GetFileName(Path.GetDirectoryName(f)))
+                .Order(StringComparer.Ordinal).ToArray();
+            var bytes = files.Sum(f => new FileInfo(f).Length);
+            using var host = new HeadlessHost(new HostOptions { WritableDataPath = Path.Combine(temp, "w"), PackagedDataPath = server, LogToConsole = false });
+            host.DrawingEnabled = false;
+
+            long sink = 0;
+            void ReadAll()
+            {
+                foreach (var f in files)
+                {
+                    sink += File.ReadAllBytes(f).Length;
+                }
+            }
+
+            void LoadSync()
+            {
+                foreach (var f in files)
+                {
+                    var b = Bundle.LoadFromFile(f) ?? throw new InvalidOperationException(f);
+                    sink += b.GetAllAssetNames().Length;
+                    b.Unload(false);
+                }
+            }
+
+            void LoadPolled()
+            {
+                // Like the runtime: every load started, then polled once per frame by the host.
+                var loads = files.Select(Bundle.LoadFromFileAsync).ToArray();
+                while (!loads.All(l => l.IsDone))
+                {
+                    host.Step();
+                }
+
+                foreach (var l in loads)
+                {
+                    sink += l.Bundle!.GetAllAssetNames().Length;
+                    l.Bundle.Unload(false);
+                }
+            }
+
+            ReadAll();
+            LoadSync();
+            LoadPolled();
+            var read = Time(ReadAll, rounds);
+            var sync = Time(LoadSync, rounds);
+            var polled = Time(LoadPolled, rounds);
+            Console.WriteLine($"{files.Length} bundle files, {bytes / 1024.0:0} KB, {rounds} rounds (sink {sink})");
+            Console.WriteLine($"File.ReadAllBytes:                     {read * 1000:0.00} ms per set");
+            Console.WriteLine($"Bundle.LoadFromFile (read + verify):   {sync * 1000:0.00} ms per set, ratio {sync / read:0.00}x");
+            Console.WriteLine($"Bundle.LoadFromFileAsync, host-polled: {polled * 1000:0.00} ms per set, ratio {polled / read:0.00}x");
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(temp, true);
+        }
+    }
+
+    private static double Time(Action a, int rounds)
+    {
+        var w = Stopwatch.StartNew();
+        for (var i = 0; i < rounds; i++)
+        {
+            a();
+        }
+
+        return w.Elapsed.TotalSeconds / rounds;
+    }
+}

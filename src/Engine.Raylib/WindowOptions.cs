@@ -1,0 +1,23 @@
+namespace Engine.Raylib;
+
+/// <summary>How the native window opens.</summary>
+public sealed class WindowOptions
+{
+    /// <summary>Title bar text.</summary>
+    public string Title { get; set; } = "Launcher";
+
+    /// <summary>Frames per second the loop aims for (0: as fast as possible).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>When true the user can resize the window.</summary>
+    public bool Resizable { get; set; } = true;
+
+    /// <summary>Smallest width and height the window may be resized to.</summary>
+    public int MinWidth { get; set; } = 320;
+
+    /// <summary>Smallest height the window may be resized to.</summary>
+    public int MinHeight { get; set; } = 180;
+
+    /// <summary>When true Raylib's own start-up messages are printed.</summary>
+    public bool NativeLogging { get; set; }
+}

@@ -1,0 +1,75 @@
+using StbImageSharp;
+
+namespace Engine.Imaging;
+
+/// <summary>
+/// Decodes PNG and JPEG bytes into textures. Broken or oversized images give null and an
+/// engine-log error instead of an exception, so one bad asset never stops a frame.
+/// </summary>
+public static class ImageCodec
+{
+    /// <summary>Largest width or height accepted; larger images are refused before decoding.</summary>
+    public const int MaxDimension = 16384;
+
+    /// <summary>Decodes PNG or JPEG bytes into an RGBA texture; null (logged) when the data is not a usable image.</summary>
+    public static Texture? Decode(byte[]? data, string name = "")
+    {
+        if (data == null || data.Length == 0)
+        {
+            EngineLog.Error($"Image '{name}': no data");
+            return null;
+        }
+
+        try
+        {
+            using (var probe = new MemoryStream(data, writable: false))
+            {
+                var info = ImageInfo.FromStream(probe);
+                if (info == null)
+                {
+                    EngineLog.Error($"Image '{name}': not a PNG or JPEG image ({data.Length} bytes)");
+                    return null;
+                }
+
+                var (w, h) = (info.Value.Width, info.Value.Height);
+                if (w <= 0 || h <= 0 || w > MaxDimension || h > MaxDimension)
+                {
+                    EngineLog.Error($"Image '{name}': size {w}x{h} is outside 1-{MaxDimension}");
+                    return null;
+                }
+            }
+
+            var result = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            if (result?.Data == null || result.Width <= 0 || result.Height <= 0 || result.Data.Length != result.Width * result.Height * 4)
+            {
+                EngineLog.Error($"Image '{name}': decoding gave no pixels");
+                return null;
+            }
+
+            return new Texture(result.Width, result.Height, result.Data) { Name = name };
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The decoder reports corrupt streams with plain exceptions of several kinds.
+            EngineLog.Error($"Image '{name}': corrupt image data: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Decodes an image file; null (logged) when it is missing or not a usable image.</summary>
+    public static Texture? Load(string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            EngineLog.Error($"Image '{path}' could not be read: {ex.Message}");
+            return null;
+        }
+
+        return Decode(data, Path.GetFileName(path));
+    }
+}
