@@ -20,7 +20,7 @@ public static class AssetBundleBench
         Directory.CreateDirectory(writable);
         try
         {
-            var build = ContentBuild.Run(new ContentBuildOptions { ContentRoot = Path.Combine(RepoRoot(), "content"), Version = "1.0.0", PackageOut = package });
+            var build = ContentBuild.Run(new ContentBuildOptions { ContentRoot = BenchPaths.SampleContent, Version = "1.0.0", PackageOut = package });
             if (!build.Success)
             {
                 throw new InvalidOperationException("sample content did not build: " + string.Join("; ", build.Errors));
@@ -62,6 +62,24 @@ public static class AssetBundleBench
                 manager.ClearAssetsCache();
             }, rounds: 7, warmup: 2);
 
+            // The same loads with the assets already cached: the queue, the frames and the bundle opens alone.
+            var openOnly = Measure.Best(() =>
+            {
+                var loaders = bundles.Select(b => manager.LoadAssetBundleAsync(b)).ToList();
+                while (loaders.Any(l => !l.IsDone()))
+                {
+                    host.Step();
+                }
+
+                foreach (var l in loaders)
+                {
+                    l.Dispose();
+                }
+
+                manager.UnloadAllAssetBundles(false, false);
+            }, rounds: 7, warmup: 2);
+            manager.ClearAssetsCache();
+
             var readAll = Measure.Best(() =>
             {
                 long total = 0;
@@ -91,6 +109,7 @@ public static class AssetBundleBench
             }, rounds: 7, warmup: 2);
             Console.WriteLine($"for scale: synchronous bundle open (index and hash checks) {loadOnly * 1e3:F3} ms");
             Measure.Ratio("all sample bundles through AssetBundleManager", viaManager, "opening each bundle and decoding every asset directly", loadAndDecode, 2);
+            Measure.Ratio("same, assets already cached (queue, frames, bundle opens)", openOnly, "File.ReadAllBytes of the same files", readAll, 2);
             Measure.Ratio("all sample bundles through AssetBundleManager", viaManager, "File.ReadAllBytes of the same files", readAll, 2);
         }
         finally
@@ -100,21 +119,5 @@ public static class AssetBundleBench
                 Directory.Delete(root, true);
             }
         }
-    }
-
-    internal static string RepoRoot()
-    {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-                {
-                    return dir.FullName;
-                }
-            }
-        }
-
-        throw new DirectoryNotFoundException("run the benchmark inside the repository");
     }
 }
