@@ -17,7 +17,7 @@ public sealed class AssetBundleManagerTests : IDisposable
         _m = AssetBundleManager.Instance;
         LauncherServices.StatusSink = _status.Add;
         LauncherServices.ValueSink = (v, _) => _values.Add(v);
-        LauncherServices.ResDownloadUrl = null;
+        URLSetting.RES_DOWNLOAD_URL = null;
     }
 
     public void Dispose()

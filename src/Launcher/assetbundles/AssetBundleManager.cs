@@ -55,13 +55,13 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     private readonly Dictionary<string, object[]> _templateReferences = new(StringComparer.Ordinal);
 
     /// <summary>The launcher module's manifest name.</summary>
-    public static string ManifestBundleName => "AOT_ZhujieMian".ToLowerInvariant();
+    public static string ManifestBundleName => LuaFramework.AppConst.ProjectName.ToLowerInvariant();
 
     /// <summary>The manifest wrapper created last.</summary>
     public Manifest? curManifest => manifest;
 
     /// <summary>The content server root.</summary>
-    public string? DownloadUrl => LauncherServices.ResDownloadUrl;
+    public string? DownloadUrl => URLSetting.RES_DOWNLOAD_URL;
 
     /// <summary>True while any requester, bundle loader or asset loader is in progress (queued ones do not count).</summary>
     public bool IsProsessRunning =>
@@ -99,8 +99,8 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     {
         Manifest.ClearRegistry();
         AssetsPathMapping.ClearAll();
-        manifest = new Manifest(AppProjectName);
-        assetsPathMapping = new AssetsPathMapping(AppProjectName);
+        manifest = new Manifest(LuaFramework.AppConst.ProjectName);
+        assetsPathMapping = new AssetsPathMapping(LuaFramework.AppConst.ProjectName);
         var manifestRequest = RequestAssetBundleAsyncFormStreamingAssets(manifest.AssetbundleName);
         var mapRequest = RequestAssetBundleAsyncFormStreamingAssets(assetsPathMapping.AssetbundleName);
         yield return manifestRequest;
@@ -171,8 +171,6 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
         assetbundleRefCount.Clear();
         assetbundleResident.Clear();
     }
-
-    private const string AppProjectName = "AOT_ZhujieMian";
 
     private static void TakeManifest(Manifest target, AssetBundleRequester request)
     {
@@ -477,7 +475,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     {
         if (string.IsNullOrEmpty(DownloadUrl))
         {
-            LauncherServices.LogError("You should set download url first!!!");
+            Logger.LogError("You should set download url first!!!");
             return null;
         }
 
@@ -610,7 +608,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     {
         if (!IsAssetBundleLoaded(assetbundleName))
         {
-            LauncherServices.LogError("Try to add assets cache from unloaded assetbundle : " + assetbundleName);
+            Logger.LogError("Try to add assets cache from unloaded assetbundle : " + assetbundleName);
             return;
         }
 
@@ -817,7 +815,10 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
 
     // ---------------------------------------------------------------- template asset references
 
-    /// <summary>Finds an asset a template refers to: cached assets first, then the loaded bundles.</summary>
+    /// <summary>
+    /// Finds an asset a template refers to ("path" or "path#sub-asset name"): kept template
+    /// references first, then the asset cache, then the bundles loaded now.
+    /// </summary>
     public object? Resolve(string assetPath, Type wantedType)
     {
         if (string.IsNullOrEmpty(assetPath))
@@ -825,31 +826,30 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
             return null;
         }
 
-        var package = AssetBundleUtility.IsPackagePath(assetPath) ? assetPath[AssetBundleUtility.PackagePathPrefix.Length..] : assetPath;
-        if (_templateReferences.TryGetValue(package, out var kept) && Pick(kept, wantedType) is { } fromKept)
+        var hash = assetPath.IndexOf('#', StringComparison.Ordinal);
+        var sub = hash >= 0 ? assetPath[(hash + 1)..] : null;
+        var package = ToPackagePath(hash >= 0 ? assetPath[..hash] : assetPath);
+        if (_templateReferences.TryGetValue(package, out var kept) && Pick(kept, wantedType, sub) is { } fromKept)
         {
             return fromKept;
         }
 
-        if (assetsCaching.TryGetValue(package, out var cached) && cached != null)
+        if (assetsCaching.TryGetValue(package, out var cached) && cached != null
+            && Pick(cached as object[] ?? [cached], wantedType, sub) is { } fromCache)
         {
-            var hit = cached is object[] many ? Pick(many, wantedType) : (wantedType.IsInstanceOfType(cached) ? cached : null);
-            if (hit != null)
-            {
-                return hit;
-            }
+            return fromCache;
         }
 
         var full = AssetBundleUtility.PackagePathPrefix + package;
         if (MapAssetPath(package, out var bundleName, out _) && bundleName != null && GetAssetBundleCache(bundleName) is { } mapped
-            && LoadFrom(mapped, full, wantedType) is { } fromMapped)
+            && mapped.Contains(full) && Pick(LoadWithSubs(mapped, full), wantedType, sub) is { } fromMapped)
         {
             return fromMapped;
         }
 
         foreach (var bundle in assetbundlesCaching.Values)
         {
-            if (bundle != null && bundle.IsLoaded && LoadFrom(bundle, full, wantedType) is { } found)
+            if (bundle != null && bundle.IsLoaded && bundle.Contains(full) && Pick(LoadWithSubs(bundle, full), wantedType, sub) is { } found)
             {
                 return found;
             }
@@ -862,52 +862,43 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     {
         foreach (var reference in template.AssetReferences)
         {
-            var package = AssetBundleUtility.IsPackagePath(reference) ? reference[AssetBundleUtility.PackagePathPrefix.Length..] : reference;
+            var hash = reference.IndexOf('#', StringComparison.Ordinal);
+            var package = ToPackagePath(hash >= 0 ? reference[..hash] : reference);
             var full = AssetBundleUtility.PackagePathPrefix + package;
-            if (_templateReferences.ContainsKey(package) || !bundle.Contains(full))
+            if (!_templateReferences.ContainsKey(package) && bundle.Contains(full))
             {
-                continue;
+                _templateReferences[package] = LoadWithSubs(bundle, full);
             }
-
-            var all = new List<object>();
-            if (bundle.LoadAsset(full) is { } main)
-            {
-                all.Add(main);
-            }
-
-            foreach (var sub in bundle.LoadAssetWithSubAssets(full))
-            {
-                if (!all.Contains(sub))
-                {
-                    all.Add(sub);
-                }
-            }
-
-            _templateReferences[package] = all.ToArray();
         }
     }
 
-    private static object? LoadFrom(Bundle bundle, string full, Type wantedType)
+    private static string ToPackagePath(string path) =>
+        AssetBundleUtility.IsPackagePath(path) ? path[AssetBundleUtility.PackagePathPrefix.Length..] : path;
+
+    private static object[] LoadWithSubs(Bundle bundle, string full)
     {
-        if (!bundle.Contains(full))
+        var all = new List<object>();
+        if (bundle.LoadAsset(full) is { } main)
         {
-            return null;
+            all.Add(main);
         }
 
-        var main = bundle.LoadAsset(full, wantedType);
-        if (main != null && wantedType.IsInstanceOfType(main))
+        foreach (var s in bundle.LoadAssetWithSubAssets(full))
         {
-            return main;
+            if (s != null && !all.Contains(s))
+            {
+                all.Add(s);
+            }
         }
 
-        return Pick(bundle.LoadAssetWithSubAssets(full, wantedType), wantedType);
+        return all.ToArray();
     }
 
-    private static object? Pick(object[] candidates, Type wantedType)
+    private static object? Pick(object[] candidates, Type wantedType, string? subName)
     {
         foreach (var c in candidates)
         {
-            if (c != null && wantedType.IsInstanceOfType(c))
+            if (c != null && wantedType.IsInstanceOfType(c) && (subName == null || (c is EngineObject e && e.Name == subName)))
             {
                 return c;
             }

@@ -44,7 +44,7 @@ public static class AssetBundleUtility
     {
         if (isLocal)
         {
-            return string.IsNullOrEmpty(assetPath) ? Platform.WritableDataPath : LauncherServices.DataPath + assetPath;
+            return string.IsNullOrEmpty(assetPath) ? Platform.WritableDataPath : LuaFramework.AppConst.DataPath + assetPath;
         }
 
         return Path.Combine(Platform.WritableDataPath, assetPath ?? string.Empty);

@@ -130,7 +130,7 @@ public sealed class Manifest
     {
         if (manifestBytes is { Length: > 0 })
         {
-            LauncherServices.SafeWriteAllBytes(AssetBundleUtility.GetPersistentDataPath(AssetbundleName, true), manifestBytes);
+            GameUtility.SafeWriteAllBytes(AssetBundleUtility.GetPersistentDataPath(AssetbundleName, true), manifestBytes);
         }
     }
 

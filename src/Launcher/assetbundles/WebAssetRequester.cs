@@ -98,7 +98,7 @@ public sealed class WebAssetRequester : BaseAssetRequester
         isOver = www.IsDone || !string.IsNullOrEmpty(err);
         if (!string.IsNullOrEmpty(err))
         {
-            LauncherServices.LogError(err + "\n" + www.Url);
+            Logger.LogError(err + "\n" + www.Url);
         }
     }
 
