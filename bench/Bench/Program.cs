@@ -4,7 +4,7 @@ namespace Bench;
 
 /// <summary>
 /// Runs benchmarks: every class with a [Benchmark] name and a public static Run() or Run(string[]).
-/// `dotnet run -c Release --project bench/Bench -- [name ...]` runs the named ones, or all.
+/// `dotnet run -c Release --project bench/Bench -- [name ...] [--option value ...]` runs the named ones, or all.
 /// </summary>
 public static class Program
 {
@@ -15,7 +15,11 @@ public static class Program
             .Where(x => x.Attr != null)
             .OrderBy(x => x.Attr!.Name, StringComparer.Ordinal)
             .ToList();
-        var chosen = args.Length == 0 ? all : all.Where(x => args.Contains(x.Attr!.Name, StringComparer.OrdinalIgnoreCase)).ToList();
+        // Names first, then options ("--frames 300") handed to every chosen benchmark.
+        var firstOption = Array.FindIndex(args, a => a.StartsWith("--", StringComparison.Ordinal));
+        var names = firstOption < 0 ? args : args[..firstOption];
+        var options = firstOption < 0 ? Array.Empty<string>() : args[firstOption..];
+        var chosen = names.Length == 0 ? all : all.Where(x => names.Contains(x.Attr!.Name, StringComparer.OrdinalIgnoreCase)).ToList();
         if (chosen.Count == 0)
         {
             Console.Error.WriteLine("Unknown benchmark. Known: " + string.Join(", ", all.Select(x => x.Attr!.Name)));
@@ -28,7 +32,7 @@ public static class Program
             Console.WriteLine($"== {attr!.Name}");
             var plain = type.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
             var withArgs = type.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, new[] { typeof(string[]) });
-            var result = plain != null ? plain.Invoke(null, null) : withArgs?.Invoke(null, new object[] { Array.Empty<string>() });
+            var result = plain != null ? plain.Invoke(null, null) : withArgs?.Invoke(null, new object[] { options });
             if (plain == null && withArgs == null)
             {
                 throw new InvalidOperationException($"{type.Name} has no public static Run() or Run(string[])");

@@ -95,6 +95,19 @@ public sealed class WindowHost : EngineHost
         RunQuit();
     }
 
+    /// <summary>Screen position of an object's centre, as the pointer router sees it.</summary>
+    public Vector2 ScreenPointOf(SceneObject target) =>
+        PointerRouter?.ScreenPointOf(target) ?? target.LayoutRect.Center;
+
+    /// <summary>Asks the window system for a new window size; the engine sees it from the next frame.</summary>
+    public void Resize(int width, int height)
+    {
+        if (_windowOpen)
+        {
+            SetWindowSize(Math.Max(Window.MinWidth, width), Math.Max(Window.MinHeight, height));
+        }
+    }
+
     /// <summary>
     /// Saves the next frame's finished picture as a PNG at an absolute path by running that frame;
     /// false (logged) when the picture could not be read or written.

@@ -5,7 +5,8 @@ namespace Launcher.Desktop;
 
 /// <summary>
 /// The executable: opens the window host and lays out the first scene. Options for scripted
-/// runs: --frames N (quit after N frames), --screenshot PATH (save the last frame).
+/// runs: --frames N (quit after N frames), --screenshot PATH (save the last frame), --gallery
+/// (open the control gallery at once; F2 toggles it).
 /// </summary>
 public static class Program
 {
@@ -13,6 +14,7 @@ public static class Program
     {
         var frames = -1;
         string? screenshot = null;
+        var gallery = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -24,14 +26,22 @@ public static class Program
                 case "--screenshot" when i + 1 < args.Length:
                     screenshot = Path.GetFullPath(args[++i]);
                     break;
+                case "--gallery":
+                    gallery = true;
+                    break;
                 default:
-                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH]");
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery]");
                     return 2;
             }
         }
 
         using var host = new WindowHost(new HostOptions(), new WindowOptions { Title = "EduLauncher" });
-        BuildFirstScene();
+        var hotkey = BuildFirstScene();
+        if (gallery)
+        {
+            hotkey.Open();
+        }
+
         if (frames < 0)
         {
             host.Run();
@@ -47,8 +57,10 @@ public static class Program
         return 0;
     }
 
-    private static void BuildFirstScene()
+    private static GalleryHotkey BuildFirstScene()
     {
-        new SceneObject("Demo").AddComponent<DemoScene>();
+        var demo = new SceneObject("Demo");
+        demo.AddComponent<DemoScene>();
+        return demo.AddComponent<GalleryHotkey>();
     }
 }

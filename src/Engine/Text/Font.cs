@@ -82,15 +82,16 @@ public sealed unsafe class Font
         {
             var pinned = GC.AllocateUninitializedArray<byte>(data.Length, pinned: true);
             data.CopyTo(pinned, 0);
+            var offsets = FontTables.FaceOffsets(pinned, out var problem);
+            if (offsets == null)
+            {
+                EngineLog.Error($"Font '{name}': {problem}");
+                return null;
+            }
+
             fixed (byte* p = pinned)
             {
-                var count = stbtt_GetNumberOfFonts(p);
-                if (count <= 0)
-                {
-                    EngineLog.Error($"Font '{name}': not a TrueType or OpenType font");
-                    return null;
-                }
-
+                var count = offsets.Length;
                 if (faceIndex >= count)
                 {
                     EngineLog.Error($"Font '{name}': face {faceIndex} asked but the file has {count}; face 0 is used");
@@ -102,9 +103,11 @@ public sealed unsafe class Font
                 var to = faceIndex < 0 ? count - 1 : faceIndex;
                 for (var i = from; i <= to; i++)
                 {
-                    var offset = stbtt_GetFontOffsetForIndex(p, i);
-                    if (offset < 0 || offset >= pinned.Length)
+                    var offset = offsets[i];
+                    var bad = FontTables.CheckFace(pinned, offset);
+                    if (bad != null)
                     {
+                        EngineLog.Error($"Font '{name}': face {i} is damaged: {bad}");
                         continue;
                     }
 

@@ -14,6 +14,9 @@ public static class TextPainter
     /// <summary>Lets the immediate-mode GUI label draw with the fallback font chain.</summary>
     public static void InstallImmediateText() => ImmediateGui.TextDrawer = DrawImmediate;
 
+    /// <summary>Installs the font-text drawer for immediate-mode labels unless another drawer is set.</summary>
+    public static void InstallImmediateTextIfUnset() => ImmediateGui.TextDrawer ??= DrawImmediate;
+
     /// <summary>Pixel size glyphs are rasterised at for a size under a transform.</summary>
     public static int PixelSize(float size, in Matrix3x2 toScreen)
     {

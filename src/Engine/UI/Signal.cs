@@ -1,0 +1,39 @@
+namespace Engine.UI;
+
+/// <summary>A list of listeners without arguments (a button's click); a failing listener is logged and the rest still run.</summary>
+public class Signal
+{
+    private readonly List<Action> _listeners = new();
+
+    /// <summary>Number of listeners.</summary>
+    public int Count => _listeners.Count;
+
+    /// <summary>Adds a listener.</summary>
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners.Add(listener);
+    }
+
+    /// <summary>Removes one listener.</summary>
+    public void RemoveListener(Action listener) => _listeners.Remove(listener);
+
+    /// <summary>Removes every listener at once.</summary>
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    /// <summary>Calls every listener in the order they were added.</summary>
+    public void Invoke()
+    {
+        foreach (var l in _listeners.ToArray())
+        {
+            try
+            {
+                l();
+            }
+            catch (Exception ex)
+            {
+                EngineLog.Exception("An interface listener failed", ex);
+            }
+        }
+    }
+}
