@@ -14,6 +14,9 @@ public sealed class DemoScene : Component, IDrawPassParticipant
     /// <inheritdoc />
     public int DrawOrder => 0;
 
+    // The gallery covers the whole window; the start scene steps aside while it is open.
+    private bool GalleryOpen => GetComponent<GalleryHotkey>()?.Gallery is { ActiveSelf: true };
+
     /// <summary>The bar's rectangle at the current game time, in screen pixels.</summary>
     public static Rect BarRect(int width, int height, double time)
     {
@@ -29,6 +32,11 @@ public sealed class DemoScene : Component, IDrawPassParticipant
     /// <inheritdoc />
     public void Draw(IDrawSurface surface)
     {
+        if (GalleryOpen)
+        {
+            return;
+        }
+
         surface.FillRect(TrackRect(surface.Width, surface.Height), TrackColor, 6);
         surface.FillRect(BarRect(surface.Width, surface.Height, Clock.Time), BarColor, 6);
     }
@@ -36,6 +44,11 @@ public sealed class DemoScene : Component, IDrawPassParticipant
     /// <inheritdoc />
     protected override void OnGui()
     {
+        if (GalleryOpen)
+        {
+            return;
+        }
+
         ImmediateGui.Label(new Rect(Platform.ScreenWidth * 0.1f, Platform.ScreenHeight * 0.4f, 900, 60), "EduLauncher", 40, Color.White);
         ImmediateGui.Label(new Rect(Platform.ScreenWidth * 0.1f, Platform.ScreenHeight * 0.4f + 56, 900, 30), $"frame {Clock.FrameCount}", 20, new Color(180, 186, 200));
     }

@@ -12,6 +12,7 @@ public sealed class AssetBundleTemplateProbe : Component
     public TextData? Own;
     public Sprite? Icon;
     public TextData? Missing;
+    public Engine.Text.Font? Face;
 }
 
 public sealed class AssetBundleTemplateTests : IDisposable
@@ -45,7 +46,8 @@ public sealed class AssetBundleTemplateTests : IDisposable
                 "Shared": { "asset": "Tpl/Shared/info.bytes" },
                 "Own": { "asset": "Assets/_Project/Tpl/Ui/note.bytes" },
                 "Icon": { "asset": "Tpl/Shared/sheet.png#b" },
-                "Missing": { "asset": "Tpl/Nowhere/x.bytes" }
+                "Missing": { "asset": "Tpl/Nowhere/x.bytes" },
+                "Face": { "asset": "Tpl/Shared/face.ttf" }
               } }
           ]
         }
@@ -55,6 +57,7 @@ public sealed class AssetBundleTemplateTests : IDisposable
                 new BundleEntrySource("Assets/_Project/Tpl/Ui/Panel.prefab", BundleAssetKind.Template, Encoding.UTF8.GetBytes(template)))
             .Bundle("shared.torvi3d", [], false,
                 new BundleEntrySource("Assets/_Project/Tpl/Shared/info.bytes", BundleAssetKind.Text, "shared text"u8.ToArray()),
+                new BundleEntrySource("Assets/_Project/Tpl/Shared/face.ttf", BundleAssetKind.Font, File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf")),
                 new BundleEntrySource("Assets/_Project/Tpl/Shared/sheet.png", BundleAssetKind.Texture, Png(4, 2),
                     [new SpriteFrame("a", 0, 0, 2, 2), new SpriteFrame("b", 2, 0, 2, 2)]))
             .WriteTo(_t.Packaged);
@@ -84,5 +87,7 @@ public sealed class AssetBundleTemplateTests : IDisposable
         Assert.Equal("b", probe.Icon!.Name);
         Assert.Equal(2f, probe.Icon.Rect.X);
         Assert.Null(probe.Missing);
+        Assert.NotNull(probe.Face); // a font field gets a ready font made from the bundle's font file
+        Assert.True(probe.Face!.HasGlyph('A'));
     }
 }

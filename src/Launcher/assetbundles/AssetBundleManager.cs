@@ -898,9 +898,20 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     {
         foreach (var c in candidates)
         {
-            if (c != null && wantedType.IsInstanceOfType(c) && (subName == null || (c is EngineObject e && e.Name == subName)))
+            if (c == null || (subName != null && !(c is EngineObject e && e.Name == subName)))
+            {
+                continue;
+            }
+
+            if (wantedType.IsInstanceOfType(c))
             {
                 return c;
+            }
+
+            // Text controls want a ready font; the bundle holds the font file.
+            if (c is FontData data && wantedType.IsAssignableFrom(typeof(Engine.Text.Font)))
+            {
+                return data.Font;
             }
         }
 

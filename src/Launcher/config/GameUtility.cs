@@ -438,6 +438,40 @@ public class GameUtility
     public static string GetTimeStamp() =>
         TimeProvider.System.GetUtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Whether the pointer (on phones: the first finger, when one is down) is over an interface element.</summary>
+    public static bool IsPointerOverGameObject() => PointerHit() != null;
+
+    /// <summary>The interface element under the pointer, if any; false and nothing when the pointer is over none.</summary>
+    public static bool GetPointerOverGameObject(out SceneObject? pressObject)
+    {
+        pressObject = null;
+        if (!IsPointerOverGameObject())
+        {
+            return false;
+        }
+
+        pressObject = PointerHit();
+        return pressObject != null;
+    }
+
+    private static SceneObject? PointerHit()
+    {
+        if (EngineHost.Current?.PointerRouter is not Engine.UI.PointerDispatcher events)
+        {
+            return null; // no interface event system in this scene
+        }
+
+        // A mouse always has a position; a touch screen has one only while a finger is down,
+        // and without one the cast is made at the origin.
+        var hasTouch = !Platform.IsMobile || Input.PointerHeld;
+        if (Platform.IsMobile && !hasTouch)
+        {
+            return null;
+        }
+
+        return events.HitTest(hasTouch ? Input.PointerPosition : System.Numerics.Vector2.Zero);
+    }
+
     /// <summary>Depth-first search below a parent for a descendant with the given name; the parent itself is not compared.</summary>
     public static SceneObject? FindChildRecursion(SceneObject parent, string name)
     {
