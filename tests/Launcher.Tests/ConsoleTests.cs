@@ -45,11 +45,14 @@ public class ConsoleTests
     public void Unwritable_mirror_file_is_reported_and_the_console_goes_on()
     {
         using var s = new GestureScene();
+        using var logger = new LoggerCapture();
         Directory.CreateDirectory(Path.Combine(Platform.WritableDataPath, "log.txt")); // a folder in the file's place
         var console = new SceneObject("Console").AddComponent<ConsoleToScreen>();
         EngineLog.Info("still shown");
         Assert.Equal("still shown", console._logStr);
-        Assert.Contains("log.txt", File.ReadAllText(EngineLog.LogFilePath!), StringComparison.Ordinal);
+
+        // The safe writer reports the failure through its own (silent) error entry.
+        Assert.Contains(logger.Errors, e => e.StartsWith("SafeWriteAllText failed! path = ", StringComparison.Ordinal) && e.Contains("log.txt", StringComparison.Ordinal));
     }
 
     [Theory]

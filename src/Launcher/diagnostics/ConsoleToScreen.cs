@@ -51,7 +51,7 @@ public class ConsoleToScreen : Component
         }
 
         _logStr = string.Join("\n", _lines);
-        WriteMirror(Path.Combine(Platform.WritableDataPath, "log.txt"), stringbuilder.ToString());
+        GameUtility.SafeWriteAllText(Path.Combine(Platform.WritableDataPath, "log.txt"), stringbuilder.ToString());
     }
 
     /// <inheritdoc />
@@ -68,29 +68,5 @@ public class ConsoleToScreen : Component
         ImmediateGui.Scale = new Vector2(Platform.ScreenWidth / 1200f, Platform.ScreenHeight / 400f);
         ImmediateGui.Label(new Rect(10, 10, 800, 370), _logStr, Math.Max(10, fontSize), new Color(255, 0, 0, 255));
         ImmediateGui.Scale = previous;
-    }
-
-    private static void WriteMirror(string path, string text)
-    {
-        // Reports and swallows write errors, as the file helpers do: the console must never fail.
-        try
-        {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-
-            if (File.Exists(path))
-            {
-                File.SetAttributes(path, FileAttributes.Normal);
-            }
-
-            File.WriteAllText(path, text, new UTF8Encoding(false));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            EngineLog.Error($"SafeWriteAllText failed: {path}: {ex.Message}");
-        }
     }
 }
