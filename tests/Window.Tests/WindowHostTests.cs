@@ -1,3 +1,4 @@
+using Engine.Tests;
 using System.Numerics;
 using Engine;
 using Engine.Imaging;

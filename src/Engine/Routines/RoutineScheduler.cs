@@ -92,14 +92,8 @@ public sealed class RoutineScheduler
             r.LastStepFrame = frame;
             r.WaitingOn = null;
             var top = r.Stack.Peek();
-            bool more;
-            try
+            if (!TryMoveNext(r, top, out var more))
             {
-                more = top.MoveNext();
-            }
-            catch (Exception ex)
-            {
-                Fail(r, top, ex);
                 dead++;
                 continue;
             }
@@ -196,29 +190,29 @@ public sealed class RoutineScheduler
             }
 
             var top = r.Stack.Peek();
-            bool more;
-            try
-            {
-                more = top.MoveNext();
-            }
-            catch (Exception ex)
-            {
-                Fail(r, top, ex);
-                return;
-            }
-
-            if (!Handle(r, top, more))
+            if (!TryMoveNext(r, top, out var more) || !Handle(r, top, more))
             {
                 return;
             }
         }
     }
 
-    private void Fail(Routine r, IEnumerator top, Exception ex)
+    /// <summary>Steps the top enumerator; false when it threw, which ends the routine with a logged error.</summary>
+    private bool TryMoveNext(Routine r, IEnumerator top, out bool more)
     {
-        r.Error = ex;
-        EngineLog.Exception($"Routine of '{r.Owner?.Name ?? "host"}' ({top.GetType().Name}) failed", ex);
-        End(r);
+        try
+        {
+            more = top.MoveNext();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            more = false;
+            r.Error = ex;
+            EngineLog.Exception($"Routine of '{r.Owner?.Name ?? "host"}' ({top.GetType().Name}) failed", ex);
+            End(r);
+            return false;
+        }
     }
 
     /// <summary>Acts on one step's answer; true when the routine should be stepped again at once.</summary>
