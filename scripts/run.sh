@@ -1,10 +1,15 @@
 #!/usr/bin/env bash
-# Builds everything and opens the launcher window (under a virtual display when there is
+# Builds everything and the sample content, and opens the launcher window (under a virtual display when there is
 # none). Extra arguments go to the launcher, e.g. --frames 120 --screenshot shot.png.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
 dotnet build Launcher.slnx -c Release --nologo -v q -warnaserror
+
+# Sample content: one version in the package, a newer one on the content server.
+builder=tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll
+dotnet "$builder" build --content content --version 1.0.0 --package build/content/package --quiet
+dotnet "$builder" build --content content --version 1.0.1 --server build/content/server --quiet
 
 run_display=()
 if [ -z "${DISPLAY:-}" ]; then
