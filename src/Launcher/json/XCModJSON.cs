@@ -84,10 +84,10 @@ public class XCModJSON
             return null;
         }
 
-        var charArray = json.ToCharArray();
+        // Read the text in place: a copy into a character array would be one more large object per decode.
         var index = 0;
         var success = true;
-        var value = parseValue(charArray, ref index, ref success, 0);
+        var value = parseValue(json, ref index, ref success, 0);
         lastErrorIndex = success ? -1 : index;
         return value;
     }
@@ -125,7 +125,7 @@ public class XCModJSON
     }
 
     /// <summary>Reads one object starting at the opening brace.</summary>
-    internal static Hashtable? parseObject(char[] json, ref int index, int depth)
+    internal static Hashtable? parseObject(ReadOnlySpan<char> json, ref int index, int depth)
     {
         // Members are gathered on a shared stack first so the table is made once at its final size.
         var members = memberStack ??= new List<KeyValuePair<string, object?>>(64);
@@ -150,7 +150,7 @@ public class XCModJSON
             {
                 nextToken(json, ref index);
                 var count = members.Count - first;
-                var table = new Hashtable(count);
+                var table = new Hashtable(TableCapacity(count));
                 for (var i = first; i < members.Count; i++)
                 {
                     table[members[i].Key] = members[i].Value;
@@ -180,7 +180,7 @@ public class XCModJSON
     }
 
     /// <summary>Reads one array starting at the opening bracket.</summary>
-    internal static ArrayList? parseArray(char[] json, ref int index, int depth)
+    internal static ArrayList? parseArray(ReadOnlySpan<char> json, ref int index, int depth)
     {
         var array = new ArrayList();
         nextToken(json, ref index); // the opening bracket
@@ -216,7 +216,7 @@ public class XCModJSON
     }
 
     /// <summary>Reads any value; clears <paramref name="success"/> on a syntax error.</summary>
-    internal static object? parseValue(char[] json, ref int index, ref bool success, int depth = 0)
+    internal static object? parseValue(ReadOnlySpan<char> json, ref int index, ref bool success, int depth = 0)
     {
         switch (lookAhead(json, index))
         {
@@ -288,7 +288,7 @@ public class XCModJSON
     }
 
     /// <summary>Reads a quoted string; null when it is not closed or ends inside an escape.</summary>
-    internal static string? parseString(char[] json, ref int index)
+    internal static string? parseString(ReadOnlySpan<char> json, ref int index)
     {
         eatWhitespace(json, ref index);
         index++; // the opening quote, whatever it is
@@ -303,7 +303,7 @@ public class XCModJSON
             if (c == '"')
             {
                 index = i + 1;
-                return new string(json, start, i - start);
+                return new string(json.Slice(start, i - start));
             }
 
             if (c == '\\')
@@ -321,7 +321,7 @@ public class XCModJSON
         }
 
         var builder = new StringBuilder(i - start + 16);
-        builder.Append(json, start, i - start);
+        builder.Append(json.Slice(start, i - start));
         index = i;
         while (index < length)
         {
@@ -402,7 +402,7 @@ public class XCModJSON
     }
 
     /// <summary>Reads a string as <see cref="parseString"/> does, sharing one string per distinct short text (keys and enum-like values repeat).</summary>
-    internal static string? parseKey(char[] json, ref int index)
+    internal static string? parseKey(ReadOnlySpan<char> json, ref int index)
     {
         eatWhitespace(json, ref index);
         var start = index + 1;
@@ -418,7 +418,7 @@ public class XCModJSON
             return parseString(json, ref index);
         }
 
-        var span = json.AsSpan(start, end - start);
+        var span = json.Slice(start, end - start);
         var cache = keyCache ??= new string?[KeyCacheSize];
         var slot = (int)((uint)string.GetHashCode(span) % KeyCacheSize);
         var cached = cache[slot];
@@ -434,12 +434,12 @@ public class XCModJSON
     }
 
     /// <summary>Reads a number as a double; a malformed run raises a format error.</summary>
-    internal static double parseNumber(char[] json, ref int index)
+    internal static double parseNumber(ReadOnlySpan<char> json, ref int index)
     {
         eatWhitespace(json, ref index);
         var lastIndex = getLastIndexOfNumber(json, index);
         var charLength = lastIndex - index + 1;
-        var run = json.AsSpan(index, charLength);
+        var run = json.Slice(index, charLength);
         if (!TryParseShortDecimal(run, out var number))
         {
             number = double.Parse(run, NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -506,7 +506,7 @@ public class XCModJSON
     };
 
     /// <summary>Index of the last character of the number run that starts at <paramref name="index"/>.</summary>
-    internal static int getLastIndexOfNumber(char[] json, int index)
+    internal static int getLastIndexOfNumber(ReadOnlySpan<char> json, int index)
     {
         int lastIndex;
         for (lastIndex = index; lastIndex < json.Length; lastIndex++)
@@ -522,20 +522,20 @@ public class XCModJSON
     }
 
     /// <summary>Skips spaces, tabs, line feeds and carriage returns.</summary>
-    internal static void eatWhitespace(char[] json, ref int index)
+    internal static void eatWhitespace(ReadOnlySpan<char> json, ref int index)
     {
         index = SkipBlank(json, index);
     }
 
     /// <summary>The next token without moving the index.</summary>
-    internal static int lookAhead(char[] json, int index)
+    internal static int lookAhead(ReadOnlySpan<char> json, int index)
     {
         var saveIndex = index;
         return nextToken(json, ref saveIndex);
     }
 
     /// <summary>Reads the next token and moves past it.</summary>
-    internal static int nextToken(char[] json, ref int index)
+    internal static int nextToken(ReadOnlySpan<char> json, ref int index)
     {
         eatWhitespace(json, ref index);
         if (index == json.Length)
@@ -795,6 +795,31 @@ public class XCModJSON
         return true;
     }
 
+    // The table's first bucket counts; its fill limit is 0.72 of them.
+    private static readonly int[] TablePrimes = { 3, 7, 11, 17, 23, 29, 37, 47, 59, 71, 89, 107, 131, 163, 197 };
+
+    // A table made for n members sometimes reaches its fill limit at the n-th and regrows (8 members
+    // end in 23 buckets after filling 11); asking for one more sizes those directly at the next
+    // bucket count (8 members in 17) and leaves the others at their smallest size.
+    private static int TableCapacity(int count)
+    {
+        if (count > 128)
+        {
+            return count + 1;
+        }
+
+        var raw = (int)(count / (double)0.72f);
+        foreach (var buckets in TablePrimes)
+        {
+            if (buckets >= raw)
+            {
+                return (int)(0.72f * buckets) >= count ? count : count + 1;
+            }
+        }
+
+        return count + 1;
+    }
+
     private static object[] MakeSmallIntegers()
     {
         var boxes = new object[SmallIntegerCount];
@@ -806,7 +831,7 @@ public class XCModJSON
         return boxes;
     }
 
-    private static bool TooDeep(char[] json, ref int index, int depth)
+    private static bool TooDeep(ReadOnlySpan<char> json, ref int index, int depth)
     {
         if (depth < MAX_DEPTH)
         {
@@ -817,7 +842,7 @@ public class XCModJSON
         return true;
     }
 
-    private static int SkipBlank(char[] json, int index)
+    private static int SkipBlank(ReadOnlySpan<char> json, int index)
     {
         while (index < json.Length)
         {
@@ -833,10 +858,10 @@ public class XCModJSON
         return index;
     }
 
-    private static uint ParseHex4(char[] json, int index) =>
-        uint.Parse(json.AsSpan(index, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+    private static uint ParseHex4(ReadOnlySpan<char> json, int index) =>
+        uint.Parse(json.Slice(index, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
 
-    private static bool TryLowSurrogateEscape(char[] json, int index, out uint low)
+    private static bool TryLowSurrogateEscape(ReadOnlySpan<char> json, int index, out uint low)
     {
         low = 0;
         if (json.Length - index < 6 || json[index] != '\\' || json[index + 1] != 'u')
@@ -844,7 +869,7 @@ public class XCModJSON
             return false;
         }
 
-        if (!uint.TryParse(json.AsSpan(index + 2, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out low))
+        if (!uint.TryParse(json.Slice(index + 2, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out low))
         {
             return false;
         }
