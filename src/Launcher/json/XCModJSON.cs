@@ -71,6 +71,11 @@ public class XCModJSON
 
     [ThreadStatic] private static string?[]? keyCache;
     [ThreadStatic] private static List<KeyValuePair<string, object?>>? memberStack;
+    [ThreadStatic] private static List<object?>? elementStack;
+    [ThreadStatic] private static StringBuilder? escapeBuilder;
+
+    // Shared buffers grown past this by one large text are let go rather than kept for the thread's life.
+    private const int KeptBufferLimit = 1 << 16;
 
     private static readonly object BoxedTrue = true;
     private static readonly object BoxedFalse = false;
@@ -87,7 +92,16 @@ public class XCModJSON
         // Read the text in place: a copy into a character array would be one more large object per decode.
         var index = 0;
         var success = true;
-        var value = parseValue(json, ref index, ref success, 0);
+        object? value;
+        try
+        {
+            value = parseValue(json, ref index, ref success, 0);
+        }
+        finally
+        {
+            ReleaseBuffers();
+        }
+
         lastErrorIndex = success ? -1 : index;
         return value;
     }
@@ -182,13 +196,16 @@ public class XCModJSON
     /// <summary>Reads one array starting at the opening bracket.</summary>
     internal static ArrayList? parseArray(ReadOnlySpan<char> json, ref int index, int depth)
     {
-        var array = new ArrayList();
+        // Elements are gathered on a shared stack first so the list is made once at its final size.
+        var elements = elementStack ??= new List<object?>(64);
+        var first = elements.Count;
         nextToken(json, ref index); // the opening bracket
         while (true)
         {
             var token = lookAhead(json, index);
             if (token == TOKEN_NONE)
             {
+                elements.RemoveRange(first, elements.Count - first);
                 return null;
             }
 
@@ -201,6 +218,14 @@ public class XCModJSON
             if (token == TOKEN_SQUARED_CLOSE)
             {
                 nextToken(json, ref index);
+                var count = elements.Count - first;
+                var array = new ArrayList(count);
+                for (var i = first; i < elements.Count; i++)
+                {
+                    array.Add(elements[i]);
+                }
+
+                elements.RemoveRange(first, count);
                 return array;
             }
 
@@ -208,10 +233,11 @@ public class XCModJSON
             var value = parseValue(json, ref index, ref success, depth);
             if (!success)
             {
+                elements.RemoveRange(first, elements.Count - first);
                 return null;
             }
 
-            array.Add(value);
+            elements.Add(value);
         }
     }
 
@@ -320,7 +346,9 @@ public class XCModJSON
             return null;
         }
 
-        var builder = new StringBuilder(i - start + 16);
+        // One builder serves every escaped string of the thread; only the finished text is new.
+        var builder = escapeBuilder ??= new StringBuilder(256);
+        builder.Clear();
         builder.Append(json.Slice(start, i - start));
         index = i;
         while (index < length)
@@ -829,6 +857,34 @@ public class XCModJSON
         }
 
         return boxes;
+    }
+
+    // After a decode, also one ended by a malformed number or escape, the shared stacks hold
+    // nothing of it, and buffers a large text has grown are dropped.
+    private static void ReleaseBuffers()
+    {
+        if (memberStack != null)
+        {
+            memberStack.Clear();
+            if (memberStack.Capacity > KeptBufferLimit)
+            {
+                memberStack = null;
+            }
+        }
+
+        if (elementStack != null)
+        {
+            elementStack.Clear();
+            if (elementStack.Capacity > KeptBufferLimit)
+            {
+                elementStack = null;
+            }
+        }
+
+        if (escapeBuilder != null && escapeBuilder.Capacity > KeptBufferLimit)
+        {
+            escapeBuilder = null;
+        }
     }
 
     private static bool TooDeep(ReadOnlySpan<char> json, ref int index, int depth)
