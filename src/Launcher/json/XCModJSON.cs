@@ -147,7 +147,8 @@ public class XCModJSON
         nextToken(json, ref index); // the opening brace
         while (true)
         {
-            var token = lookAhead(json, index);
+            var next = index; // the token is read once; the index moves only when it is taken
+            var token = nextToken(json, ref next);
             if (token == TOKEN_NONE)
             {
                 members.RemoveRange(first, members.Count - first);
@@ -156,13 +157,13 @@ public class XCModJSON
 
             if (token == TOKEN_COMMA)
             {
-                nextToken(json, ref index);
+                index = next;
                 continue;
             }
 
             if (token == TOKEN_CURLY_CLOSE)
             {
-                nextToken(json, ref index);
+                index = next;
                 var count = members.Count - first;
                 var table = new Hashtable(TableCapacity(count));
                 for (var i = first; i < members.Count; i++)
@@ -202,7 +203,8 @@ public class XCModJSON
         nextToken(json, ref index); // the opening bracket
         while (true)
         {
-            var token = lookAhead(json, index);
+            var next = index; // the token is read once; the index moves only when it is taken
+            var token = nextToken(json, ref next);
             if (token == TOKEN_NONE)
             {
                 elements.RemoveRange(first, elements.Count - first);
@@ -211,13 +213,13 @@ public class XCModJSON
 
             if (token == TOKEN_COMMA)
             {
-                nextToken(json, ref index);
+                index = next;
                 continue;
             }
 
             if (token == TOKEN_SQUARED_CLOSE)
             {
-                nextToken(json, ref index);
+                index = next;
                 var count = elements.Count - first;
                 var array = new ArrayList(count);
                 for (var i = first; i < elements.Count; i++)
@@ -244,7 +246,8 @@ public class XCModJSON
     /// <summary>Reads any value; clears <paramref name="success"/> on a syntax error.</summary>
     internal static object? parseValue(ReadOnlySpan<char> json, ref int index, ref bool success, int depth = 0)
     {
-        switch (lookAhead(json, index))
+        var next = index;
+        switch (nextToken(json, ref next))
         {
             case TOKEN_STRING:
             {
@@ -299,13 +302,13 @@ public class XCModJSON
             }
 
             case TOKEN_TRUE:
-                nextToken(json, ref index);
+                index = next;
                 return BoxedTrue;
             case TOKEN_FALSE:
-                nextToken(json, ref index);
+                index = next;
                 return BoxedFalse;
             case TOKEN_NULL:
-                nextToken(json, ref index);
+                index = next;
                 return null;
             default:
                 success = false;
@@ -448,7 +451,7 @@ public class XCModJSON
 
         var span = json.Slice(start, end - start);
         var cache = keyCache ??= new string?[KeyCacheSize];
-        var slot = (int)((uint)string.GetHashCode(span) % KeyCacheSize);
+        var slot = (int)(SlotHash(span) % KeyCacheSize);
         var cached = cache[slot];
         index = end + 1;
         if (cached != null && span.SequenceEqual(cached))
@@ -914,8 +917,44 @@ public class XCModJSON
         return index;
     }
 
-    private static uint ParseHex4(ReadOnlySpan<char> json, int index) =>
-        uint.Parse(json.Slice(index, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+    private static uint ParseHex4(ReadOnlySpan<char> json, int index)
+    {
+        // Four plain hex digits are the usual form; spaces and bad digits go to the general parser,
+        // which accepts the one and raises the format error for the other.
+        uint code = 0;
+        for (var i = index; i < index + 4; i++)
+        {
+            var digit = HexDigit(json[i]);
+            if (digit < 0)
+            {
+                return uint.Parse(json.Slice(index, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            }
+
+            code = (code << 4) | (uint)digit;
+        }
+
+        return code;
+    }
+
+    // A cheap spread of a short text over the cache slots; a clash only costs a new string.
+    private static uint SlotHash(ReadOnlySpan<char> text)
+    {
+        var hash = 2166136261u;
+        foreach (var c in text)
+        {
+            hash = (hash ^ c) * 16777619u;
+        }
+
+        return hash;
+    }
+
+    private static int HexDigit(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
 
     private static bool TryLowSurrogateEscape(ReadOnlySpan<char> json, int index, out uint low)
     {
