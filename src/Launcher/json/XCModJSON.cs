@@ -71,6 +71,11 @@ public class XCModJSON
 
     [ThreadStatic] private static string?[]? keyCache;
     [ThreadStatic] private static List<KeyValuePair<string, object?>>? memberStack;
+    [ThreadStatic] private static List<object?>? elementStack;
+    [ThreadStatic] private static StringBuilder? escapeBuilder;
+
+    // Shared buffers grown past this by one large text are let go rather than kept for the thread's life.
+    private const int KeptBufferLimit = 1 << 16;
 
     private static readonly object BoxedTrue = true;
     private static readonly object BoxedFalse = false;
@@ -84,10 +89,19 @@ public class XCModJSON
             return null;
         }
 
-        var charArray = json.ToCharArray();
+        // Read the text in place: a copy into a character array would be one more large object per decode.
         var index = 0;
         var success = true;
-        var value = parseValue(charArray, ref index, ref success, 0);
+        object? value;
+        try
+        {
+            value = parseValue(json, ref index, ref success, 0);
+        }
+        finally
+        {
+            ReleaseBuffers();
+        }
+
         lastErrorIndex = success ? -1 : index;
         return value;
     }
@@ -125,7 +139,7 @@ public class XCModJSON
     }
 
     /// <summary>Reads one object starting at the opening brace.</summary>
-    internal static Hashtable? parseObject(char[] json, ref int index, int depth)
+    internal static Hashtable? parseObject(ReadOnlySpan<char> json, ref int index, int depth)
     {
         // Members are gathered on a shared stack first so the table is made once at its final size.
         var members = memberStack ??= new List<KeyValuePair<string, object?>>(64);
@@ -133,7 +147,8 @@ public class XCModJSON
         nextToken(json, ref index); // the opening brace
         while (true)
         {
-            var token = lookAhead(json, index);
+            var next = index; // the token is read once; the index moves only when it is taken
+            var token = nextToken(json, ref next);
             if (token == TOKEN_NONE)
             {
                 members.RemoveRange(first, members.Count - first);
@@ -142,15 +157,15 @@ public class XCModJSON
 
             if (token == TOKEN_COMMA)
             {
-                nextToken(json, ref index);
+                index = next;
                 continue;
             }
 
             if (token == TOKEN_CURLY_CLOSE)
             {
-                nextToken(json, ref index);
+                index = next;
                 var count = members.Count - first;
-                var table = new Hashtable(count);
+                var table = new Hashtable(TableCapacity(count));
                 for (var i = first; i < members.Count; i++)
                 {
                     table[members[i].Key] = members[i].Value;
@@ -180,27 +195,39 @@ public class XCModJSON
     }
 
     /// <summary>Reads one array starting at the opening bracket.</summary>
-    internal static ArrayList? parseArray(char[] json, ref int index, int depth)
+    internal static ArrayList? parseArray(ReadOnlySpan<char> json, ref int index, int depth)
     {
-        var array = new ArrayList();
+        // Elements are gathered on a shared stack first so the list is made once at its final size.
+        var elements = elementStack ??= new List<object?>(64);
+        var first = elements.Count;
         nextToken(json, ref index); // the opening bracket
         while (true)
         {
-            var token = lookAhead(json, index);
+            var next = index; // the token is read once; the index moves only when it is taken
+            var token = nextToken(json, ref next);
             if (token == TOKEN_NONE)
             {
+                elements.RemoveRange(first, elements.Count - first);
                 return null;
             }
 
             if (token == TOKEN_COMMA)
             {
-                nextToken(json, ref index);
+                index = next;
                 continue;
             }
 
             if (token == TOKEN_SQUARED_CLOSE)
             {
-                nextToken(json, ref index);
+                index = next;
+                var count = elements.Count - first;
+                var array = new ArrayList(count);
+                for (var i = first; i < elements.Count; i++)
+                {
+                    array.Add(elements[i]);
+                }
+
+                elements.RemoveRange(first, count);
                 return array;
             }
 
@@ -208,17 +235,19 @@ public class XCModJSON
             var value = parseValue(json, ref index, ref success, depth);
             if (!success)
             {
+                elements.RemoveRange(first, elements.Count - first);
                 return null;
             }
 
-            array.Add(value);
+            elements.Add(value);
         }
     }
 
     /// <summary>Reads any value; clears <paramref name="success"/> on a syntax error.</summary>
-    internal static object? parseValue(char[] json, ref int index, ref bool success, int depth = 0)
+    internal static object? parseValue(ReadOnlySpan<char> json, ref int index, ref bool success, int depth = 0)
     {
-        switch (lookAhead(json, index))
+        var next = index;
+        switch (nextToken(json, ref next))
         {
             case TOKEN_STRING:
             {
@@ -273,13 +302,13 @@ public class XCModJSON
             }
 
             case TOKEN_TRUE:
-                nextToken(json, ref index);
+                index = next;
                 return BoxedTrue;
             case TOKEN_FALSE:
-                nextToken(json, ref index);
+                index = next;
                 return BoxedFalse;
             case TOKEN_NULL:
-                nextToken(json, ref index);
+                index = next;
                 return null;
             default:
                 success = false;
@@ -288,7 +317,7 @@ public class XCModJSON
     }
 
     /// <summary>Reads a quoted string; null when it is not closed or ends inside an escape.</summary>
-    internal static string? parseString(char[] json, ref int index)
+    internal static string? parseString(ReadOnlySpan<char> json, ref int index)
     {
         eatWhitespace(json, ref index);
         index++; // the opening quote, whatever it is
@@ -303,7 +332,7 @@ public class XCModJSON
             if (c == '"')
             {
                 index = i + 1;
-                return new string(json, start, i - start);
+                return new string(json.Slice(start, i - start));
             }
 
             if (c == '\\')
@@ -320,8 +349,10 @@ public class XCModJSON
             return null;
         }
 
-        var builder = new StringBuilder(i - start + 16);
-        builder.Append(json, start, i - start);
+        // One builder serves every escaped string of the thread; only the finished text is new.
+        var builder = escapeBuilder ??= new StringBuilder(256);
+        builder.Clear();
+        builder.Append(json.Slice(start, i - start));
         index = i;
         while (index < length)
         {
@@ -402,7 +433,7 @@ public class XCModJSON
     }
 
     /// <summary>Reads a string as <see cref="parseString"/> does, sharing one string per distinct short text (keys and enum-like values repeat).</summary>
-    internal static string? parseKey(char[] json, ref int index)
+    internal static string? parseKey(ReadOnlySpan<char> json, ref int index)
     {
         eatWhitespace(json, ref index);
         var start = index + 1;
@@ -418,9 +449,9 @@ public class XCModJSON
             return parseString(json, ref index);
         }
 
-        var span = json.AsSpan(start, end - start);
+        var span = json.Slice(start, end - start);
         var cache = keyCache ??= new string?[KeyCacheSize];
-        var slot = (int)((uint)string.GetHashCode(span) % KeyCacheSize);
+        var slot = (int)(SlotHash(span) % KeyCacheSize);
         var cached = cache[slot];
         index = end + 1;
         if (cached != null && span.SequenceEqual(cached))
@@ -434,12 +465,12 @@ public class XCModJSON
     }
 
     /// <summary>Reads a number as a double; a malformed run raises a format error.</summary>
-    internal static double parseNumber(char[] json, ref int index)
+    internal static double parseNumber(ReadOnlySpan<char> json, ref int index)
     {
         eatWhitespace(json, ref index);
         var lastIndex = getLastIndexOfNumber(json, index);
         var charLength = lastIndex - index + 1;
-        var run = json.AsSpan(index, charLength);
+        var run = json.Slice(index, charLength);
         if (!TryParseShortDecimal(run, out var number))
         {
             number = double.Parse(run, NumberStyles.Float, CultureInfo.InvariantCulture);
@@ -506,7 +537,7 @@ public class XCModJSON
     };
 
     /// <summary>Index of the last character of the number run that starts at <paramref name="index"/>.</summary>
-    internal static int getLastIndexOfNumber(char[] json, int index)
+    internal static int getLastIndexOfNumber(ReadOnlySpan<char> json, int index)
     {
         int lastIndex;
         for (lastIndex = index; lastIndex < json.Length; lastIndex++)
@@ -522,20 +553,20 @@ public class XCModJSON
     }
 
     /// <summary>Skips spaces, tabs, line feeds and carriage returns.</summary>
-    internal static void eatWhitespace(char[] json, ref int index)
+    internal static void eatWhitespace(ReadOnlySpan<char> json, ref int index)
     {
         index = SkipBlank(json, index);
     }
 
     /// <summary>The next token without moving the index.</summary>
-    internal static int lookAhead(char[] json, int index)
+    internal static int lookAhead(ReadOnlySpan<char> json, int index)
     {
         var saveIndex = index;
         return nextToken(json, ref saveIndex);
     }
 
     /// <summary>Reads the next token and moves past it.</summary>
-    internal static int nextToken(char[] json, ref int index)
+    internal static int nextToken(ReadOnlySpan<char> json, ref int index)
     {
         eatWhitespace(json, ref index);
         if (index == json.Length)
@@ -795,6 +826,31 @@ public class XCModJSON
         return true;
     }
 
+    // The table's first bucket counts; its fill limit is 0.72 of them.
+    private static readonly int[] TablePrimes = { 3, 7, 11, 17, 23, 29, 37, 47, 59, 71, 89, 107, 131, 163, 197 };
+
+    // A table made for n members sometimes reaches its fill limit at the n-th and regrows (8 members
+    // end in 23 buckets after filling 11); asking for one more sizes those directly at the next
+    // bucket count (8 members in 17) and leaves the others at their smallest size.
+    private static int TableCapacity(int count)
+    {
+        if (count > 128)
+        {
+            return count + 1;
+        }
+
+        var raw = (int)(count / (double)0.72f);
+        foreach (var buckets in TablePrimes)
+        {
+            if (buckets >= raw)
+            {
+                return (int)(0.72f * buckets) >= count ? count : count + 1;
+            }
+        }
+
+        return count + 1;
+    }
+
     private static object[] MakeSmallIntegers()
     {
         var boxes = new object[SmallIntegerCount];
@@ -806,7 +862,35 @@ public class XCModJSON
         return boxes;
     }
 
-    private static bool TooDeep(char[] json, ref int index, int depth)
+    // After a decode, also one ended by a malformed number or escape, the shared stacks hold
+    // nothing of it, and buffers a large text has grown are dropped.
+    private static void ReleaseBuffers()
+    {
+        if (memberStack != null)
+        {
+            memberStack.Clear();
+            if (memberStack.Capacity > KeptBufferLimit)
+            {
+                memberStack = null;
+            }
+        }
+
+        if (elementStack != null)
+        {
+            elementStack.Clear();
+            if (elementStack.Capacity > KeptBufferLimit)
+            {
+                elementStack = null;
+            }
+        }
+
+        if (escapeBuilder != null && escapeBuilder.Capacity > KeptBufferLimit)
+        {
+            escapeBuilder = null;
+        }
+    }
+
+    private static bool TooDeep(ReadOnlySpan<char> json, ref int index, int depth)
     {
         if (depth < MAX_DEPTH)
         {
@@ -817,7 +901,7 @@ public class XCModJSON
         return true;
     }
 
-    private static int SkipBlank(char[] json, int index)
+    private static int SkipBlank(ReadOnlySpan<char> json, int index)
     {
         while (index < json.Length)
         {
@@ -833,10 +917,46 @@ public class XCModJSON
         return index;
     }
 
-    private static uint ParseHex4(char[] json, int index) =>
-        uint.Parse(json.AsSpan(index, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+    private static uint ParseHex4(ReadOnlySpan<char> json, int index)
+    {
+        // Four plain hex digits are the usual form; spaces and bad digits go to the general parser,
+        // which accepts the one and raises the format error for the other.
+        uint code = 0;
+        for (var i = index; i < index + 4; i++)
+        {
+            var digit = HexDigit(json[i]);
+            if (digit < 0)
+            {
+                return uint.Parse(json.Slice(index, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            }
 
-    private static bool TryLowSurrogateEscape(char[] json, int index, out uint low)
+            code = (code << 4) | (uint)digit;
+        }
+
+        return code;
+    }
+
+    // A cheap spread of a short text over the cache slots; a clash only costs a new string.
+    private static uint SlotHash(ReadOnlySpan<char> text)
+    {
+        var hash = 2166136261u;
+        foreach (var c in text)
+        {
+            hash = (hash ^ c) * 16777619u;
+        }
+
+        return hash;
+    }
+
+    private static int HexDigit(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
+
+    private static bool TryLowSurrogateEscape(ReadOnlySpan<char> json, int index, out uint low)
     {
         low = 0;
         if (json.Length - index < 6 || json[index] != '\\' || json[index + 1] != 'u')
@@ -844,7 +964,7 @@ public class XCModJSON
             return false;
         }
 
-        if (!uint.TryParse(json.AsSpan(index + 2, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out low))
+        if (!uint.TryParse(json.Slice(index + 2, 4), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out low))
         {
             return false;
         }
