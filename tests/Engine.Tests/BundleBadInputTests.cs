@@ -9,7 +9,7 @@ public sealed class BundleBadInputTests
     public static TheoryData<string> BrokenFiles() =>
     [
         "empty", "truncated-half", "truncated-last-byte", "header-only", "random-bytes", "text-file",
-        "zip-without-index", "index-of-another-format", "wrong-hash-in-index", "unlisted-entry", "listed-but-missing",
+        "zip-without-index", "index-of-another-format", "wrong-hash-in-index", "wrong-hash-in-index-stored", "unlisted-entry", "listed-but-missing",
         "length-lie", "png-that-is-not-a-png",
     ];
 
@@ -36,6 +36,18 @@ public sealed class BundleBadInputTests
             return;
         }
 
+        if (kind == "wrong-hash-in-index")
+        {
+            // The entry is deflated, so its hash is checked on first use: the asset fails, with a log line, every time.
+            var b = fromFile.Bundle!;
+            Assert.Null(b.LoadAsset(BundleFixture.TextPath));
+            var all = b.LoadAllAssetsAsync();
+            Assert.True(f.Host.RunUntil(() => all.IsDone, 10));
+            Assert.Empty(all.AllAssets);
+            Assert.Equal(2, f.Errors.Count(e => e == $"Bundle 'x': asset '{BundleFixture.TextPath}' is damaged (its SHA-256 does not match the index)"));
+            return;
+        }
+
         Assert.Null(fromFile.Bundle);
         Assert.Null(fromBytes.Bundle);
         Assert.NotNull(fromFile.Error);
@@ -45,41 +57,91 @@ public sealed class BundleBadInputTests
         Assert.Empty(Bundle.LoadedBundles);
     }
 
-    [Fact]
-    public void EveryFlippedBitFailsTheLoadOrLeavesEveryAssetIntact()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryFlippedBitFailsTheLoadOrTheDeflatedAssetOrLeavesEveryAssetIntact(bool withDeflatedEntry)
     {
         using var f = new BundleFixture();
-        var original = Bundle.LoadFromBytes(f.Bytes)!;
+        var good = withDeflatedEntry ? BundleFixture.WithDeflatedEntry() : f.Bytes;
+        var original = Bundle.LoadFromBytes(good)!;
         var expected = original.GetAllAssetNames().ToDictionary(n => n, n => Bytes(original.LoadAsset(n)));
         original.Unload(true);
+        var damagedLine = $"Bundle 'mod/panel.torvi3d': asset '{BundleFixture.BigFontPath}' is damaged (";
 
-        var failed = 0;
+        var failedOpens = 0;
+        var failedAssets = 0;
         var positions = 0;
-        for (var i = 0; i < f.Bytes.Length; i += 3)
+        for (var i = 0; i < good.Length; i += 3)
         {
-            var copy = (byte[])f.Bytes.Clone();
+            var copy = (byte[])good.Clone();
             copy[i] ^= (byte)(1 << (i % 8));
             positions++;
             var b = Bundle.LoadFromBytes(copy);
             if (b == null)
             {
-                failed++;
+                failedOpens++;
                 continue;
             }
 
             // A flip in a field the archive does not protect (a time stamp, an attribute) is
-            // harmless only if every asset still reads back exactly as built.
+            // harmless only if every asset still reads back exactly as built. A flip inside the
+            // deflated entry is only seen when it is inflated: then that asset, and only that
+            // one, fails with a log line, the same way on every try, and never yields wrong bytes.
             Assert.Equal(expected.Keys.Order(), b.GetAllAssetNames().Order());
+            var errorsBefore = f.Errors.Count;
+            var assetFailed = false;
             foreach (var (name, bytes) in expected)
             {
-                Assert.Equal(bytes, Bytes(b.LoadAsset(name)));
+                var got = Bytes(b.LoadAsset(name));
+                if (got == null && name == BundleFixture.BigFontPath)
+                {
+                    failedAssets++;
+                    assetFailed = true;
+                    Assert.Null(b.LoadAsset(name));
+                    continue;
+                }
+
+                Assert.Equal(bytes, got);
             }
 
+            Assert.Equal(assetFailed ? 2 : 0, f.Errors.Skip(errorsBefore).Count(e => e.Contains("is damaged", StringComparison.Ordinal)));
             b.Unload(true);
         }
 
-        Assert.True(failed > positions / 2, $"only {failed} of {positions} flipped bits were noticed");
-        Assert.Equal(failed, f.Errors.Count(e => e.StartsWith("Bundle load failed", StringComparison.Ordinal)));
+        Assert.True(failedOpens + failedAssets > positions / 2, $"only {failedOpens + failedAssets} of {positions} flipped bits were noticed");
+        Assert.Equal(failedOpens, f.Errors.Count(e => e.StartsWith("Bundle load failed", StringComparison.Ordinal)));
+        Assert.Equal(2 * failedAssets, f.Errors.Count(e => e.StartsWith(damagedLine, StringComparison.Ordinal)));
+        Assert.Equal(withDeflatedEntry, failedAssets > 0);
+    }
+
+    [Fact]
+    public void ADamagedDeflatedEntryFailsOnlyItsOwnAsset()
+    {
+        using var f = new BundleFixture();
+        var bytes = BundleFixture.WithDeflatedEntry();
+        var (start, length) = BundleFixture.CompressedRange(bytes, BundleFixture.BigFontPath);
+        bytes[start + (length / 2)] ^= 0x10;
+
+        var bundle = f.Await(Bundle.LoadFromBytesAsync(bytes));
+        Assert.Empty(f.Errors);
+        Assert.Null(f.Await<FontData>(bundle.LoadAssetAsync(BundleFixture.BigFontPath)));
+        var line = Assert.Single(f.Errors);
+        Assert.StartsWith($"Bundle 'mod/panel.torvi3d': asset '{BundleFixture.BigFontPath}' is damaged (", line);
+
+        // Marked failed: later loads of it fail with the same line; everything else still loads.
+        Assert.Null(bundle.LoadAsset<FontData>("Big.ttf"));
+        Assert.Empty(bundle.LoadAssetWithSubAssets(BundleFixture.BigFontPath));
+        var all = bundle.LoadAllAssets();
+        Assert.Equal(6, all.Length);
+        Assert.DoesNotContain(all, a => a is FontData { Name: "Big.ttf" });
+        Assert.Equal(new byte[] { 0, 1, 0, 0, 9, 9 }, bundle.LoadAsset<FontData>(BundleFixture.FontPath)!.Bytes);
+        Assert.Equal("你好, bundle", bundle.LoadAsset<TextData>(BundleFixture.TextPath)!.Text);
+        Assert.NotNull(bundle.LoadAsset<Texture>(BundleFixture.SheetPath));
+        Assert.NotNull(bundle.LoadAsset<ObjectTemplate>(BundleFixture.TemplatePath));
+        Assert.Equal(4, f.Errors.Count);
+        Assert.All(f.Errors, e => Assert.Equal(line, e));
+        Assert.True(bundle.IsLoaded);
     }
 
     [Fact]
@@ -131,9 +193,9 @@ public sealed class BundleBadInputTests
         using var ms = new MemoryStream();
         using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
         {
-            void Add(string name, string text)
+            void Add(string name, string text, CompressionLevel level = CompressionLevel.Optimal)
             {
-                using var s = zip.CreateEntry(name).Open();
+                using var s = zip.CreateEntry(name, level).Open();
                 s.Write(Encoding.UTF8.GetBytes(text));
             }
 
@@ -150,6 +212,10 @@ public sealed class BundleBadInputTests
                 case "wrong-hash-in-index":
                     Add("index.json", $$"""{"format":"bundle","version":1,"name":"x","assets":[{"path":"{{asset}}","kind":"text","length":1,"sha256":"{{new string('0', 64)}}"}]}""");
                     Add(asset, "A");
+                    break;
+                case "wrong-hash-in-index-stored":
+                    Add("index.json", $$"""{"format":"bundle","version":1,"name":"x","assets":[{"path":"{{asset}}","kind":"text","length":1,"sha256":"{{new string('0', 64)}}"}]}""");
+                    Add(asset, "A", CompressionLevel.NoCompression);
                     break;
                 case "unlisted-entry":
                     Add("index.json", """{"format":"bundle","version":1,"name":"x","assets":[]}""");

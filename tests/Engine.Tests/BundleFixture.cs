@@ -11,6 +11,7 @@ internal sealed class BundleFixture : IDisposable
     internal const string SheetPath = "Assets/_Project/Mod/Textures/Sheet.png";
     internal const string TextPath = "Assets/_Project/Mod/Config/Notes.txt";
     internal const string FontPath = "Assets/_Project/Mod/Fonts/Main.ttf";
+    internal const string BigFontPath = "Assets/_Project/Mod/Fonts/Big.ttf";
 
     internal BundleFixture()
     {
@@ -56,6 +57,45 @@ internal sealed class BundleFixture : IDisposable
         new(TextPath, BundleAssetKind.Text, Encoding.UTF8.GetBytes("你好, bundle")),
         new(FontPath, BundleAssetKind.Font, [0, 1, 0, 0, 9, 9]),
     ];
+
+    /// <summary>A 20 KiB font, large enough to be deflated, varied enough that its compressed form is not tiny.</summary>
+    internal static byte[] BigFont()
+    {
+        var bytes = new byte[20 * 1024];
+        var r = new Random(11);
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] = (byte)(r.Next(4) == 0 ? r.Next(256) : i % 7);
+        }
+
+        return bytes;
+    }
+
+    /// <summary>The sample bundle plus <see cref="BigFontPath"/>, the one deflated entry.</summary>
+    internal static byte[] WithDeflatedEntry() =>
+        BundleWriter.Write("mod/panel.torvi3d", SampleEntries().Append(new BundleEntrySource(BigFontPath, BundleAssetKind.Font, BigFont())));
+
+    /// <summary>Where the compressed bytes of an entry start in an archive, and how many there are.</summary>
+    internal static (int Start, int Length) CompressedRange(byte[] archive, string entryName)
+    {
+        // The entry's local header: 30 fixed bytes ("PK\x03\x04" first), its name, its extra field.
+        var name = Encoding.UTF8.GetBytes(entryName);
+        var header = -1;
+        for (var at = 0; header < 0; at += name.Length)
+        {
+            var found = archive.AsSpan(at).IndexOf(name);
+            Assert.True(found >= 0, $"no local header for '{entryName}'");
+            at += found;
+            if (at >= 30 && archive.AsSpan(at - 30, 4).SequenceEqual("PK\x03\x04"u8))
+            {
+                header = at - 30;
+            }
+        }
+
+        var compressed = BitConverter.ToInt32(archive, header + 18);
+        var start = header + 30 + BitConverter.ToUInt16(archive, header + 26) + BitConverter.ToUInt16(archive, header + 28);
+        return (start, compressed);
+    }
 
     internal Bundle Await(BundleLoad load)
     {

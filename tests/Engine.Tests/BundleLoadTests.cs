@@ -130,4 +130,35 @@ public sealed class BundleLoadTests
         Assert.Null(late.Asset);
         Assert.Contains(f.Errors, e => e.Contains("is unloaded", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void DeflatedEntryInflatesOnFirstUseFromTheBundlesOwnCopy()
+    {
+        using var f = new BundleFixture();
+        var bytes = BundleFixture.WithDeflatedEntry();
+        var (start, length) = BundleFixture.CompressedRange(bytes, BundleFixture.BigFontPath);
+        Assert.True(length < BundleFixture.BigFont().Length, "the big font must be stored deflated");
+
+        // The caller may reuse its array once the load is done; the bundle must not read it later.
+        var bundle = Bundle.LoadFromBytes(bytes)!;
+        var asyncBundle = f.Await(Bundle.LoadFromBytesAsync(bytes));
+        bytes.AsSpan(start, length).Clear();
+
+        var font = f.Await<FontData>(bundle.LoadAssetAsync(BundleFixture.BigFontPath));
+        Assert.Equal(BundleFixture.BigFont(), font!.Bytes);
+        Assert.Same(font, bundle.LoadAsset<FontData>("Big"));
+        Assert.Equal(BundleFixture.BigFont(), asyncBundle.LoadAsset<FontData>("Big.ttf")!.Bytes);
+        Assert.Equal(7, bundle.LoadAllAssets().Length);
+
+        var file = Path.Combine(f.Folder, "big.torvi3d");
+        File.WriteAllBytes(file, BundleFixture.WithDeflatedEntry());
+        var fromFile = Bundle.LoadFromFile(file)!;
+        Assert.Contains(fromFile.LoadAllAssets(typeof(FontData)), a => ((FontData)a).Bytes.AsSpan().SequenceEqual(BundleFixture.BigFont()));
+
+        // Unloaded before first use: nothing is left to inflate, and nothing fails loudly.
+        var untouched = Bundle.LoadFromFile(file)!;
+        untouched.Unload(true);
+        Assert.Null(untouched.LoadAsset(BundleFixture.BigFontPath));
+        Assert.Empty(f.Errors);
+    }
 }

@@ -40,16 +40,16 @@ public sealed class Bundle : EngineObject
     public bool IsLoaded => IsAlive;
 
     /// <summary>Starts loading a bundle file on a background thread.</summary>
-    public static BundleLoad LoadFromFileAsync(string path) => BundleLoad.Start(path, () => File.ReadAllBytes(path));
+    public static BundleLoad LoadFromFileAsync(string path) => BundleLoad.Start(path, ownsData: true, () => File.ReadAllBytes(path));
 
     /// <summary>Starts loading a bundle from bytes on a background thread (the array must not change meanwhile).</summary>
-    public static BundleLoad LoadFromBytesAsync(byte[] bytes) => BundleLoad.Start("(bytes)", () => bytes);
+    public static BundleLoad LoadFromBytesAsync(byte[] bytes) => BundleLoad.Start("(bytes)", ownsData: false, () => bytes);
 
     /// <summary>Loads a bundle file at once; null with an engine-log error on failure.</summary>
-    public static Bundle? LoadFromFile(string path) => BundleLoad.RunNow(path, () => File.ReadAllBytes(path)).Bundle;
+    public static Bundle? LoadFromFile(string path) => BundleLoad.RunNow(path, ownsData: true, () => File.ReadAllBytes(path)).Bundle;
 
     /// <summary>Loads a bundle from bytes at once; null with an engine-log error on failure.</summary>
-    public static Bundle? LoadFromBytes(byte[] bytes) => BundleLoad.RunNow("(bytes)", () => bytes).Bundle;
+    public static Bundle? LoadFromBytes(byte[] bytes) => BundleLoad.RunNow("(bytes)", ownsData: false, () => bytes).Bundle;
 
     /// <summary>Unloads every loaded bundle.</summary>
     public static void UnloadAll(bool unloadAllLoadedObjects)
@@ -128,6 +128,9 @@ public sealed class Bundle : EngineObject
                     }
                 }
 
+                e.Archive?.Close();
+                e.Archive = null;
+                e.Damage = null;
                 e.Bytes = null;
                 e.Main = null;
                 e.Subs = [];
@@ -272,7 +275,13 @@ public sealed class Bundle : EngineObject
     {
         lock (_gate)
         {
-            if (e.Decoded || e.Bytes == null)
+            if (e.Damage != null)
+            {
+                log(e.Damage);
+                return;
+            }
+
+            if (e.Decoded || (e.Bytes == null && !Inflate(e, log)) || e.Bytes is not { } bytes)
             {
                 return;
             }
@@ -280,7 +289,7 @@ public sealed class Bundle : EngineObject
             e.Decoded = true;
             try
             {
-                DecodeCore(e, e.Bytes, log);
+                DecodeCore(e, bytes, log);
             }
             catch (Exception ex)
             {
@@ -289,6 +298,28 @@ public sealed class Bundle : EngineObject
                 log($"Bundle '{Name}': asset '{e.Path}' could not be decoded ({ex.GetType().Name}: {ex.Message})");
             }
         }
+    }
+
+    // A deflated entry's first use: inflate and verify it, or mark it failed for good.
+    private bool Inflate(BundleEntry e, Action<string> log)
+    {
+        if (e.Archive == null)
+        {
+            return false;
+        }
+
+        var bytes = BundleFormat.Inflate(e, out var reason);
+        e.Archive.Release();
+        e.Archive = null;
+        if (bytes == null)
+        {
+            e.Damage = $"Bundle '{Name}': asset '{e.Path}' is damaged ({reason})";
+            log(e.Damage);
+            return false;
+        }
+
+        e.Bytes = bytes;
+        return true;
     }
 
     private void DecodeCore(BundleEntry e, byte[] bytes, Action<string> log)

@@ -1,6 +1,6 @@
 namespace Engine;
 
-/// <summary>One verified entry of a loaded bundle, with its bytes and, once decoded, its objects.</summary>
+/// <summary>One entry of a loaded bundle, with its bytes (deflated ones once inflated and verified) and, once decoded, its objects.</summary>
 internal sealed class BundleEntry
 {
     internal BundleEntry(string path, BundleAssetKind kind, long length, string sha256, IReadOnlyList<SpriteFrame> sprites)
@@ -31,6 +31,12 @@ internal sealed class BundleEntry
     internal IReadOnlyList<SpriteFrame> Sprites { get; }
 
     internal byte[]? Bytes { get; set; }
+
+    // Set while a deflated entry waits for its first use; its bytes are then inflated and checked.
+    internal BundleArchive? Archive { get; set; }
+
+    // The log line of a deflated entry that failed its check; repeated by every later load.
+    internal string? Damage { get; set; }
 
     // Decoded once and shared by every later load; guarded by the owning bundle's lock.
     internal bool Decoded { get; set; }

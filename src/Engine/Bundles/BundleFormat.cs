@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -7,7 +9,7 @@ namespace Engine;
 /*
  * Bundle file layout. A bundle is a plain ZIP archive (open it with any unzip tool):
  *
- *   index.json                      first entry, deflated: the header and the asset index
+ *   index.json                      first entry, stored: the header and the asset index
  *   Assets/_Project/<Module>/...    one entry per asset, named by its full asset path, holding
  *                                   the asset's source bytes (PNG, template JSON, text, font)
  *   AssetBundleManifest             only in a module's manifest bundle: the manifest JSON
@@ -20,9 +22,13 @@ namespace Engine;
  *
  * Entries follow the index in ordinal order of their names, each stamped 1980-01-01 00:00, so
  * the same input always gives the same bytes. The index, PNG entries (already compressed) and
- * entries under 16 KiB are stored; larger entries are deflated. Reading checks the archive's own CRCs (through the framework)
- * and, for every entry, its length and SHA-256 against the index; any difference, any entry
- * missing from or unlisted in the index fails the whole load.
+ * entries under 16 KiB are stored; larger entries are deflated.
+ *
+ * Opening checks the archive structure, the index, that every listed entry is present and
+ * nothing unlisted, every entry's length against the archive's, and the SHA-256 of every
+ * stored entry; any difference fails the whole load. Deflated entries (few and large, where inflating is most of the cost) are only
+ * inflated and checked the same way on their first use: a damaged one then fails that asset
+ * alone, every time it is asked for, and the bundle's other assets still load.
  */
 
 /// <summary>Reads and writes the bundle container (layout above).</summary>
@@ -135,13 +141,17 @@ internal static class BundleFormat
         s.Write(bytes);
     }
 
-    /// <summary>Parses and verifies a whole bundle; an error text instead of throwing.</summary>
-    internal static BundleContent? Read(byte[] data, string source, Action<float>? progress, out string? error)
+    /// <summary>
+    /// Parses a bundle and verifies all but its deflated entries; an error text instead of
+    /// throwing. <paramref name="ownsData"/>: the caller will not touch the array again, so
+    /// deflated entries may keep using it.
+    /// </summary>
+    internal static BundleContent? Read(byte[] data, string source, bool ownsData, Action<float>? progress, out string? error)
     {
         error = null;
         try
         {
-            return ReadCore(data, source, progress, out error);
+            return ReadCore(data, source, ownsData, progress, out error);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or JsonException or NotSupportedException
                                        or ArgumentException or InvalidOperationException or FormatException or OverflowException)
@@ -151,7 +161,7 @@ internal static class BundleFormat
         }
     }
 
-    private static BundleContent? ReadCore(byte[] data, string source, Action<float>? progress, out string? error)
+    private static BundleContent? ReadCore(byte[] data, string source, bool ownsData, Action<float>? progress, out string? error)
     {
         error = null;
         if (data.Length == 0)
@@ -166,7 +176,25 @@ internal static class BundleFormat
             return null;
         }
 
-        using var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+        var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+        var keepOpen = false;
+        try
+        {
+            return ReadArchive(ref zip, data, ownsData, progress, out keepOpen, out error);
+        }
+        finally
+        {
+            if (!keepOpen)
+            {
+                zip.Dispose();
+            }
+        }
+    }
+
+    private static BundleContent? ReadArchive(ref ZipArchive zip, byte[] data, bool ownsData, Action<float>? progress, out bool keepOpen, out string? error)
+    {
+        keepOpen = false;
+        error = null;
         var byName = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
         foreach (var z in zip.Entries)
         {
@@ -267,6 +295,8 @@ internal static class BundleFormat
 
         long done = 0;
         var hash = new byte[32];
+        var deflated = new List<BundleEntry>();
+        var deflatedNames = DeflatedEntryNames(data);
         foreach (var e in list)
         {
             if (!byName.TryGetValue(e.Path, out var z))
@@ -281,26 +311,148 @@ internal static class BundleFormat
                 return null;
             }
 
-            var bytes = ReadExactly(z, (int)e.Length, out error);
-            if (bytes == null)
+            if (z.CompressedLength != z.Length && deflatedNames.Contains(e.Path))
             {
-                error = $"asset '{e.Path}': {error}";
-                return null;
+                // Compressed: inflated and checked on first use (Inflate); most opens take one small
+                // asset, and inflating is most of the cost.
+                deflated.Add(e);
+            }
+            else
+            {
+                var bytes = ReadExactly(z, (int)e.Length, out error);
+                if (bytes == null)
+                {
+                    error = $"asset '{e.Path}': {error}";
+                    return null;
+                }
+
+                if (!HashMatches(bytes, e.Sha256, hash))
+                {
+                    error = $"asset '{e.Path}' is damaged (its SHA-256 does not match the index)";
+                    return null;
+                }
+
+                e.Bytes = bytes;
             }
 
-            SHA256.HashData(bytes, hash);
-            if (!string.Equals(Convert.ToHexStringLower(hash), e.Sha256, StringComparison.Ordinal))
-            {
-                error = $"asset '{e.Path}' is damaged (its SHA-256 does not match the index)";
-                return null;
-            }
-
-            e.Bytes = bytes;
             done += e.Length;
             progress?.Invoke(total == 0 ? 1f : (float)done / total);
         }
 
+        if (deflated.Count > 0)
+        {
+            if (!ownsData)
+            {
+                // The caller may reuse its array once the load is done; the entries read a copy.
+                zip.Dispose();
+                zip = new ZipArchive(new MemoryStream(data.ToArray(), writable: false), ZipArchiveMode.Read);
+            }
+
+            var archive = new BundleArchive(zip, deflated.Count);
+            foreach (var e in deflated)
+            {
+                e.Archive = archive;
+            }
+
+            keepOpen = true;
+        }
+
         return new BundleContent(name, list);
+    }
+
+    /// <summary>
+    /// Inflates a deflated entry and checks its length and SHA-256 against the index; the
+    /// reason ("damaged" wording) instead of the bytes when anything is wrong.
+    /// </summary>
+    internal static byte[]? Inflate(BundleEntry e, out string? reason)
+    {
+        reason = null;
+        try
+        {
+            var z = e.Archive?.Zip?.GetEntry(e.Path);
+            if (z == null || z.Length != e.Length)
+            {
+                reason = "its archive entry cannot be found again";
+                return null;
+            }
+
+            var bytes = ReadExactly(z, (int)e.Length, out var error);
+            if (bytes == null)
+            {
+                reason = $"it inflates wrongly: {error}";
+                return null;
+            }
+
+            if (!HashMatches(bytes, e.Sha256, new byte[32]))
+            {
+                reason = "its SHA-256 does not match the index";
+                return null;
+            }
+
+            return bytes;
+        }
+        catch (Exception ex)
+        {
+            // Whatever the stored bits hold, the asset load must end; every fault means a damaged entry.
+            reason = $"it cannot be inflated ({ex.GetType().Name}: {ex.Message})";
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Names of the entries the central directory marks as deflated (the framework does not
+    /// tell). Anything unexpected gives none, so every entry is then read and checked at once.
+    /// </summary>
+    private static HashSet<string> DeflatedEntryNames(byte[] data)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var span = data.AsSpan();
+        var end = span[Math.Max(0, span.Length - (0xFFFF + 22))..].LastIndexOf("PK\x05\x06"u8);
+        if (end < 0)
+        {
+            return names;
+        }
+
+        end += Math.Max(0, span.Length - (0xFFFF + 22));
+        if (end + 22 > span.Length)
+        {
+            return names;
+        }
+
+        var count = BinaryPrimitives.ReadUInt16LittleEndian(span[(end + 10)..]);
+        long at = BinaryPrimitives.ReadUInt32LittleEndian(span[(end + 16)..]);
+        for (var i = 0; i < count; i++)
+        {
+            if (at + 46 > end || !span.Slice((int)at, 4).SequenceEqual("PK\x01\x02"u8))
+            {
+                return [];
+            }
+
+            var record = span[(int)at..];
+            var method = BinaryPrimitives.ReadUInt16LittleEndian(record[10..]);
+            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(record[28..]);
+            int extraLength = BinaryPrimitives.ReadUInt16LittleEndian(record[30..]);
+            int commentLength = BinaryPrimitives.ReadUInt16LittleEndian(record[32..]);
+            if (at + 46 + nameLength > end)
+            {
+                return [];
+            }
+
+            if (method == 8)
+            {
+                names.Add(Encoding.UTF8.GetString(record.Slice(46, nameLength)));
+            }
+
+            at += 46L + nameLength + extraLength + commentLength;
+        }
+
+        return names;
+    }
+
+    private static bool HashMatches(byte[] bytes, string sha256, byte[] hash)
+    {
+        SHA256.HashData(bytes, hash);
+        return string.Equals(Convert.ToHexStringLower(hash), sha256, StringComparison.Ordinal);
     }
 
     private static byte[]? ReadExactly(ZipArchiveEntry entry, int length, out string? error)

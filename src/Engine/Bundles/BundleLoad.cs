@@ -68,23 +68,23 @@ public sealed class BundleLoad : IEnumerator
     {
     }
 
-    internal static BundleLoad Start(string source, Func<byte[]?> read)
+    internal static BundleLoad Start(string source, bool ownsData, Func<byte[]?> read)
     {
         var load = new BundleLoad(source);
-        _ = Task.Run(() => load.Run(read));
+        _ = Task.Run(() => load.Run(ownsData, read));
         return load;
     }
 
-    internal static BundleLoad RunNow(string source, Func<byte[]?> read)
+    internal static BundleLoad RunNow(string source, bool ownsData, Func<byte[]?> read)
     {
         var load = new BundleLoad(source);
-        load.Run(read);
+        load.Run(ownsData, read);
         return load;
     }
 
     internal void ReportProgress(float p) => _progress = p;
 
-    private void Run(Func<byte[]?> read)
+    private void Run(bool ownsData, Func<byte[]?> read)
     {
         try
         {
@@ -106,7 +106,7 @@ public sealed class BundleLoad : IEnumerator
             }
 
             _progress = 0.25f;
-            _content = BundleFormat.Read(data, Source, p => _progress = 0.25f + (0.75f * p), out _error);
+            _content = BundleFormat.Read(data, Source, ownsData, p => _progress = 0.25f + (0.75f * p), out _error);
         }
         catch (Exception ex)
         {
