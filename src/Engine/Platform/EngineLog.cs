@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine;
@@ -34,12 +35,15 @@ public static class EngineLog
     public static void Info(object? message) => Write(LogKind.Info, message?.ToString() ?? "Null", string.Empty);
 
     /// <summary>Writes a warning.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(object? message) => Write(LogKind.Warning, message?.ToString() ?? "Null", CallerStack());
 
     /// <summary>Writes an error.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(object? message) => Write(LogKind.Error, message?.ToString() ?? "Null", CallerStack());
 
     /// <summary>Writes an assertion failure.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Assert(object? message) => Write(LogKind.Assert, message?.ToString() ?? "Null", CallerStack());
 
     /// <summary>Writes an exception with its own stack trace.</summary>
@@ -178,9 +182,11 @@ public static class EngineLog
         _file = null;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static string CallerStack()
     {
-        // Skip this class's own frames so the trace starts at the caller.
+        // Skip this class's own frames so the trace starts at the caller; neither frame may be
+        // inlined away, or the count would skip the caller too.
         var trace = new StackTrace(2, false);
         return trace.ToString();
     }
