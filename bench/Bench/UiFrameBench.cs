@@ -4,6 +4,7 @@ using Engine;
 using Engine.Raylib;
 using Engine.Text;
 using Engine.UI;
+using Launcher.Desktop;
 
 namespace Bench;
 
@@ -94,14 +95,14 @@ public static class UiFrameBench
         {
             var cx = card % 10 * 127f;
             var cy = card / 10 * 144f;
-            var c = Box(root, "Card" + card, cx, cy, 122, 140);
+            var c = GalleryScene.Box(root, "Card" + card, cx, cy, 122, 140);
             var p = c.AddComponent<Panel>();
             p.Color = new Color(30, 35, 47);
             p.CornerRadius = 8;
             made++;
             for (var i = 0; i < 29; i++)
             {
-                var o = Box(c, "S" + i, 4 + (i % 6 * 19), 4 + (i / 6 * 14), 17, 11);
+                var o = GalleryScene.Box(c, "S" + i, 4 + (i % 6 * 19), 4 + (i / 6 * 14), 17, 11);
                 switch (i % 3)
                 {
                     case 0:
@@ -120,7 +121,7 @@ public static class UiFrameBench
 
             for (var i = 0; i < 10; i++)
             {
-                var l = Box(c, "L" + i, 4, 74 + (i * 6.5f), 114, 8).AddComponent<Label>();
+                var l = GalleryScene.Box(c, "L" + i, 4, 74 + (i * 6.5f), 114, 8).AddComponent<Label>();
                 l.Text = i % 2 == 0 ? $"第{card}卡 行{i} Label" : $"Row {i} 文字";
                 l.FontSize = 7;
                 l.Color = new Color(232, 236, 244);
@@ -132,16 +133,5 @@ public static class UiFrameBench
         {
             throw new InvalidOperationException($"built {made} controls");
         }
-    }
-
-    private static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
-    {
-        var o = new SceneObject(name, parent);
-        o.Rect.AnchorMin = Vector2.Zero;
-        o.Rect.AnchorMax = Vector2.Zero;
-        o.Rect.Pivot = Vector2.Zero;
-        o.Rect.AnchoredPosition = new Vector2(x, y);
-        o.Rect.Size = new Vector2(w, h);
-        return o;
     }
 }

@@ -1,35 +1,23 @@
+using AssetBundles;
+
 namespace ContentBuilder;
 
-/// <summary>The bundle naming rule shared with the runtime: asset path to bundle name.</summary>
+/// <summary>The bundle naming rule of the runtime (AssetBundleUtility), with the builder's module helpers.</summary>
 public static class BundleNaming
 {
     /// <summary>Prefix of every full asset path.</summary>
-    public const string ContentRoot = "Assets/_Project/";
+    public const string ContentRoot = AssetBundleUtility.PackagePathPrefix;
 
     /// <summary>File suffix of every bundle except a module's manifest bundle.</summary>
-    public const string Suffix = ".torvi3d";
+    public const string Suffix = AssetBundleConfig.AssetBundleSuffix;
 
     /// <summary>
     /// Turns an asset path into a bundle name: strips the content root, removes spaces, turns
     /// dots into underscores, adds the suffix unless it names a manifest bundle, lower-cases.
     /// Null for a null or empty path.
     /// </summary>
-    public static string? ToBundleName(string? assetPath, bool isManifest)
-    {
-        if (string.IsNullOrEmpty(assetPath))
-        {
-            return null;
-        }
-
-        var p = assetPath.StartsWith(ContentRoot, StringComparison.Ordinal) ? assetPath[ContentRoot.Length..] : assetPath;
-        p = p.Replace(" ", string.Empty, StringComparison.Ordinal).Replace('.', '_');
-        if (!isManifest)
-        {
-            p += Suffix;
-        }
-
-        return p.ToLowerInvariant();
-    }
+    public static string? ToBundleName(string? assetPath, bool isManifest) =>
+        AssetBundleUtility.AssetBundlePathToAssetBundleName(assetPath, isManifest);
 
     /// <summary>The module folder name: the module name in lower case.</summary>
     public static string ModuleFolder(string module) => module.ToLowerInvariant();
