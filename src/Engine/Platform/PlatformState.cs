@@ -13,6 +13,7 @@ public sealed class PlatformState
         _options = options;
         Kind = options.Platform;
         Backend = options.PlatformBackend ?? new RecordingPlatformBackend();
+        Activity = options.Activity;
         var exeDir = AppContext.BaseDirectory;
         AppDataPath = Normalize(options.AppDataPath ?? Path.Combine(exeDir, options.ProductName + "_Data"));
         PackagedDataPath = Normalize(options.PackagedDataPath ?? Path.Combine(AppDataPath, "StreamingAssets"));
@@ -27,6 +28,9 @@ public sealed class PlatformState
 
     /// <summary>Backend for opening addresses and starting programs.</summary>
     public IPlatformBackend Backend { get; set; }
+
+    /// <summary>The platform's current activity for channel SDK calls; null where there is none.</summary>
+    public IPlatformActivity? Activity { get; set; }
 
     /// <summary>Packaged read-only data folder, forward slashes, no trailing slash.</summary>
     public string PackagedDataPath { get; set; }
