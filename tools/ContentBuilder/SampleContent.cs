@@ -33,6 +33,8 @@ public static class SampleContent
             Lesson(files, Lessons[i], i);
         }
 
+        SampleGameContent.Write(files);
+
         foreach (var (rel, bytes) in files)
         {
             var path = Path.Combine(root, rel);
