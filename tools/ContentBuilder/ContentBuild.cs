@@ -85,6 +85,7 @@ public static partial class ContentBuild
             return;
         }
 
+        GameCodeFiles.CheckOptions(options, errors);
         var root = Path.GetFullPath(options.ContentRoot);
         var settingsPath = Path.Combine(root, "content.json");
         if (!File.Exists(settingsPath))
@@ -169,6 +170,10 @@ public static partial class ContentBuild
             var manifestName = BundleNaming.ManifestBundleName(m.Name);
             files[manifestName] = BundleWriter.WriteManifestBundle(manifestName, new BundleManifest(entries));
             log($"[{++count}/{total}] {manifestName}");
+            if (m.Name == project && !GameCodeFiles.AddToModule(m.Folder, files, options, errors))
+            {
+                return;
+            }
 
             var versions = new StringBuilder();
             foreach (var (rel, bytes) in files)
@@ -208,6 +213,7 @@ public static partial class ContentBuild
             tree[projectFolder + "/AllAssetBundleCheckList.txt"] = allList;
         }
 
+        GameCodeFiles.AddToPackage(projectFolder, result.PackageFiles, options);
         result.PackageFiles[projectFolder + "/ResourceExtractPackage.txt"] = Lines(modules.Where(m => m.Packaged).Select(m => m.Name));
 
         var folders = modules.Select(m => m.Folder).ToList();

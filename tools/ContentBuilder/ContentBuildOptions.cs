@@ -15,6 +15,18 @@ public sealed class ContentBuildOptions
     /// <summary>Server folder to write (null: not written).</summary>
     public string? ServerOut { get; init; }
 
+    /// <summary>The compiled game assembly to ship with its metadata files (null: no game code).</summary>
+    public string? GameAssembly { get; init; }
+
+    /// <summary>Folder holding the metadata facades (null: the running framework's folder).</summary>
+    public string? MetadataFolder { get; init; }
+
+    /// <summary>Application version of the packaged app version file (null: "1.0.0").</summary>
+    public string? AppVersion { get; init; }
+
+    /// <summary>Channel name of the packaged app version file (null: "Test").</summary>
+    public string? Channel { get; init; }
+
     /// <summary>Receives progress and problem lines (null: silent).</summary>
     public Action<string>? Log { get; init; }
 }

@@ -2,11 +2,12 @@ using ContentBuilder;
 
 // Command line:
 //   build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]
+//         [--game <Assembly-CSharp.dll>] [--app-version <v>] [--channel <name>]
 //         --out D writes D/package and D/server; --package / --server write one tree each.
 //   sample --out <dir>    (re)writes the sample module set
 static int Usage()
 {
-    Console.Error.WriteLine("usage: ContentBuilder build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]");
+    Console.Error.WriteLine("usage: ContentBuilder build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet] [--game <dll>] [--app-version <v>] [--channel <name>]");
     Console.Error.WriteLine("       ContentBuilder sample --out <dir>");
     return 2;
 }
@@ -59,6 +60,9 @@ switch (args[0])
             Version = version,
             PackageOut = package,
             ServerOut = server,
+            GameAssembly = opts.GetValueOrDefault("game"),
+            AppVersion = opts.GetValueOrDefault("app-version"),
+            Channel = opts.GetValueOrDefault("channel"),
             Log = line =>
             {
                 if (!quiet || !line.StartsWith('['))
