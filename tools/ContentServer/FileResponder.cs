@@ -71,7 +71,7 @@ internal sealed class FileResponder(string root, FaultRules faults, Cancellation
         var fault = faults.Take(relative, file != null);
         if (fault != null)
         {
-            entry.Note = "fault " + fault;
+            entry.Fault = fault;
         }
 
         switch (fault)
@@ -186,7 +186,9 @@ internal sealed class FileResponder(string root, FaultRules faults, Cancellation
         await CopyAsync(ctx, file, offset, send, fault, entry, token).ConfigureAwait(false);
         if (fault is FaultKind.Truncate or FaultKind.LyingContentLength)
         {
+            // A flush only hands the bytes to the connection's sender; give them time to leave before the drop.
             await res.Body.FlushAsync(token).ConfigureAwait(false);
+            await Task.Delay(200, token).ConfigureAwait(false);
             ctx.Abort();
         }
     }
@@ -311,11 +313,13 @@ internal sealed class FileResponder(string root, FaultRules faults, Cancellation
 
         public string? Note { get; set; }
 
+        public FaultKind? Fault { get; set; }
+
         public string Format(HttpContext done)
         {
             var status = done.Response.HasStarted || !ctx.RequestAborted.IsCancellationRequested ? done.Response.StatusCode.ToString(CultureInfo.InvariantCulture) : "-";
             var target = raw.Length > 512 ? raw[..512] + "..." : raw;
-            return string.Create(CultureInfo.InvariantCulture, $"{_at:yyyy-MM-ddTHH:mm:ss.fffZ} {ctx.Connection.RemoteIpAddress} \"{ctx.Request.Method} {target} {ctx.Request.Protocol}\" {status} {Sent}{(Note != null ? " " + Note : string.Empty)}");
+            return string.Create(CultureInfo.InvariantCulture, $"{_at:yyyy-MM-ddTHH:mm:ss.fffZ} {ctx.Connection.RemoteIpAddress} \"{ctx.Request.Method} {target} {ctx.Request.Protocol}\" {status} {Sent}{(Fault != null ? " fault " + Fault : string.Empty)}{(Note != null ? " " + Note : string.Empty)}");
         }
     }
 }
