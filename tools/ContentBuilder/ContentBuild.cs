@@ -209,6 +209,11 @@ public static partial class ContentBuild
         }
 
         result.PackageFiles[projectFolder + "/ResourceExtractPackage.txt"] = Lines(modules.Where(m => m.Packaged).Select(m => m.Name));
+        ReleaseFiles.Add(options, server, result.PackageFiles, errors);
+        if (errors.Count > 0)
+        {
+            return;
+        }
 
         var folders = modules.Select(m => m.Folder).ToList();
         if (options.ServerOut != null)
