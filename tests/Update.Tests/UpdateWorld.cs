@@ -183,7 +183,7 @@ public sealed class UpdateWorld : IDisposable
     }
 
     /// <summary>Asserts the data root holds every server-listed file byte for byte and installed manifests naming the server's hashes.</summary>
-    public void AssertInstalledEqualsServer()
+    public void AssertInstalledEqualsServer(string? appVersionLine = null)
     {
         foreach (var (rel, hash) in ServerListed())
         {
@@ -201,7 +201,7 @@ public sealed class UpdateWorld : IDisposable
             }
         }
 
-        Assert.Equal(File.ReadAllText(Path.Combine(ServerTree, "aot_zhujiemian/app_version.bytes")), File.ReadAllText(Path.Combine(Data, "aot_zhujiemian/app_version.bytes")));
+        Assert.Equal(appVersionLine ?? File.ReadAllText(Path.Combine(ServerTree, "aot_zhujiemian/app_version.bytes")), File.ReadAllText(Path.Combine(Data, "aot_zhujiemian/app_version.bytes")));
         Assert.False(Directory.Exists(Path.Combine(Data, "temp")), "the temporary download area is left behind");
     }
 
