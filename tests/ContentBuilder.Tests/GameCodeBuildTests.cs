@@ -36,22 +36,21 @@ public class GameCodeBuildTests
     }
 
     [Fact]
-    public void Without_a_game_assembly_only_the_app_version_file_is_added()
+    public void Without_a_game_assembly_no_code_files_are_added()
     {
         using var t = new BuildFolder();
-        Assert.True(Build(t, null, null, null).Success);
+        Assert.True(Build(t, null, null, "Test").Success);
         var dir = Path.Combine(t.Root, "out", "package");
         Assert.All(CodeFiles, f => Assert.False(File.Exists(Path.Combine(dir, "aot_zhujiemian", f))));
         Assert.False(File.Exists(Path.Combine(dir, "prefabs")));
-        Assert.Equal("1.0.0|1.0.0|Test", File.ReadAllText(Path.Combine(dir, "aot_zhujiemian", "app_version.bytes")));
+        Assert.False(File.Exists(Path.Combine(dir, "HotUpdate.dll.bytes")));
     }
 
     [Theory]
-    [InlineData("missing", null, null, "does not exist")]
-    [InlineData("text", null, null, "is not an assembly")]
-    [InlineData("game", "1|2", null, "application version '1|2'")]
-    [InlineData("game", null, "A\nB", "channel 'A\nB'")]
-    public void Bad_game_code_or_version_options_fail_the_build_and_write_nothing(string game, string? app, string? channel, string error)
+    [InlineData("missing", "does not exist")]
+    [InlineData("text", "is not an assembly")]
+    [InlineData("facade", "is the assembly System.Runtime, not")]
+    public void Bad_game_code_fails_the_build_and_writes_nothing(string game, string error)
     {
         using var t = new BuildFolder();
         var path = game switch
@@ -60,18 +59,27 @@ public class GameCodeBuildTests
             "text" => Path.Combine(t.Root, "fake.dll"),
             _ => BuildFolder.GameAssembly,
         };
+        string? metadata = null;
+        if (game == "facade")
+        {
+            // A metadata folder whose "mscorlib.dll" is another assembly.
+            metadata = Path.Combine(t.Root, "meta");
+            Directory.CreateDirectory(metadata);
+            var fw = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+            File.Copy(Path.Combine(fw, "System.Runtime.dll"), Path.Combine(metadata, "mscorlib.dll"));
+        }
         if (game == "text")
         {
             File.WriteAllText(path, "MZ not really");
         }
 
-        var result = Build(t, path, app, channel);
+        var result = Build(t, path, null, "Test", metadata);
         Assert.False(result.Success);
         Assert.Contains(result.Errors, e => e.Contains(error, StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(t.Root, "out")));
     }
 
-    private static ContentBuildResult Build(BuildFolder t, string? game, string? app, string? channel) =>
+    private static ContentBuildResult Build(BuildFolder t, string? game, string? app, string channel, string? metadata = null) =>
         ContentBuild.Run(new ContentBuildOptions
         {
             ContentRoot = BuildFolder.SampleContent,
@@ -81,6 +89,7 @@ public class GameCodeBuildTests
             GameAssembly = game,
             AppVersion = app,
             Channel = channel,
+            MetadataFolder = metadata,
         });
 
     private static string Hash(byte[] b) => Convert.ToHexStringLower(SHA256.HashData(b));

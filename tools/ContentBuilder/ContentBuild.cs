@@ -85,7 +85,6 @@ public static partial class ContentBuild
             return;
         }
 
-        GameCodeFiles.CheckOptions(options, errors);
         var root = Path.GetFullPath(options.ContentRoot);
         var settingsPath = Path.Combine(root, "content.json");
         if (!File.Exists(settingsPath))
@@ -213,8 +212,13 @@ public static partial class ContentBuild
             tree[projectFolder + "/AllAssetBundleCheckList.txt"] = allList;
         }
 
-        GameCodeFiles.AddToPackage(projectFolder, result.PackageFiles, options);
+        GameCodeFiles.AddToPackage(projectFolder, result.PackageFiles);
         result.PackageFiles[projectFolder + "/ResourceExtractPackage.txt"] = Lines(modules.Where(m => m.Packaged).Select(m => m.Name));
+        ReleaseFiles.Add(options, server, result.PackageFiles, errors);
+        if (errors.Count > 0)
+        {
+            return;
+        }
 
         var folders = modules.Select(m => m.Folder).ToList();
         if (options.ServerOut != null)

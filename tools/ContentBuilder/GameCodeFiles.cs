@@ -15,10 +15,9 @@ namespace ContentBuilder;
  * its hash checks cover them. In the packaged tree only, at its root, for the stand-alone loader:
  *   HotUpdate.dll.bytes                              the same game assembly (it has Entry.Start)
  *   prefabs                                          a bundle with the object template "Cube"
- * Always in the packaged tree: <project folder>/app_version.bytes, "app|content|channel".
  */
 
-/// <summary>Adds the game's code, its metadata files and the packaged app version file to a build.</summary>
+/// <summary>Adds the game's code and its metadata files to a build.</summary>
 internal static class GameCodeFiles
 {
     /// <summary>The metadata files, in the order the launcher loads them.</summary>
@@ -56,29 +55,14 @@ internal static class GameCodeFiles
         return true;
     }
 
-    /// <summary>Adds the packaged-only files: the app version file and, with a game assembly, the stand-alone loader's files.</summary>
-    internal static void AddToPackage(string projectFolder, IDictionary<string, byte[]> package, ContentBuildOptions options)
+    /// <summary>Adds the packaged-only files of the stand-alone loader when there is a game assembly.</summary>
+    internal static void AddToPackage(string projectFolder, IDictionary<string, byte[]> package)
     {
-        var app = string.IsNullOrWhiteSpace(options.AppVersion) ? "1.0.0" : options.AppVersion.Trim();
-        var channel = string.IsNullOrWhiteSpace(options.Channel) ? "Test" : options.Channel.Trim();
-        package[projectFolder + "/app_version.bytes"] = Encoding.UTF8.GetBytes(app + "|" + options.Version + "|" + channel);
         if (package.TryGetValue(projectFolder + "/Assembly-CSharp.dll.bytes", out var game))
         {
             package["HotUpdate.dll.bytes"] = game;
             var cube = Encoding.UTF8.GetBytes("{ \"name\": \"Cube\", \"pose\": { \"position\": [0, 0, 5] }, \"components\": [ { \"type\": \"Glyphwell.CubeMarker\" } ] }\n");
             package["prefabs"] = BundleWriter.Write("prefabs", [new BundleEntrySource(BundleNaming.ContentRoot + "HotUpdate/Cube.prefab", BundleAssetKind.Template, cube)]);
-        }
-    }
-
-    /// <summary>Checks the app version and channel options; problems go to the errors.</summary>
-    internal static void CheckOptions(ContentBuildOptions options, List<string> errors)
-    {
-        foreach (var (what, value) in new[] { ("application version", options.AppVersion), ("channel", options.Channel) })
-        {
-            if (value != null && (value.Length == 0 || value.IndexOfAny(['|', '\n', '\r']) >= 0))
-            {
-                errors.Add($"{what} '{value}' is empty or holds a '|' or line break");
-            }
         }
     }
 

@@ -179,7 +179,7 @@ public partial class AssetbundleUpdater
     }
 
     /// <summary>The names in the download record, in completion order (a torn last line is not a name).</summary>
-    internal static List<string> ReadRecord()
+    public static List<string> ReadRecord()
     {
         var text = GameUtility.SafeReadAllText(RecordPath);
         var names = new List<string>();

@@ -316,8 +316,16 @@ public partial class AssetbundleUpdater : Component
         UILauncher.Instance.SetSatus("正在检测资源更新...");
     }
 
-    private static string BytesToString(long bytes) =>
-        bytes >= 1024L * 1024 * 1024
-            ? (bytes / 1024.0 / 1024 / 1024).ToString("0.0", CultureInfo.InvariantCulture) + "G"
-            : (bytes / 1024.0 / 1024).ToString("0.0", CultureInfo.InvariantCulture) + "M";
+    /// <summary>A byte count as the size texts show it: whole kilobytes below 1 MB, then megabytes or gigabytes with one decimal.</summary>
+    public static string BytesToString(long bytes)
+    {
+        if (bytes < 1024L * 1024)
+        {
+            return ((bytes + 1023) / 1024).ToString(CultureInfo.InvariantCulture) + "K";
+        }
+
+        return bytes < 1024L * 1024 * 1024
+            ? (bytes / 1024.0 / 1024).ToString("0.0", CultureInfo.InvariantCulture) + "M"
+            : (bytes / 1024.0 / 1024 / 1024).ToString("0.0", CultureInfo.InvariantCulture) + "G";
+    }
 }
