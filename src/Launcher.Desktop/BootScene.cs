@@ -15,7 +15,7 @@ public static class BootScene
         var hotkey = launch.AddComponent<GalleryHotkey>();
         if (autoAccept)
         {
-            launch.AddComponent<AutoAccept>();
+            launch.AddComponent<ConsentAutoAccept>();
         }
 
         launch.AddComponent<AOT_Main>();

@@ -1,9 +1,7 @@
 using Engine;
 
-namespace Launcher.Desktop;
-
-/// <summary>For unattended runs: presses "agree" on each agreement panel as soon as it shows.</summary>
-public sealed class AutoAccept : Component
+/// <summary>For unattended runs (CI, screenshots, tests): presses "agree" on each agreement panel as soon as it shows.</summary>
+public sealed class ConsentAutoAccept : Component
 {
     /// <summary>Agree presses made so far.</summary>
     public int Presses { get; private set; }
