@@ -61,4 +61,17 @@ internal static class DialogParts
             button.RemoveAllClickListeners();
         }
     }
+
+    /// <summary>Runs a button's callback; an exception is logged and goes no further.</summary>
+    public static void Run(Action? callback, string dialog)
+    {
+        try
+        {
+            callback?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(dialog + ": a button callback failed", ex);
+        }
+    }
 }

@@ -127,7 +127,8 @@ public class UINoticeTip : Singleton<UINoticeTip>
 
         button.AddClickListener(() =>
         {
-            callback?.Invoke();
+            // A failing callback must not leave the dialog unanswerable.
+            DialogParts.Run(callback, GetType().Name);
             LastClickIndex = index;
             ResetView(false);
         });

@@ -14,6 +14,7 @@ public sealed class TestContentServer : IDisposable
     private readonly string _folder;
     private readonly ConcurrentDictionary<string, byte[]> _replaced = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> _failures = new(StringComparer.Ordinal);
+    private static readonly byte[] Missing = [];
 
     public TestContentServer(string folder)
     {
@@ -38,7 +39,7 @@ public sealed class TestContentServer : IDisposable
     public void Replace(string path, string text) => _replaced[path] = System.Text.Encoding.UTF8.GetBytes(text);
 
     /// <summary>Answers 404 for a relative path.</summary>
-    public void Remove(string path) => _replaced[path] = [];
+    public void Remove(string path) => _replaced[path] = Missing;
 
     /// <summary>Answers 500 for the next <paramref name="times"/> requests of a relative path.</summary>
     public void Fail(string path, int times) => _failures[path] = times;
@@ -73,7 +74,7 @@ public sealed class TestContentServer : IDisposable
             }
             else if (_replaced.TryGetValue(path, out var r))
             {
-                body = r.Length > 0 ? r : null;
+                body = ReferenceEquals(r, Missing) ? null : r;
             }
             else
             {
