@@ -74,4 +74,13 @@ internal static class DialogParts
             EngineLog.Exception(dialog + ": a button callback failed", ex);
         }
     }
+
+    /// <summary>Moves an object to the end of its parent's children, so it draws and takes the pointer on top.</summary>
+    public static void BringToFront(SceneObject obj)
+    {
+        if (obj.Parent != null && obj.SiblingIndex != obj.Parent.ChildCount - 1)
+        {
+            obj.SetSiblingIndex(obj.Parent.ChildCount - 1);
+        }
+    }
 }

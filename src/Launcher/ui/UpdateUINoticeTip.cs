@@ -96,6 +96,11 @@ public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
         }
 
         go!.SetActive(isShow);
+        if (isShow)
+        {
+            // Panels created after the dialog (the consent panel) must not cover it.
+            DialogParts.BringToFront(go);
+        }
         DialogParts.SetActive(buttonOneGo, false);
         DialogParts.SetActive(buttonTwoGo, false);
         DialogParts.ClearListeners(buttonOne);

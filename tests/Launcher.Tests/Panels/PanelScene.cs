@@ -9,7 +9,7 @@ namespace Launcher.Tests.Panels;
 /// </summary>
 public sealed class PanelScene : IDisposable
 {
-    public PanelScene(BuiltContent content, bool build = true)
+    public PanelScene(BuiltContent content, bool build = true, PlatformKind kind = PlatformKind.Desktop)
     {
         Folder = Path.Combine(Path.GetTempPath(), "panel-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
@@ -25,6 +25,7 @@ public sealed class PanelScene : IDisposable
             WritableDataPath = Path.Combine(Folder, "data"),
             PackagedDataPath = content.Package,
             AppDataPath = Path.Combine(Folder, "app"),
+            Platform = kind,
             LogToConsole = false,
         });
         Directory.CreateDirectory(Host.Platform.WritableDataPath);
@@ -67,13 +68,25 @@ public sealed class PanelScene : IDisposable
     public void Run(IEnumerator routine)
     {
         var r = Start(routine);
-        Assert.True(Host.RunUntil(() => r.IsDone, 10), "routine did not end");
+        Until(() => r.IsDone, "routine did not end");
     }
 
-    /// <summary>Steps until a condition holds (fails the test after 10 s of real time).</summary>
+    /// <summary>Steps until a condition holds (fails the test after 10 s of real time); goes on after a quit request, as a platform that keeps the app running does.</summary>
     public void Until(Func<bool> condition, string what)
     {
-        Assert.True(Host.RunUntil(condition, 10), what);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var frames = 0;
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, what);
+            Host.Step();
+            if (++frames % 64 == 0)
+            {
+#pragma warning disable RS0030 // the test owns the loop; let background transfers progress
+                Thread.Sleep(1);
+#pragma warning restore RS0030
+            }
+        }
     }
 
     /// <summary>Clicks an active object by path through the real pointer route.</summary>
