@@ -8,7 +8,8 @@ namespace Launcher.Desktop;
 /// Options for scripted runs: --frames N (quit after N frames), --screenshot PATH (save the last
 /// frame), --gallery (open the control gallery at once; F2 toggles it), --package DIR and --data
 /// DIR (the packaged and the writable data folder), --platform android|ios|desktop (the platform
-/// kind to behave as), --auto-accept (agree to both agreement panels unattended).
+/// kind to behave as), --auto-accept (agree to both agreement panels unattended), --show STATE
+/// (one launch panel state from built content, see <see cref="PanelPreview"/>).
 /// </summary>
 public static class Program
 {
@@ -19,6 +20,7 @@ public static class Program
         var gallery = false;
         var autoAccept = false;
         var options = new HostOptions();
+        string? show = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -46,14 +48,24 @@ public static class Program
                     options.Platform = kind;
                     i++;
                     break;
+                case "--show" when i + 1 < args.Length:
+                    show = args[++i];
+                    break;
                 default:
-                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery] [--package DIR] [--data DIR] [--platform android|ios|desktop] [--auto-accept]");
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery] [--package DIR] [--data DIR] [--platform android|ios|desktop] [--auto-accept] [--show {string.Join('|', PanelPreview.States)}]");
                     return 2;
             }
         }
 
-        using var host = new WindowHost(options, new WindowOptions { Title = "EduLauncher" });
-        var hotkey = BootScene.Build(autoAccept);
+        var preview = show == null ? null : PanelPreview.Create(show);
+        if (show != null && preview == null)
+        {
+            return 2;
+        }
+
+        using var cleanUp = new PreviewCleanUp(preview);
+        using var host = new WindowHost(preview?.Options ?? options, new WindowOptions { Title = "EduLauncher" });
+        var hotkey = preview?.Start() ?? BootScene.Build(autoAccept);
         if (gallery)
         {
             hotkey.Open();
