@@ -14,13 +14,14 @@ public sealed class BootFlowTests : IClassFixture<BootReleases>
     {
         await using var w = await BootWorld.CreateAsync(_releases);
         var boot = w.Start();
-        Assert.True(w.RunToGame(), "no hand-over: " + string.Join("\n", w.Log.Where(l => l.Kind >= LogKind.Error).Select(l => l.Text).TakeLast(15)));
+        Assert.True(w.RunToGame(), "no hand-over: " + string.Join("\n", w.Log.Select(l => l.Text).TakeLast(120)));
 
         Assert.Equal(AOT_Main.StateCount - 1, boot.State);
         Assert.All(boot.StateFrames, f => Assert.True(f >= 0));
         Assert.Equal(boot.StateFrames.Order(), boot.StateFrames);
         Assert.Null(SceneObject.FindFirst<AssetbundleUpdater>());
-        Assert.NotNull(SceneObject.Find("MainCanvas/Load/LoadingPanel"));
+        Assert.True(EngineObject.Exists(UILauncher.Instance.go)); // stays for the game (hidden by it)
+        Assert.Equal("MainCanvas/Load/LoadingPanel", UILauncher.Instance.go!.Path);
         Assert.Same(SceneObject.Find("MainCanvas/bg/BgPanel"), AOT_Main.BgPanelPrefab);
         Assert.Null(SceneObject.Find("MainCanvas/bg/OpenVedioPanel"));
         Assert.Null(SceneObject.Find("MainCanvas/Load/YonghuixieyiPanel"));
@@ -46,7 +47,7 @@ public sealed class BootFlowTests : IClassFixture<BootReleases>
         // Second start: same data folder, nothing new to fetch, consent remembered.
         var downloads = w.ContentServer!.AccessLog.Count;
         var second = w.Start(autoAccept: false);
-        Assert.True(w.RunToGame(), "second start: " + string.Join("\n", w.Log.Where(l => l.Kind >= LogKind.Error).Select(l => l.Text).TakeLast(15)));
+        Assert.True(w.RunToGame(), "second start: " + string.Join("\n", w.Log.Select(l => l.Text).TakeLast(120)));
         Assert.DoesNotContain(w.ContentServer.AccessLog.Skip(downloads), l => l.Contains(".torvi3d", StringComparison.Ordinal) || l.Contains("dll.bytes", StringComparison.Ordinal));
         Assert.Equal(AOT_Main.StateCount - 1, second.State);
     }

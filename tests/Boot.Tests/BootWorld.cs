@@ -18,12 +18,16 @@ public sealed class BootWorld : IAsyncDisposable
     private BootWorld(string root)
     {
         Root = root;
-        Package = Path.Combine(root, "package");
+        // The packaged folder sits where the platform puts it: StreamingAssets in the app's data folder.
+        App = Path.Combine(root, "app");
+        Package = Path.Combine(App, "StreamingAssets");
         Server = Path.Combine(root, "server");
         Data = Path.Combine(root, "data");
     }
 
     public string Root { get; }
+
+    public string App { get; }
 
     public string Package { get; }
 
@@ -72,7 +76,7 @@ public sealed class BootWorld : IAsyncDisposable
         {
             WritableDataPath = Data,
             PackagedDataPath = Package,
-            AppDataPath = Path.Combine(Root, "app"),
+            AppDataPath = App,
             Platform = kind,
             LogToConsole = false,
         });
