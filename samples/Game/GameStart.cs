@@ -181,9 +181,21 @@ public sealed class GameStart : Component
         _root = new SceneObject(RootName);
         var canvas = _root.AddComponent<Canvas>();
         canvas.SortOrder = 50;
-        var bg = _root.AddComponent<Panel>();
-        bg.Color = Palette.Background;
         _root.Rect.Stretch();
+
+        // The launcher's background stays behind the game; its brand block gives way to the lessons.
+        var launcherBackground = AOT_Main.BgPanelPrefab as SceneObject;
+        if (EngineObject.Exists(launcherBackground))
+        {
+            launcherBackground!.FindChild("Brand")?.SetActive(false);
+        }
+        else
+        {
+            var backdrop = Ui.Box(_root, "Backdrop", 0, 0, 1280, 720);
+            backdrop.Rect.Stretch();
+            backdrop.AddComponent<Panel>().Color = Palette.Background;
+        }
+
         new SceneObject("Console", _root).AddComponent<ConsoleHotkey>();
     }
 
