@@ -111,7 +111,7 @@ public partial class AOT_Main
         var manifestPath = AppConst.DataPath + ProjectFolder + "/" + BuildUtils.VersionsFileName;
         var request = AssetBundleManager.Instance.RequestAssetFileAsync(relative, false);
         yield return request;
-        var bytes = request.bytes;
+        var bytes = request.bytes is { Length: > 0 } found ? found : null;
         request.Dispose();
 
         string? packagedManifest = null;
@@ -137,7 +137,7 @@ public partial class AOT_Main
 
         var packaged = AssetBundleManager.Instance.RequestAssetFileAsync(relative, true);
         yield return packaged;
-        var packagedBytes = packaged.bytes;
+        var packagedBytes = packaged.bytes is { Length: > 0 } p ? p : null;
         packaged.Dispose();
         var packagedExpected = ManifestHash(packagedManifest, relative);
         var packagedActual = packagedBytes == null ? null : Convert.ToHexStringLower(SHA256.HashData(packagedBytes));
