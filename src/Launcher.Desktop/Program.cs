@@ -42,10 +42,6 @@ public static class Program
                     // The platform layout: the packaged folder is "StreamingAssets" in the app's data folder.
                     options.PackagedDataPath = Path.GetFullPath(args[++i]);
                     options.AppDataPath = Path.GetDirectoryName(options.PackagedDataPath);
-                    if (Path.GetFileName(options.PackagedDataPath) != LuaFramework.AppConst.AssetDir)
-                    {
-                        Console.Error.WriteLine($"warning: the packaged folder is not named {LuaFramework.AppConst.AssetDir}; first-start extraction reads {options.AppDataPath}/{LuaFramework.AppConst.AssetDir}");
-                    }
 
                     break;
                 case "--data" when i + 1 < args.Length:

@@ -51,4 +51,21 @@ public sealed class BootFlowTests : IClassFixture<BootReleases>
         Assert.DoesNotContain(w.ContentServer.AccessLog.Skip(downloads), l => l.Contains(".torvi3d", StringComparison.Ordinal) || l.Contains("dll.bytes", StringComparison.Ordinal));
         Assert.Equal(AOT_Main.StateCount - 1, second.State);
     }
+
+    [Theory]
+    [InlineData(PlatformKind.Android)]
+    [InlineData(PlatformKind.IOS)]
+    public async Task Mobile_platform_kinds_boot_through_to_the_game(PlatformKind kind)
+    {
+        await using var w = await BootWorld.CreateAsync(_releases);
+        var boot = w.Start(kind);
+        Assert.True(w.RunToGame(), "no hand-over: " + string.Join("\n", w.Log.Select(l => l.Text).Where(l => !l.Contains(".torvi3d|")).TakeLast(25)));
+        Assert.Equal(AOT_Main.StateCount - 1, boot.State);
+        if (kind == PlatformKind.Android)
+        {
+            // The simulated SDK activity answered the channel's start-up from its own thread.
+            Assert.IsType<GameChannel.SimulatedAndroidActivity>(w.Host!.Platform.Activity);
+            Assert.True(w.Host.RunUntil(() => boot.SdkInitialised, 5));
+        }
+    }
 }
