@@ -68,4 +68,26 @@ public sealed class BootFlowTests : IClassFixture<BootReleases>
             Assert.True(w.Host.RunUntil(() => boot.SdkInitialised, 5));
         }
     }
+
+    [Fact]
+    public async Task An_install_of_a_newer_package_over_an_older_one_takes_the_package_versions()
+    {
+        await using var w = await BootWorld.CreateAsync(_releases);
+        w.Start();
+        Assert.True(w.RunToGame());
+        Assert.Equal("1.0.0|1.0.1|Test", File.ReadAllText(Path.Combine(w.Data, "aot_zhujiemian", "app_version.bytes")));
+
+        // The new package: application 1.1.0 with content 1.0.1, over the installed data folder.
+        var url = File.ReadAllText(Path.Combine(w.Package, "aot_zhujiemian", "AssetBundleServerUrl.txt"));
+        Directory.Delete(w.Package, true);
+        _releases.Build("1.0.1", "1.1.0", package: w.Package);
+        File.WriteAllText(Path.Combine(w.Package, "aot_zhujiemian", "AssetBundleServerUrl.txt"), url);
+
+        var boot = w.Start(autoAccept: false);
+        Assert.True(w.RunToGame(), string.Join("\n", w.Log.Select(l => l.Text).Where(l => !l.Contains(".torvi3d|")).TakeLast(25)));
+        Assert.Contains("大版本覆盖安装，清理过时的缓存", w.Lines);
+        Assert.Equal("1.1.0", GameChannel.ChannelManager.Instance.appVersion);
+        Assert.StartsWith("1.1.0|1.0.1|", File.ReadAllText(Path.Combine(w.Data, "aot_zhujiemian", "app_version.bytes")), StringComparison.Ordinal);
+        Assert.Equal(AOT_Main.StateCount - 1, boot.State);
+    }
 }
