@@ -62,7 +62,8 @@ public sealed class DownloadHandlerFileRange : ResponseReceiver
             }
 
             // Opened for writing at its end rather than in append mode, so a useless partial file can be cut back to zero.
-            FileStream = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 64 * 1024);
+            // Unbuffered: chunks arrive in large pieces, and what arrived is on disk even if the transfer or the process dies.
+            FileStream = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read, 1);
             FileStream.Seek(0, SeekOrigin.End);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
