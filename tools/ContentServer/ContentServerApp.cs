@@ -69,6 +69,7 @@ public sealed class ContentServerApp : IAsyncDisposable
             k.AddServerHeader = false;
             k.Listen(IPAddress.Loopback, options.Port);
             k.Limits.MaxRequestBodySize = 64 * 1024;
+            k.Limits.MaxConcurrentConnections = 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(3));
