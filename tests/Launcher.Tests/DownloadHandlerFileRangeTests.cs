@@ -93,6 +93,7 @@ public sealed class DownloadHandlerFileRangeTests : IAsyncLifetime
         Assert.Equal((ulong)N, run.LastSize);
         Assert.Null(run.Handler.FileStream);
         Assert.Null(run.Handler.RestartReason);
+        Assert.True(run.Handler.IsFileComplete);
         Assert.Null(run.Request.Bytes);
         Assert.Equal(Bytes, File.ReadAllBytes(Target));
         run.Request.Dispose();
@@ -126,11 +127,7 @@ public sealed class DownloadHandlerFileRangeTests : IAsyncLifetime
         Assert.Equal(firstOk, first.Request.Succeeded);
         Assert.Equal(lengthAfter, new FileInfo(Target).Length);
         Assert.Equal(restarted, first.Handler.RestartReason != null);
-        if (!firstOk)
-        {
-            Assert.NotEqual(1f, first.Handler.GetProgress());
-        }
-
+        Assert.Equal(firstOk, first.Handler.IsFileComplete);
         first.Request.Dispose();
         Assert.Null(first.Handler.FileStream);
         if (fault == FaultKind.FlipByte)
@@ -173,6 +170,37 @@ public sealed class DownloadHandlerFileRangeTests : IAsyncLifetime
         Assert.Equal(complete ? 1f : 0f, run.Handler.GetProgress());
         Assert.Equal(!complete, run.Handler.RestartReason != null);
         run.Request.Dispose();
+    }
+
+    [Fact]
+    public void AStalledAnswerEndsAtTheRequestTimeOutAndTheNextAttemptResumes()
+    {
+        Prefix(1000);
+        _server.Faults.Add(Served, FaultKind.Stall);
+        var stalled = Download(h => h.torviWebRequest.TimeoutSeconds = 0.3);
+        Assert.Equal("Request timeout", stalled.Request.Error);
+        stalled.Request.Dispose();
+        Assert.Equal(1000, new FileInfo(Target).Length);
+        var again = Download();
+        Assert.True(again.Handler.IsFileComplete);
+        Assert.Equal(1000, again.Handler.LocalFileSize);
+        again.Request.Dispose();
+        Assert.Equal(Bytes, File.ReadAllBytes(Target));
+    }
+
+    [Fact]
+    public async Task APartialFileResumesFromNginx()
+    {
+        await using var nginx = await NginxSite.StartAsync(Path.Combine(_host.Folder, "server"));
+        Prefix(12345);
+        var request = new WebRequest(nginx.BaseAddress + Served);
+        var handler = new DownloadHandlerFileRange(Target, request);
+        request.Send();
+        Assert.True(_host.Host.RunUntil(() => request.IsDone, 30));
+        Assert.Equal(206, request.ResponseCode);
+        Assert.True(handler.IsFileComplete);
+        request.Dispose();
+        Assert.Equal(Bytes, File.ReadAllBytes(Target));
     }
 
     [Fact]

@@ -90,13 +90,11 @@ internal sealed class FileResponder(string root, FaultRules faults, Cancellation
                 res.ContentType = "text/html; charset=utf-8";
                 await WriteTextAsync(res, HtmlPage, isHead, entry, token).ConfigureAwait(false);
                 return;
-            case FaultKind.Stall:
+            case FaultKind.Stall when file == null:
                 res.StatusCode = StatusCodes.Status200OK;
                 res.ContentType = "application/octet-stream";
-                res.ContentLength = file != null ? new FileInfo(file).Length : 1024 * 1024;
-                await res.StartAsync(token).ConfigureAwait(false);
-                await res.Body.FlushAsync(token).ConfigureAwait(false);
-                await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+                res.ContentLength = 1024 * 1024;
+                await StallAsync(res, token).ConfigureAwait(false);
                 return;
             case FaultKind.EndlessBody:
                 res.StatusCode = StatusCodes.Status200OK;
@@ -177,6 +175,13 @@ internal sealed class FileResponder(string root, FaultRules faults, Cancellation
         }
 
         res.ContentLength = fault == FaultKind.LyingContentLength ? count + Math.Max(1024, count) : count;
+        if (fault == FaultKind.Stall)
+        {
+            // The same headers a good answer has, so only the silence after them is wrong.
+            await StallAsync(res, token).ConfigureAwait(false);
+            return;
+        }
+
         if (isHead)
         {
             return;
@@ -228,6 +233,13 @@ internal sealed class FileResponder(string root, FaultRules faults, Cancellation
                 await Task.Delay(faults.SlowDelay, token).ConfigureAwait(false);
             }
         }
+    }
+
+    private static async Task StallAsync(HttpResponse res, CancellationToken token)
+    {
+        await res.StartAsync(token).ConfigureAwait(false);
+        await res.Body.FlushAsync(token).ConfigureAwait(false);
+        await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
     }
 
     private static async Task PlainAsync(HttpResponse res, int status, string text, bool isHead, CancellationToken token)

@@ -116,6 +116,9 @@ public sealed class DownloadHandlerFileRange : ResponseReceiver
     /// <summary>True when the server said the file was already whole (a range at its very end).</summary>
     public bool AlreadyComplete { get; private set; }
 
+    /// <summary>True once the file holds every byte of the server's file: the body ended whole, or it was whole already.</summary>
+    public bool IsFileComplete => AlreadyComplete || (IsComplete && !_refused && TotalFileSize > 0 && CurFileSize == TotalFileSize);
+
     /// <inheritdoc/>
     public override byte[]? Data => GetData();
 
@@ -207,6 +210,14 @@ public sealed class DownloadHandlerFileRange : ResponseReceiver
         }
 
         CheckAnswer();
+        if (!_refused && torviWebRequest.ResponseCode == 206
+            && TryParseRange(torviWebRequest.GetResponseHeader("Content-Range"), out _, out _, out var whole)
+            && whole >= 0 && length >= 0 && whole != LocalFileSize + length)
+        {
+            // A range that stops short of the end: the file is not whole afterwards, and the progress must say so.
+            EngineLog.Warning("[Download] " + Path + ": the answer ends before the file does (" + torviWebRequest.GetResponseHeader("Content-Range") + ")");
+            length = whole - LocalFileSize;
+        }
         // A refused answer's length is that of an error page, not of the file.
         TotalFileSize = AlreadyComplete ? LocalFileSize : _refused || length < 0 ? 0 : LocalFileSize + length;
 
