@@ -162,6 +162,7 @@ public sealed class SimpleHttpTests : IDisposable
 
     [Theory]
     [InlineData("[{\"key\":\"X-A\",\"value\":\"1\"},{\"key\":\"X-A\",\"value\":\"2\"}]")]
+    [InlineData("[{\"key\":\"X-A\",\"value\":\"1\"},{\"key\":\"x-a\",\"value\":\"2\"}]")]
     [InlineData("[{\"value\":\"1\"}]")]
     [InlineData("{\"key\":\"X-A\",\"value\":\"1\"}")]
     [InlineData("[{\"key\":\"X-A\",\"value\":1}]")]
@@ -176,5 +177,23 @@ public sealed class SimpleHttpTests : IDisposable
         Assert.False(called);
         Assert.Null(SceneObject.Find("SimpleHttp"));
         Assert.Contains(_host.Errors, e => e.StartsWith("HttpPost:", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("X-Evil", "a\r\nX-Injected: 1")]
+    [InlineData("X-Evil", "a\nX-Injected: 1")]
+    [InlineData("X-Evil: 1\r\nX-Injected", "1")]
+    [InlineData("X Evil", "1")]
+    public void AHeaderCannotSmuggleAnotherOne(string name, string value)
+    {
+        var outcome = new Outcome();
+        var headers = new Dictionary<string, string> { [name] = value, ["X-Kept"] = "yes" };
+        SimpleHttp.HttpGet(_server.Root + "echo", headers, null, Record(outcome), 1e6f);
+        Assert.True(_host.Host.RunUntil(() => outcome.Calls > 0));
+        Assert.Null(outcome.Error);
+        Assert.DoesNotContain("X-Injected", outcome.Text);
+        Assert.DoesNotContain("X-Evil", outcome.Text);
+        Assert.Contains("X-Kept: yes", outcome.Text);
+        Assert.Contains(_host.Errors, e => e.StartsWith("SimpleHttp: header dropped", StringComparison.Ordinal));
     }
 }

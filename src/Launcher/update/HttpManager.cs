@@ -3,8 +3,8 @@ using Engine;
 /// <summary>The header-parsing front of <see cref="SimpleHttp"/> for game code that holds its headers as JSON text.</summary>
 public class HttpManager : Component
 {
-    /// <summary>Scratch table of <see cref="HttpPost"/>; empty between calls.</summary>
-    public static Dictionary<string, string> headers = new();
+    /// <summary>Scratch table of <see cref="HttpPost"/>; empty between calls. Header names differ only in more than case.</summary>
+    public static Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
 
     // Header text is small; anything bigger is a mistake, not a header list.
     private const int MaxHeaderText = 64 * 1024;

@@ -159,6 +159,32 @@ public class SimpleHttp : Component
         m_info = null;
     }
 
+    private static bool IsSafeHeader(string? name, string value)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 256 || value.Length > 16 * 1024)
+        {
+            return false;
+        }
+
+        foreach (var ch in name)
+        {
+            if (!(char.IsAsciiLetterOrDigit(ch) || "!#$%&'*+-.^_`|~".Contains(ch)))
+            {
+                return false;
+            }
+        }
+
+        foreach (var ch in value)
+        {
+            if (ch is '\r' or '\n' or '\0')
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static WebRequest Create(HttpInfo info, string method)
     {
         var request = new WebRequest(info.url, method);
@@ -166,9 +192,14 @@ public class SimpleHttp : Component
         {
             foreach (var (name, value) in info.formData)
             {
-                if (!string.IsNullOrEmpty(name))
+                if (IsSafeHeader(name, value ?? string.Empty))
                 {
                     request.SetRequestHeader(name, value ?? string.Empty);
+                }
+                else
+                {
+                    // A line break in a header would smuggle further headers (or a second request) onto the wire.
+                    EngineLog.Error("SimpleHttp: header dropped, its name or value is not allowed: " + (name ?? string.Empty).ReplaceLineEndings(" "));
                 }
             }
         }
