@@ -204,6 +204,17 @@ public sealed class DownloadHandlerFileRangeTests : IAsyncLifetime
     }
 
     [Fact]
+    public void AnEmptyFileIsWholeAtOnce()
+    {
+        File.WriteAllBytes(Path.Combine(_host.Folder, "server", Served), []);
+        var run = Download();
+        Assert.Equal(416, run.Request.ResponseCode);
+        Assert.True(run.Handler.IsFileComplete);
+        run.Request.Dispose();
+        Assert.Equal(0, new FileInfo(Target).Length);
+    }
+
+    [Fact]
     public void AnEndlessAnswerStopsAtTheSizeLimit()
     {
         _server.Faults.Add(Served, FaultKind.EndlessBody);

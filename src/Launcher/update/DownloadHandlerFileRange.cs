@@ -117,7 +117,7 @@ public sealed class DownloadHandlerFileRange : ResponseReceiver
     public bool AlreadyComplete { get; private set; }
 
     /// <summary>True once the file holds every byte of the server's file: the body ended whole, or it was whole already.</summary>
-    public bool IsFileComplete => AlreadyComplete || (IsComplete && !_refused && TotalFileSize > 0 && CurFileSize == TotalFileSize);
+    public bool IsFileComplete => AlreadyComplete || (IsComplete && !_refused && CurFileSize == TotalFileSize);
 
     /// <inheritdoc/>
     public override byte[]? Data => GetData();
@@ -356,7 +356,7 @@ public sealed class DownloadHandlerFileRange : ResponseReceiver
             case 416:
             {
                 var range = torviWebRequest.GetResponseHeader("Content-Range");
-                if (TryParseUnsatisfied(range, out var total) && total == LocalFileSize && LocalFileSize > 0)
+                if (TryParseUnsatisfied(range, out var total) && total == LocalFileSize)
                 {
                     AlreadyComplete = true;
                 }
