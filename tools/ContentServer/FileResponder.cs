@@ -8,11 +8,16 @@ namespace ContentServer;
 /// <summary>Answers one request from the served tree, applying a fault rule when one is due, and logs it.</summary>
 internal sealed class FileResponder(string root, FaultRules faults, CancellationToken stopping, Action<string> log)
 {
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
+
     private const int CopyBuffer = 64 * 1024;
 
     private const string HtmlPage =
         "<!DOCTYPE html>\n<html><head><title>Service unavailable</title></head>"
         + "<body><h1>Please sign in to the network</h1></body></html>\n";
+
+    /// <summary>GET and HEAD requests of a relative path so far.</summary>
+    public int Requests(string relative) => _counts.GetValueOrDefault(FaultRules.Normalize(relative));
 
     /// <summary>The request delegate.</summary>
     public async Task HandleAsync(HttpContext ctx)
@@ -67,6 +72,7 @@ internal sealed class FileResponder(string root, FaultRules faults, Cancellation
             return;
         }
 
+        _counts.AddOrUpdate(relative, 1, (_, n) => n + 1);
         var file = ServedPath.ResolveFile(root, relative, out reason);
         var fault = faults.Take(relative, file != null);
         if (fault != null)
