@@ -101,6 +101,24 @@ public sealed class RequestTestServer : IDisposable
                     await res.OutputStream.FlushAsync();
                     await Task.Delay(TimeSpan.FromSeconds(20), _stop.Token);
                     break;
+                case "/stall-headers":
+                    // Accepts the request and never answers.
+                    await Task.Delay(TimeSpan.FromSeconds(20), _stop.Token);
+                    break;
+                case "/endless":
+                {
+                    // No announced length: chunk after chunk until the client goes away.
+                    var chunk = new byte[16 * 1024];
+                    res.StatusCode = 200;
+                    res.SendChunked = true;
+                    while (!_stop.IsCancellationRequested)
+                    {
+                        await res.OutputStream.WriteAsync(chunk, _stop.Token);
+                    }
+
+                    break;
+                }
+
                 case "/big":
                 {
                     var data = new byte[1 << 20];

@@ -98,6 +98,58 @@ public sealed class RequestTests : IDisposable
         Assert.Equal(2ul, req.DownloadedBytes);
     }
 
+    public static TheoryData<string, double, long, string> UnboundedResponses => new()
+    {
+        { "hang", 0.3, 0, "Request timeout (no data for 0.3 s)" },
+        { "stall-headers", 0.3, 0, "Request timeout (no data for 0.3 s)" },
+        { "endless", 0, 100_000, "Response body too large: more than 100000 bytes arrived" },
+        { "big", 0, 1000, "Response body too large: 1048576 bytes announced, the in-memory limit is 1000" },
+        { "file", 0, 1000, "Response body too large: 4096 bytes announced, the in-memory limit is 1000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnboundedResponses))]
+    public void Silence_and_oversized_bodies_end_with_a_clear_error(string route, double idleSeconds, long maxBytes, string expected)
+    {
+        var url = _server.Root + route;
+        if (route == "file")
+        {
+            url = Path.Combine(_dir, "large.bytes");
+            File.WriteAllBytes(url, new byte[4096]);
+        }
+
+        var receiver = new MemoryReceiver();
+        if (maxBytes > 0)
+        {
+            receiver.MaxBytes = maxBytes;
+        }
+
+        using var req = new WebRequest(url, WebRequest.MethodGet, receiver) { InactivityTimeoutSeconds = idleSeconds };
+        req.Send();
+        WaitDone(() => req.IsDone, 10);
+
+        Assert.StartsWith(expected, req.Error);
+        Assert.True(receiver.Count <= Math.Max(maxBytes, 16), "the body stopped at its limit");
+    }
+
+    [Fact]
+    public void One_object_download_has_the_inactivity_time_out_too()
+    {
+        var before = WebRequest.DefaultInactivityTimeoutSeconds;
+        Assert.Equal(30, before);
+        WebRequest.DefaultInactivityTimeoutSeconds = 0.3;
+        try
+        {
+            using var download = new WebDownload(_server.Root + "hang");
+            WaitDone(() => download.IsDone, 10);
+            Assert.Equal("Request timeout (no data for 0.3 s)", download.Error);
+        }
+        finally
+        {
+            WebRequest.DefaultInactivityTimeoutSeconds = before;
+        }
+    }
+
     [Fact]
     public void Abort_and_dispose_stop_a_running_transfer()
     {
