@@ -32,8 +32,14 @@ internal sealed class BundleEntry
 
     internal byte[]? Bytes { get; set; }
 
-    // Set while a deflated entry waits for its first use; its bytes are then inflated and checked.
-    internal BundleArchive? Archive { get; set; }
+    // The entry's bytes as they lie in the bundle file, until they are taken: stored entries
+    // (already checked) are copied out on first use, deflated ones inflated and checked then.
+    internal ArraySegment<byte> Packed { get; set; }
+
+    internal bool Deflated { get; set; }
+
+    // The index's SHA-256 as bytes, compared when a deflated entry is inflated.
+    internal byte[] Hash { get; set; } = [];
 
     // The log line of a deflated entry that failed its check; repeated by every later load.
     internal string? Damage { get; set; }

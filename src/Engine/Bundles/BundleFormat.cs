@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -144,24 +143,25 @@ internal static class BundleFormat
     /// <summary>
     /// Parses a bundle and verifies all but its deflated entries; an error text instead of
     /// throwing. <paramref name="ownsData"/>: the caller will not touch the array again, so
-    /// deflated entries may keep using it.
+    /// the entries may keep using it.
     /// </summary>
     internal static BundleContent? Read(byte[] data, string source, bool ownsData, Action<float>? progress, out string? error)
     {
         error = null;
         try
         {
-            return ReadCore(data, source, ownsData, progress, out error);
+            return ReadCore(data, ownsData, progress, out error);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or JsonException or NotSupportedException
-                                       or ArgumentException or InvalidOperationException or FormatException or OverflowException)
+                                       or ArgumentException or InvalidOperationException or FormatException or OverflowException
+                                       or KeyNotFoundException)
         {
             error = $"damaged bundle file ({ex.GetType().Name}: {ex.Message})";
             return null;
         }
     }
 
-    private static BundleContent? ReadCore(byte[] data, string source, bool ownsData, Action<float>? progress, out string? error)
+    private static BundleContent? ReadCore(byte[] data, bool ownsData, Action<float>? progress, out string? error)
     {
         error = null;
         if (data.Length == 0)
@@ -176,53 +176,131 @@ internal static class BundleFormat
             return null;
         }
 
-        var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
-        var keepOpen = false;
-        try
+        var items = ZipLayout.Read(data, out error);
+        if (items == null)
         {
-            return ReadArchive(ref zip, data, ownsData, progress, out keepOpen, out error);
+            error = "not a sound bundle archive (" + error + ")";
+            return null;
         }
-        finally
-        {
-            if (!keepOpen)
-            {
-                zip.Dispose();
-            }
-        }
-    }
 
-    private static BundleContent? ReadArchive(ref ZipArchive zip, byte[] data, bool ownsData, Action<float>? progress, out bool keepOpen, out string? error)
-    {
-        keepOpen = false;
-        error = null;
-        var byName = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
-        foreach (var z in zip.Entries)
+        var byName = new Dictionary<string, ZipItem>(items.Count, StringComparer.Ordinal);
+        foreach (var z in items)
         {
-            if (!byName.TryAdd(z.FullName, z))
+            if (!byName.TryAdd(z.Name, z))
             {
-                error = $"archive entry '{z.FullName}' occurs twice";
+                error = $"archive entry '{z.Name}' occurs twice";
                 return null;
             }
         }
 
-        if (!byName.TryGetValue(IndexEntryName, out var indexEntry))
+        if (items.Count == 0 || items[0].Name != IndexEntryName)
         {
-            error = $"not a bundle file (no {IndexEntryName} entry)";
+            error = $"not a bundle file (no {IndexEntryName} entry first)";
             return null;
         }
 
-        if (indexEntry.Length > MaxIndexBytes)
+        var indexItem = items[0];
+        if (indexItem.Length > MaxIndexBytes)
         {
-            error = $"{IndexEntryName} is implausibly large ({indexEntry.Length} bytes)";
+            error = $"{IndexEntryName} is implausibly large ({indexItem.Length} bytes)";
             return null;
         }
 
-        var indexBytes = ReadExactly(indexEntry, (int)indexEntry.Length, out error);
-        if (indexBytes == null)
+        ReadOnlyMemory<byte> indexBytes = indexItem.Packed;
+        if (indexItem.Deflated)
+        {
+            var inflated = Inflate(indexItem.Packed, indexItem.Length, out error);
+            if (inflated == null)
+            {
+                error = $"{IndexEntryName} {error}";
+                return null;
+            }
+
+            indexBytes = inflated;
+        }
+
+        // The index has no hash of its own in the index: its archive CRC-32 guards it.
+        if (ZipLayout.Crc32(indexBytes.Span) != indexItem.Crc)
+        {
+            error = $"{IndexEntryName} is damaged (its CRC-32 does not match the archive)";
+            return null;
+        }
+
+        var list = ParseIndex(indexBytes, out var name, out error);
+        if (list == null)
         {
             return null;
         }
 
+        if (byName.Count != list.Count + 1)
+        {
+            var listed = list.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
+            var unlisted = byName.Keys.FirstOrDefault(x => x != IndexEntryName && !listed.Contains(x));
+            error = unlisted != null ? $"archive entry '{unlisted}' is not in the index" : "the index and the archive disagree";
+            return null;
+        }
+
+        long total = 0;
+        foreach (var e in list)
+        {
+            total += e.Length;
+        }
+
+        // The caller may reuse its array once the load is done; the entries then point into a copy.
+        var owned = ownsData ? data : null;
+        long done = 0;
+        Span<byte> hash = stackalloc byte[32];
+        foreach (var e in list)
+        {
+            if (!byName.TryGetValue(e.Path, out var z))
+            {
+                error = $"asset '{e.Path}' is in the index but not in the archive";
+                return null;
+            }
+
+            if (z.Length != e.Length)
+            {
+                error = $"asset '{e.Path}' has {z.Length} bytes, the index says {e.Length}";
+                return null;
+            }
+
+            if (z.Deflated)
+            {
+                // No deflate stream grows more than about 1032-fold; a larger claim is a lie told
+                // to make the first use reserve memory.
+                if (e.Length > (z.Packed.Count * 1032L) + 1024)
+                {
+                    error = $"asset '{e.Path}' claims {e.Length} bytes, more than its {z.Packed.Count} deflated bytes can hold";
+                    return null;
+                }
+
+                // Inflated and checked on first use (Bundle.Inflate): most opens take one small
+                // asset, and inflating is most of the cost.
+                e.Deflated = true;
+            }
+            else
+            {
+                SHA256.HashData(z.Packed, hash);
+                if (!hash.SequenceEqual(e.Hash))
+                {
+                    error = $"asset '{e.Path}' is damaged (its SHA-256 does not match the index)";
+                    return null;
+                }
+            }
+
+            owned ??= data.ToArray();
+            e.Packed = new ArraySegment<byte>(owned, z.Packed.Offset, z.Packed.Count);
+            done += e.Length;
+            progress?.Invoke(total == 0 ? 1f : (float)done / total);
+        }
+
+        return new BundleContent(name, list);
+    }
+
+    private static List<BundleEntry>? ParseIndex(ReadOnlyMemory<byte> indexBytes, out string name, out string? error)
+    {
+        name = string.Empty;
+        error = null;
         using var doc = JsonDocument.Parse(indexBytes, new JsonDocumentOptions { MaxDepth = 16 });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object
@@ -238,7 +316,7 @@ internal static class BundleFormat
             return null;
         }
 
-        var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : string.Empty;
+        name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : string.Empty;
         if (!root.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Array)
         {
             error = "the index has no asset list";
@@ -250,10 +328,12 @@ internal static class BundleFormat
         long total = 0;
         foreach (var a in assets.EnumerateArray())
         {
-            var path = a.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : string.Empty;
-            var kind = ParseKind(a.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null);
-            if (path.Length == 0 || kind == null || !a.TryGetProperty("length", out var len) || !len.TryGetInt64(out var length)
-                || length < 0 || length > MaxEntryBytes || !a.TryGetProperty("sha256", out var sha) || sha.ValueKind != JsonValueKind.String)
+            var path = a.ValueKind == JsonValueKind.Object && a.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : string.Empty;
+            var kind = path.Length == 0 ? null : ParseKind(a.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null);
+            byte[]? sha = null;
+            if (kind == null || !a.TryGetProperty("length", out var len) || !len.TryGetInt64(out var length)
+                || length < 0 || length > MaxEntryBytes || !a.TryGetProperty("sha256", out var shaText)
+                || shaText.ValueKind != JsonValueKind.String || (sha = ParseHash(shaText.GetString()!)) == null)
             {
                 error = $"index entry '{path}' is incomplete or malformed";
                 return null;
@@ -271,13 +351,18 @@ internal static class BundleFormat
             {
                 foreach (var s in sp.EnumerateArray())
                 {
-                    sprites.Add(new SpriteFrame(
-                        s.TryGetProperty("name", out var sn) && sn.ValueKind == JsonValueKind.String ? sn.GetString()! : string.Empty,
-                        s.GetProperty("x").GetInt32(), s.GetProperty("y").GetInt32(), s.GetProperty("w").GetInt32(), s.GetProperty("h").GetInt32()));
+                    if (s.ValueKind != JsonValueKind.Object || !TryInt(s, "x", out var x) || !TryInt(s, "y", out var y)
+                        || !TryInt(s, "w", out var w) || !TryInt(s, "h", out var h))
+                    {
+                        error = $"index entry '{path}' has a malformed sprite (each needs whole numbers x, y, w and h)";
+                        return null;
+                    }
+
+                    sprites.Add(new SpriteFrame(s.TryGetProperty("name", out var sn) && sn.ValueKind == JsonValueKind.String ? sn.GetString()! : string.Empty, x, y, w, h));
                 }
             }
 
-            list.Add(new BundleEntry(path, kind.Value, length, sha.GetString()!, sprites));
+            list.Add(new BundleEntry(path, kind.Value, length, sha256: shaText.GetString()!, sprites) { Hash = sha });
         }
 
         if (total > MaxEntryBytes * 2)
@@ -286,78 +371,30 @@ internal static class BundleFormat
             return null;
         }
 
-        if (byName.Count != list.Count + 1)
+        return list;
+    }
+
+    private static bool TryInt(JsonElement obj, string name, out int value)
+    {
+        value = 0;
+        return obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+    }
+
+    private static byte[]? ParseHash(string hex)
+    {
+        if (hex.Length != 64)
         {
-            var unlisted = byName.Keys.FirstOrDefault(x => x != IndexEntryName && !seen.Contains(x));
-            error = $"archive entry '{unlisted}' is not in the index";
             return null;
         }
 
-        long done = 0;
-        var hash = new byte[32];
-        var deflated = new List<BundleEntry>();
-        var deflatedNames = DeflatedEntryNames(data);
-        foreach (var e in list)
+        try
         {
-            if (!byName.TryGetValue(e.Path, out var z))
-            {
-                error = $"asset '{e.Path}' is in the index but not in the archive";
-                return null;
-            }
-
-            if (z.Length != e.Length)
-            {
-                error = $"asset '{e.Path}' has {z.Length} bytes, the index says {e.Length}";
-                return null;
-            }
-
-            if (z.CompressedLength != z.Length && deflatedNames.Contains(e.Path))
-            {
-                // Compressed: inflated and checked on first use (Inflate); most opens take one small
-                // asset, and inflating is most of the cost.
-                deflated.Add(e);
-            }
-            else
-            {
-                var bytes = ReadExactly(z, (int)e.Length, out error);
-                if (bytes == null)
-                {
-                    error = $"asset '{e.Path}': {error}";
-                    return null;
-                }
-
-                if (!HashMatches(bytes, e.Sha256, hash))
-                {
-                    error = $"asset '{e.Path}' is damaged (its SHA-256 does not match the index)";
-                    return null;
-                }
-
-                e.Bytes = bytes;
-            }
-
-            done += e.Length;
-            progress?.Invoke(total == 0 ? 1f : (float)done / total);
+            return Convert.FromHexString(hex);
         }
-
-        if (deflated.Count > 0)
+        catch (FormatException)
         {
-            if (!ownsData)
-            {
-                // The caller may reuse its array once the load is done; the entries read a copy.
-                zip.Dispose();
-                zip = new ZipArchive(new MemoryStream(data.ToArray(), writable: false), ZipArchiveMode.Read);
-            }
-
-            var archive = new BundleArchive(zip, deflated.Count);
-            foreach (var e in deflated)
-            {
-                e.Archive = archive;
-            }
-
-            keepOpen = true;
+            return null;
         }
-
-        return new BundleContent(name, list);
     }
 
     /// <summary>
@@ -369,21 +406,16 @@ internal static class BundleFormat
         reason = null;
         try
         {
-            var z = e.Archive?.Zip?.GetEntry(e.Path);
-            if (z == null || z.Length != e.Length)
-            {
-                reason = "its archive entry cannot be found again";
-                return null;
-            }
-
-            var bytes = ReadExactly(z, (int)e.Length, out var error);
+            var bytes = Inflate(e.Packed, e.Length, out var error);
             if (bytes == null)
             {
                 reason = $"it inflates wrongly: {error}";
                 return null;
             }
 
-            if (!HashMatches(bytes, e.Sha256, new byte[32]))
+            Span<byte> hash = stackalloc byte[32];
+            SHA256.HashData(bytes, hash);
+            if (!hash.SequenceEqual(e.Hash))
             {
                 reason = "its SHA-256 does not match the index";
                 return null;
@@ -400,85 +432,49 @@ internal static class BundleFormat
     }
 
     /// <summary>
-    /// Names of the entries the central directory marks as deflated (the framework does not
-    /// tell). Anything unexpected gives none, so every entry is then read and checked at once.
+    /// Inflates deflated bytes that should give exactly <paramref name="length"/> bytes, into a
+    /// buffer that grows only with what the stream really produces, so a false length costs
+    /// nothing; null with the reason when the stream ends early, runs long or is broken.
     /// </summary>
-    private static HashSet<string> DeflatedEntryNames(byte[] data)
-    {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var span = data.AsSpan();
-        var end = span[Math.Max(0, span.Length - (0xFFFF + 22))..].LastIndexOf("PK\x05\x06"u8);
-        if (end < 0)
-        {
-            return names;
-        }
-
-        end += Math.Max(0, span.Length - (0xFFFF + 22));
-        if (end + 22 > span.Length)
-        {
-            return names;
-        }
-
-        var count = BinaryPrimitives.ReadUInt16LittleEndian(span[(end + 10)..]);
-        long at = BinaryPrimitives.ReadUInt32LittleEndian(span[(end + 16)..]);
-        for (var i = 0; i < count; i++)
-        {
-            if (at + 46 > end || !span.Slice((int)at, 4).SequenceEqual("PK\x01\x02"u8))
-            {
-                return [];
-            }
-
-            var record = span[(int)at..];
-            var method = BinaryPrimitives.ReadUInt16LittleEndian(record[10..]);
-            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(record[28..]);
-            int extraLength = BinaryPrimitives.ReadUInt16LittleEndian(record[30..]);
-            int commentLength = BinaryPrimitives.ReadUInt16LittleEndian(record[32..]);
-            if (at + 46 + nameLength > end)
-            {
-                return [];
-            }
-
-            if (method == 8)
-            {
-                names.Add(Encoding.UTF8.GetString(record.Slice(46, nameLength)));
-            }
-
-            at += 46L + nameLength + extraLength + commentLength;
-        }
-
-        return names;
-    }
-
-    private static bool HashMatches(byte[] bytes, string sha256, byte[] hash)
-    {
-        SHA256.HashData(bytes, hash);
-        return string.Equals(Convert.ToHexStringLower(hash), sha256, StringComparison.Ordinal);
-    }
-
-    private static byte[]? ReadExactly(ZipArchiveEntry entry, int length, out string? error)
+    private static byte[]? Inflate(ArraySegment<byte> packed, long length, out string? error)
     {
         error = null;
-        var buffer = new byte[length];
-        using var s = entry.Open();
-        var read = 0;
-        while (read < length)
+        if (length > Array.MaxLength)
         {
-            var r = s.Read(buffer, read, length - read);
-            if (r == 0)
-            {
-                error = $"ends after {read} of {length} bytes";
-                return null;
-            }
-
-            read += r;
-        }
-
-        if (s.ReadByte() != -1)
-        {
-            error = $"holds more than the {length} bytes it declares";
+            error = $"claims {length} bytes";
             return null;
         }
 
-        return buffer;
+        var buffer = new byte[(int)Math.Min(length, Math.Max(64 * 1024, packed.Count * 4L))];
+        var produced = 0;
+        using var inflater = new DeflateStream(new MemoryStream(packed.Array!, packed.Offset, packed.Count, writable: false), CompressionMode.Decompress);
+        while (true)
+        {
+            if (produced == buffer.Length)
+            {
+                if (produced == length)
+                {
+                    Span<byte> probe = stackalloc byte[1];
+                    if (inflater.Read(probe) != 0)
+                    {
+                        error = $"holds more than the {length} bytes it declares";
+                        return null;
+                    }
+
+                    return buffer;
+                }
+
+                Array.Resize(ref buffer, (int)Math.Min(length, buffer.Length * 2L));
+            }
+
+            var r = inflater.Read(buffer, produced, buffer.Length - produced);
+            if (r == 0)
+            {
+                error = $"ends after {produced} of {length} bytes";
+                return null;
+            }
+
+            produced += r;
+        }
     }
 }
