@@ -43,8 +43,9 @@ public static class BundleLoadBench
             {
                 foreach (var f in files)
                 {
+                    // Full verification: the open checks stored entries, Verify inflates and hashes the deflated ones.
                     var b = Bundle.LoadFromFile(f) ?? throw new InvalidOperationException(f);
-                    sink += b.GetAllAssetNames().Length;
+                    sink += b.Verify() ? b.GetAllAssetNames().Length : throw new InvalidOperationException(f);
                     b.Unload(false);
                 }
             }
@@ -65,15 +66,19 @@ public static class BundleLoadBench
                 }
             }
 
-            ReadAll();
-            LoadSync();
-            LoadPolled();
+            // Warm up until the JIT has settled on its final code for every path.
+            for (var i = 0; i < 40; i++)
+            {
+                ReadAll();
+                LoadSync();
+                LoadPolled();
+            }
             var read = Time(ReadAll, rounds);
             var sync = Time(LoadSync, rounds);
             var polled = Time(LoadPolled, rounds);
             Console.WriteLine($"{files.Length} bundle files, {bytes / 1024.0:0} KB, {rounds} rounds (sink {sink})");
             Console.WriteLine($"File.ReadAllBytes:                     {read * 1000:0.00} ms per set");
-            Console.WriteLine($"Bundle.LoadFromFile (read + verify):   {sync * 1000:0.00} ms per set, ratio {sync / read:0.00}x");
+            Console.WriteLine($"Bundle.LoadFromFile + Verify (read + verify every entry): {sync * 1000:0.00} ms per set, ratio {sync / read:0.00}x (goal 2x: {(sync / read <= 2 ? "meets" : "misses")})");
             Console.WriteLine($"Bundle.LoadFromFileAsync, host-polled: {polled * 1000:0.00} ms per set, ratio {polled / read:0.00}x");
             return 0;
         }
@@ -83,14 +88,17 @@ public static class BundleLoadBench
         }
     }
 
+    // Best of seven runs of a tenth of the rounds each, the same way for the baseline and for
+    // ours, so a collection or a stray wake-up in one run does not decide the ratio.
     private static double Time(Action a, int rounds)
     {
-        var w = Stopwatch.StartNew();
-        for (var i = 0; i < rounds; i++)
+        var per = Math.Max(1, rounds / 10);
+        return Measure.Best(() =>
         {
-            a();
-        }
-
-        return w.Elapsed.TotalSeconds / rounds;
+            for (var i = 0; i < per; i++)
+            {
+                a();
+            }
+        }) / per;
     }
 }

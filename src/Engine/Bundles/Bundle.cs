@@ -21,11 +21,7 @@ public sealed class Bundle : EngineObject
         Name = content.Name;
         Source = source;
         _entries = content.Entries;
-        _byPath = new Dictionary<string, BundleEntry>(_entries.Count, StringComparer.Ordinal);
-        foreach (var e in _entries)
-        {
-            _byPath[e.Path] = e;
-        }
+        _byPath = content.ByPath;
 
         LoadedList.Add(this);
     }

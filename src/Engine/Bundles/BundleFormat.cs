@@ -20,8 +20,10 @@ namespace Engine;
  *                   "sprites": [ { "name": "...", "x": 0, "y": 0, "w": 16, "h": 16 } ] } ] }
  *
  * Entries follow the index in ordinal order of their names, each stamped 1980-01-01 00:00, so
- * the same input always gives the same bytes. The index, PNG entries (already compressed) and
- * entries under 16 KiB are stored; larger entries are deflated.
+ * the same input always gives the same bytes. The index, PNG entries (already compressed),
+ * entries under 16 KiB and entries that deflate would not shrink to 55% or less are stored;
+ * the rest are deflated. Inflating costs about three plain reads per byte, so only an entry
+ * that deflate nearly halves earns it.
  *
  * Opening checks the archive structure, the index, that every listed entry is present and
  * nothing unlisted, every entry's length against the archive's, and the SHA-256 of every
@@ -39,6 +41,7 @@ internal static class BundleFormat
     internal const int MaxIndexBytes = 16 * 1024 * 1024;
     internal const long MaxEntryBytes = 1L << 30;
     internal const int DeflateThreshold = 16 * 1024;
+    internal const double DeflateMostRatio = 0.55;
     internal static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     internal static string KindName(BundleAssetKind kind) => kind switch
@@ -123,12 +126,24 @@ internal static class BundleFormat
             foreach (var e in entries)
             {
                 // A decompressor costs more to set up than small entries save; PNG is compressed already.
-                var level = e.Kind != BundleAssetKind.Texture && e.Bytes.Length >= DeflateThreshold ? CompressionLevel.Optimal : CompressionLevel.NoCompression;
+                var level = e.Kind != BundleAssetKind.Texture && e.Bytes.Length >= DeflateThreshold && DeflatesWell(e.Bytes)
+                    ? CompressionLevel.Optimal : CompressionLevel.NoCompression;
                 AddEntry(zip, e.Path, e.Bytes, level);
             }
         }
 
         return output.ToArray();
+    }
+
+    private static bool DeflatesWell(byte[] bytes)
+    {
+        using var packed = new MemoryStream();
+        using (var d = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            d.Write(bytes);
+        }
+
+        return packed.Length <= bytes.Length * DeflateMostRatio;
     }
 
     private static void AddEntry(ZipArchive zip, string name, byte[] bytes, CompressionLevel level)
@@ -183,17 +198,7 @@ internal static class BundleFormat
             return null;
         }
 
-        var byName = new Dictionary<string, ZipItem>(items.Count, StringComparer.Ordinal);
-        foreach (var z in items)
-        {
-            if (!byName.TryAdd(z.Name, z))
-            {
-                error = $"archive entry '{z.Name}' occurs twice";
-                return null;
-            }
-        }
-
-        if (items.Count == 0 || items[0].Name != IndexEntryName)
+        if (items.Count == 0 || !items[0].NameIs(IndexEntryName))
         {
             error = $"not a bundle file (no {IndexEntryName} entry first)";
             return null;
@@ -226,18 +231,40 @@ internal static class BundleFormat
             return null;
         }
 
-        var list = ParseIndex(indexBytes, out var name, out error);
+        var list = ParseIndex(indexBytes, out var name, out var byPath, out error);
         if (list == null)
         {
             return null;
         }
 
-        if (byName.Count != list.Count + 1)
+        // The writer puts entries in index order; any other order is matched by name.
+        Dictionary<string, ZipItem>? byName = null;
+        for (var i = 0; i < list.Count && byName == null; i++)
         {
-            var listed = list.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
-            var unlisted = byName.Keys.FirstOrDefault(x => x != IndexEntryName && !listed.Contains(x));
-            error = unlisted != null ? $"archive entry '{unlisted}' is not in the index" : "the index and the archive disagree";
-            return null;
+            if (i + 1 >= items.Count || !items[i + 1].NameIs(list[i].Path))
+            {
+                byName = new Dictionary<string, ZipItem>(items.Count, StringComparer.Ordinal);
+            }
+        }
+
+        if (byName != null || items.Count != list.Count + 1)
+        {
+            byName ??= new Dictionary<string, ZipItem>(items.Count, StringComparer.Ordinal);
+            foreach (var z in items)
+            {
+                if (!byName.TryAdd(z.Name, z))
+                {
+                    error = $"archive entry '{z.Name}' occurs twice";
+                    return null;
+                }
+            }
+
+            var unlisted = byName.Keys.FirstOrDefault(x => x != IndexEntryName && !byPath!.ContainsKey(x));
+            if (unlisted != null)
+            {
+                error = $"archive entry '{unlisted}' is not in the index";
+                return null;
+            }
         }
 
         long total = 0;
@@ -250,9 +277,15 @@ internal static class BundleFormat
         var owned = ownsData ? data : null;
         long done = 0;
         Span<byte> hash = stackalloc byte[32];
-        foreach (var e in list)
+        for (var i = 0; i < list.Count; i++)
         {
-            if (!byName.TryGetValue(e.Path, out var z))
+            var e = list[i];
+            ZipItem z = default;
+            if (byName == null)
+            {
+                z = items[i + 1];
+            }
+            else if (!byName.TryGetValue(e.Path, out z))
             {
                 error = $"asset '{e.Path}' is in the index but not in the archive";
                 return null;
@@ -294,12 +327,13 @@ internal static class BundleFormat
             progress?.Invoke(total == 0 ? 1f : (float)done / total);
         }
 
-        return new BundleContent(name, list);
+        return new BundleContent(name, list, byPath!);
     }
 
-    private static List<BundleEntry>? ParseIndex(ReadOnlyMemory<byte> indexBytes, out string name, out string? error)
+    private static List<BundleEntry>? ParseIndex(ReadOnlyMemory<byte> indexBytes, out string name, out Dictionary<string, BundleEntry>? byPath, out string? error)
     {
         name = string.Empty;
+        byPath = null;
         error = null;
         using var doc = JsonDocument.Parse(indexBytes, new JsonDocumentOptions { MaxDepth = 16 });
         var root = doc.RootElement;
@@ -324,7 +358,7 @@ internal static class BundleFormat
         }
 
         var list = new List<BundleEntry>(assets.GetArrayLength());
-        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var seen = new Dictionary<string, BundleEntry>(assets.GetArrayLength(), StringComparer.Ordinal);
         long total = 0;
         foreach (var a in assets.EnumerateArray())
         {
@@ -339,7 +373,7 @@ internal static class BundleFormat
                 return null;
             }
 
-            if (!seen.Add(path) || path == IndexEntryName)
+            if (seen.ContainsKey(path) || path == IndexEntryName)
             {
                 error = $"index lists '{path}' twice";
                 return null;
@@ -362,7 +396,9 @@ internal static class BundleFormat
                 }
             }
 
-            list.Add(new BundleEntry(path, kind.Value, length, sha256: shaText.GetString()!, sprites) { Hash = sha });
+            var entry = new BundleEntry(path, kind.Value, length, sprites) { Hash = sha };
+            seen.Add(path, entry);
+            list.Add(entry);
         }
 
         if (total > MaxEntryBytes * 2)
@@ -371,6 +407,7 @@ internal static class BundleFormat
             return null;
         }
 
+        byPath = seen;
         return list;
     }
 

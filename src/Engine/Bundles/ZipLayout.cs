@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
 
 namespace Engine;
 
@@ -158,19 +157,14 @@ internal static class ZipLayout
             return false;
         }
 
-        string name;
-        try
-        {
-            name = new UTF8Encoding(false, true).GetString(nameBytes);
-        }
-        catch (ArgumentException)
+        if (!System.Text.Unicode.Utf8.IsValid(nameBytes))
         {
             error = "its name is not UTF-8";
             return false;
         }
 
         var start = dataAt + LocalHeaderSize + nameLength;
-        item = new ZipItem(name, new ArraySegment<byte>(data, start, (int)packed), length, method == 8, crc);
+        item = new ZipItem(new ArraySegment<byte>(data, at + CentralHeaderSize, nameLength), new ArraySegment<byte>(data, start, (int)packed), length, method == 8, crc);
         dataAt = start + (int)packed;
         at += CentralHeaderSize + nameLength;
         return true;
