@@ -275,6 +275,33 @@ public sealed class RequestTests : IDisposable
         Assert.Equal(1f, req.Progress);
     }
 
+    [Theory]
+    [InlineData("a#b")]
+    [InlineData("100%")]
+    [InlineData("%41")]
+    [InlineData("with space")]
+    [InlineData("q?x=1")]
+    [InlineData("课程 #2")]
+    public void File_addresses_round_trip_any_folder_name(string folder)
+    {
+        var path = Path.Combine(_dir, folder, "f.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "found " + folder);
+
+        var encoded = FileAddress.FromPath(path);
+        Assert.DoesNotContain('#', encoded);
+        Assert.Equal(path, FileAddress.ToPath(encoded));
+
+        // Both the encoded address and one glued from "file://" and the raw path find the file.
+        foreach (var url in new[] { encoded, "file://" + path })
+        {
+            using var req = WebRequest.Get(url).Send();
+            WaitDone(() => req.IsDone);
+            Assert.True(req.Error == null, url + ": " + req.Error);
+            Assert.Equal("found " + folder, req.Text);
+        }
+    }
+
     [Fact]
     public void File_request_of_an_empty_file_succeeds_with_no_bytes()
     {

@@ -50,9 +50,9 @@ public static class AssetBundleUtility
         return Path.Combine(Platform.WritableDataPath, assetPath ?? string.Empty);
     }
 
-    /// <summary>The "file://" address of <see cref="GetPersistentDataPath"/>.</summary>
+    /// <summary>The "file://" address of <see cref="GetPersistentDataPath"/>, encoded so that any folder name ("#", "%") round-trips.</summary>
     public static string GetPersistentFilePath(string? assetPath = null, bool isLocal = false) =>
-        "file://" + GetPersistentDataPath(assetPath, isLocal);
+        FileAddress.FromPath(GetPersistentDataPath(assetPath, isLocal));
 
     /// <summary>The temporary download folder, or a file below it.</summary>
     public static string GetPersistentTempPath(string? assetPath = null)
