@@ -27,6 +27,11 @@ public static class BundleLoadBench
                 .Where(f => f.EndsWith(".torvi3d", StringComparison.Ordinal) || Path.GetFileName(f) == Path.GetFileName(Path.GetDirectoryName(f)))
                 .Order(StringComparer.Ordinal).ToArray();
             var bytes = files.Sum(f => new FileInfo(f).Length);
+            var deflated = files.Sum(f =>
+            {
+                using var zip = System.IO.Compression.ZipFile.OpenRead(f);
+                return zip.Entries.Count(e => e.CompressedLength != e.Length);
+            });
             using var host = new HeadlessHost(new HostOptions { WritableDataPath = Path.Combine(temp, "w"), PackagedDataPath = server, LogToConsole = false });
             host.DrawingEnabled = false;
 
@@ -76,7 +81,7 @@ public static class BundleLoadBench
             var read = Time(ReadAll, rounds);
             var sync = Time(LoadSync, rounds);
             var polled = Time(LoadPolled, rounds);
-            Console.WriteLine($"{files.Length} bundle files, {bytes / 1024.0:0} KB, {rounds} rounds (sink {sink})");
+            Console.WriteLine($"{files.Length} bundle files, {bytes / 1024.0:0} KB, {deflated} deflated entries, {rounds} rounds (sink {sink})");
             Console.WriteLine($"File.ReadAllBytes:                     {read * 1000:0.00} ms per set");
             Console.WriteLine($"Bundle.LoadFromFile + Verify (read + verify every entry): {sync * 1000:0.00} ms per set, ratio {sync / read:0.00}x (goal 2x: {(sync / read <= 2 ? "meets" : "misses")})");
             Console.WriteLine($"Bundle.LoadFromFileAsync, host-polled: {polled * 1000:0.00} ms per set, ratio {polled / read:0.00}x");

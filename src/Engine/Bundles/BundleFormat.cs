@@ -231,7 +231,7 @@ internal static class BundleFormat
             return null;
         }
 
-        var list = ParseIndex(indexBytes, out var name, out var byPath, out error);
+        var list = BundleIndexReader.Parse(indexBytes.Span, out var name, out var byPath, out error);
         if (list == null)
         {
             return null;
@@ -328,110 +328,6 @@ internal static class BundleFormat
         }
 
         return new BundleContent(name, list, byPath!);
-    }
-
-    private static List<BundleEntry>? ParseIndex(ReadOnlyMemory<byte> indexBytes, out string name, out Dictionary<string, BundleEntry>? byPath, out string? error)
-    {
-        name = string.Empty;
-        byPath = null;
-        error = null;
-        using var doc = JsonDocument.Parse(indexBytes, new JsonDocumentOptions { MaxDepth = 16 });
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object
-            || !root.TryGetProperty("format", out var fmt) || fmt.ValueKind != JsonValueKind.String || fmt.GetString() != FormatName)
-        {
-            error = "not a bundle file (the index names no bundle format)";
-            return null;
-        }
-
-        if (!root.TryGetProperty("version", out var ver) || !ver.TryGetInt32(out var version) || version != FormatVersion)
-        {
-            error = $"unsupported bundle format version (this engine reads {FormatVersion})";
-            return null;
-        }
-
-        name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : string.Empty;
-        if (!root.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Array)
-        {
-            error = "the index has no asset list";
-            return null;
-        }
-
-        var list = new List<BundleEntry>(assets.GetArrayLength());
-        var seen = new Dictionary<string, BundleEntry>(assets.GetArrayLength(), StringComparer.Ordinal);
-        long total = 0;
-        foreach (var a in assets.EnumerateArray())
-        {
-            var path = a.ValueKind == JsonValueKind.Object && a.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : string.Empty;
-            var kind = path.Length == 0 ? null : ParseKind(a.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null);
-            byte[]? sha = null;
-            if (kind == null || !a.TryGetProperty("length", out var len) || !len.TryGetInt64(out var length)
-                || length < 0 || length > MaxEntryBytes || !a.TryGetProperty("sha256", out var shaText)
-                || shaText.ValueKind != JsonValueKind.String || (sha = ParseHash(shaText.GetString()!)) == null)
-            {
-                error = $"index entry '{path}' is incomplete or malformed";
-                return null;
-            }
-
-            if (seen.ContainsKey(path) || path == IndexEntryName)
-            {
-                error = $"index lists '{path}' twice";
-                return null;
-            }
-
-            total += length;
-            var sprites = new List<SpriteFrame>();
-            if (a.TryGetProperty("sprites", out var sp) && sp.ValueKind == JsonValueKind.Array)
-            {
-                foreach (var s in sp.EnumerateArray())
-                {
-                    if (s.ValueKind != JsonValueKind.Object || !TryInt(s, "x", out var x) || !TryInt(s, "y", out var y)
-                        || !TryInt(s, "w", out var w) || !TryInt(s, "h", out var h))
-                    {
-                        error = $"index entry '{path}' has a malformed sprite (each needs whole numbers x, y, w and h)";
-                        return null;
-                    }
-
-                    sprites.Add(new SpriteFrame(s.TryGetProperty("name", out var sn) && sn.ValueKind == JsonValueKind.String ? sn.GetString()! : string.Empty, x, y, w, h));
-                }
-            }
-
-            var entry = new BundleEntry(path, kind.Value, length, sprites) { Hash = sha };
-            seen.Add(path, entry);
-            list.Add(entry);
-        }
-
-        if (total > MaxEntryBytes * 2)
-        {
-            error = $"the index declares {total} bytes of assets, more than a bundle may hold";
-            return null;
-        }
-
-        byPath = seen;
-        return list;
-    }
-
-    private static bool TryInt(JsonElement obj, string name, out int value)
-    {
-        value = 0;
-        return obj.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
-    }
-
-    private static byte[]? ParseHash(string hex)
-    {
-        if (hex.Length != 64)
-        {
-            return null;
-        }
-
-        try
-        {
-            return Convert.FromHexString(hex);
-        }
-        catch (FormatException)
-        {
-            return null;
-        }
     }
 
     /// <summary>

@@ -75,10 +75,21 @@ internal static class ZipLayout
     /// <summary>The ZIP (IEEE) CRC-32 of some bytes.</summary>
     internal static uint Crc32(ReadOnlySpan<byte> bytes)
     {
+        // Eight bytes a step through eight tables ("slicing by 8"), then byte by byte.
         var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
+        var t = CrcTable;
+        while (bytes.Length >= 8)
         {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            var a = BinaryPrimitives.ReadUInt32LittleEndian(bytes) ^ crc;
+            var b = BinaryPrimitives.ReadUInt32LittleEndian(bytes[4..]);
+            crc = t[(7 * 256) + (a & 0xFF)] ^ t[(6 * 256) + ((a >> 8) & 0xFF)] ^ t[(5 * 256) + ((a >> 16) & 0xFF)] ^ t[(4 * 256) + (a >> 24)]
+                ^ t[(3 * 256) + (b & 0xFF)] ^ t[(2 * 256) + ((b >> 8) & 0xFF)] ^ t[256 + ((b >> 16) & 0xFF)] ^ t[b >> 24];
+            bytes = bytes[8..];
+        }
+
+        foreach (var x in bytes)
+        {
+            crc = t[(crc ^ x) & 0xFF] ^ (crc >> 8);
         }
 
         return ~crc;
@@ -172,7 +183,7 @@ internal static class ZipLayout
 
     private static uint[] MakeCrcTable()
     {
-        var table = new uint[256];
+        var table = new uint[8 * 256];
         for (var n = 0u; n < 256; n++)
         {
             var c = n;
@@ -182,6 +193,14 @@ internal static class ZipLayout
             }
 
             table[n] = c;
+        }
+
+        for (var n = 0; n < 256; n++)
+        {
+            for (var k = 1; k < 8; k++)
+            {
+                table[(k * 256) + n] = (table[((k - 1) * 256) + n] >> 8) ^ table[table[((k - 1) * 256) + n] & 0xFF];
+            }
         }
 
         return table;
