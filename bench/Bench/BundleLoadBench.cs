@@ -85,6 +85,35 @@ public static class BundleLoadBench
             Console.WriteLine($"File.ReadAllBytes:                     {read * 1000:0.00} ms per set");
             Console.WriteLine($"Bundle.LoadFromFile + Verify (read + verify every entry): {sync * 1000:0.00} ms per set, ratio {sync / read:0.00}x (goal 2x: {(sync / read <= 2 ? "meets" : "misses")})");
             Console.WriteLine($"Bundle.LoadFromFileAsync, host-polled: {polled * 1000:0.00} ms per set, ratio {polled / read:0.00}x");
+
+            // The sample set has no entry deflate nearly halves; this one has: a 512 KiB text table.
+            var text = new System.Text.StringBuilder();
+            for (var i = 0; text.Length < 512 * 1024; i++)
+            {
+                text.Append("{\"id\":").Append(i).Append(",\"word\":\"w").Append((i * 7919) % 10007).Append("\",\"score\":").Append((i * 31) % 997).Append("},\n");
+            }
+
+            var textBundle = Path.Combine(temp, "text.torvi3d");
+            File.WriteAllBytes(textBundle, BundleWriter.Write("bench/text.torvi3d",
+                [new BundleEntrySource("Assets/_Project/Bench/Table.json", BundleAssetKind.Text, System.Text.Encoding.UTF8.GetBytes(text.ToString()))]));
+            void ReadText() => sink += File.ReadAllBytes(textBundle).Length;
+            void OpenText()
+            {
+                var b = Bundle.LoadFromFile(textBundle) ?? throw new InvalidOperationException(textBundle);
+                sink += b.Verify() ? 1 : throw new InvalidOperationException(textBundle);
+                b.Unload(false);
+            }
+
+            for (var i = 0; i < 20; i++)
+            {
+                ReadText();
+                OpenText();
+            }
+
+            var readText = Time(ReadText, rounds);
+            var openText = Time(OpenText, rounds);
+            Console.WriteLine($"One bundle with a deflated 512 KiB text ({new FileInfo(textBundle).Length / 1024} KiB on disk): File.ReadAllBytes {readText * 1000:0.000} ms, "
+                + $"LoadFromFile + Verify {openText * 1000:0.000} ms, ratio {openText / readText:0.00}x (inflating costs more than the bytes it saves reading; shown, no goal)");
             return 0;
         }
         finally
