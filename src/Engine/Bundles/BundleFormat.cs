@@ -22,14 +22,16 @@ namespace Engine;
  * Entries follow the index in ordinal order of their names, each stamped 1980-01-01 00:00, so
  * the same input always gives the same bytes. The index, PNG entries (already compressed),
  * entries under 16 KiB and entries that deflate would not shrink to 55% or less are stored;
- * the rest are deflated. Inflating costs about three plain reads per byte, so only an entry
+ * the rest are deflated. Inflating costs many plain reads of the same bytes, so only an entry
  * that deflate nearly halves earns it.
  *
- * Opening checks the archive structure, the index, that every listed entry is present and
- * nothing unlisted, every entry's length against the archive's, and the SHA-256 of every
- * stored entry; any difference fails the whole load. Deflated entries (few and large, where inflating is most of the cost) are only
- * inflated and checked the same way on their first use: a damaged one then fails that asset
- * alone, every time it is asked for, and the bundle's other assets still load.
+ * Opening checks the archive's layout strictly (ZipLayout: a flipped bit in any header fails),
+ * the index's CRC-32 (the index cannot hold its own hash), that every listed entry is present
+ * and nothing unlisted, every entry's length against the archive's (and, for a deflated one,
+ * against what its deflated size can give), and the SHA-256 of every stored entry; any
+ * difference fails the whole load. Deflated entries are only inflated and checked the same way
+ * on their first use (or by Bundle.Verify): a damaged one then fails that asset alone, every
+ * time it is asked for, and the bundle's other assets still load.
  */
 
 /// <summary>Reads and writes the bundle container (layout above).</summary>
