@@ -335,7 +335,7 @@ public static partial class ContentBuild
             bundles.Add(b);
         }
 
-        var listed = ContentFiles.List(root, m.Dir, result.Errors);
+        var listed = ContentFiles.List(root, m.Dir, result.Errors, skipHidden: true);
         if (listed == null)
         {
             return;

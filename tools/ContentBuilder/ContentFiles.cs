@@ -10,8 +10,14 @@ internal static class ContentFiles
     // As many links in one chain as the operating system itself follows.
     private const int MaxLinkHops = 40;
 
-    /// <summary>Relative paths ('/'-separated) of the files below <paramref name="dir"/>; null after an error.</summary>
-    internal static List<string>? List(string contentRoot, string dir, List<string> errors)
+    private static readonly char[] Separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
+
+    /// <summary>
+    /// Relative paths ('/'-separated) of the files below <paramref name="dir"/>; null after an
+    /// error. With <paramref name="skipHidden"/> entries whose name starts with "." are passed
+    /// over unread, links among them included.
+    /// </summary>
+    internal static List<string>? List(string contentRoot, string dir, List<string> errors, bool skipHidden = false)
     {
         var root = RealPath(Path.GetFullPath(contentRoot), out var error);
         var start = RealPath(Path.GetFullPath(dir), out var startError);
@@ -36,6 +42,11 @@ internal static class ContentFiles
             var (shown, real, rel, above) = pending.Pop();
             foreach (var entry in new DirectoryInfo(shown).EnumerateFileSystemInfos())
             {
+                if (skipHidden && entry.Name.StartsWith('.'))
+                {
+                    continue;
+                }
+
                 var childRel = rel.Length == 0 ? entry.Name : rel + "/" + entry.Name;
                 var childReal = Path.Combine(real, entry.Name);
                 var isDir = entry is DirectoryInfo;
@@ -109,7 +120,7 @@ internal static class ContentFiles
         error = null;
         var hops = 0;
         var rootPart = Path.GetPathRoot(path) ?? string.Empty;
-        var rest = new Queue<string>(path[rootPart.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries));
+        var rest = new Queue<string>(path[rootPart.Length..].Split(Separators, StringSplitOptions.RemoveEmptyEntries));
         var current = rootPart;
         while (rest.Count > 0)
         {
@@ -144,7 +155,7 @@ internal static class ContentFiles
             var remaining = rest.ToArray();
             rootPart = Path.GetPathRoot(combined) ?? string.Empty;
             current = Path.IsPathRooted(target) ? rootPart : current;
-            var parts = (Path.IsPathRooted(target) ? combined[rootPart.Length..] : target).Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            var parts = (Path.IsPathRooted(target) ? combined[rootPart.Length..] : target).Split(Separators, StringSplitOptions.RemoveEmptyEntries);
             rest = new Queue<string>(parts.Concat(remaining));
         }
 
