@@ -133,6 +133,29 @@ public sealed class RequestTests : IDisposable
     }
 
     [Fact]
+    public void A_slow_body_that_keeps_arriving_outlives_the_inactivity_limit()
+    {
+        // The whole body takes about a second; no gap between bytes reaches the 0.4 s limit.
+        using var req = new WebRequest(_server.Root + "trickle") { InactivityTimeoutSeconds = 0.4 };
+        req.Send();
+        WaitDone(() => req.IsDone, 10);
+        Assert.Null(req.Error);
+        Assert.Equal("0123456789", req.Text);
+    }
+
+    [Fact]
+    public void Sending_a_large_body_counts_as_activity()
+    {
+        // 64 MiB taken 4 MiB a tenth of a second: about 1.6 s of sending, no answer meanwhile.
+        using var req = WebRequest.Post(_server.Root + "slow-upload", new byte[64 << 20]);
+        req.InactivityTimeoutSeconds = 0.6;
+        req.Send();
+        WaitDone(() => req.IsDone, 20);
+        Assert.Null(req.Error);
+        Assert.Equal((64 << 20).ToString(System.Globalization.CultureInfo.InvariantCulture), req.Text);
+    }
+
+    [Fact]
     public void One_object_download_has_the_inactivity_time_out_too()
     {
         var before = WebRequest.DefaultInactivityTimeoutSeconds;

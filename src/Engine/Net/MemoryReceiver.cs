@@ -5,8 +5,9 @@ namespace Engine;
 /// <summary>Keeps the whole body of a request in memory; the default receiver of a request.</summary>
 public sealed class MemoryReceiver : ResponseReceiver
 {
-    // A hostile length must not make us reserve gigabytes before a byte arrived.
-    private const long MaxReserve = 64L * 1024 * 1024;
+    // A hostile length must not make us reserve much before the bytes arrived; beyond this the
+    // buffer grows with what really comes.
+    private const long MaxReserve = 4L * 1024 * 1024;
 
     private static long s_defaultMaxBytes = 256L * 1024 * 1024;
 

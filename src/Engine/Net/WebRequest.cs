@@ -416,7 +416,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
         using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
         if (Body != null || Method == MethodPost)
         {
-            message.Content = new ByteArrayContent(Body ?? Array.Empty<byte>());
+            message.Content = new UploadContent(Body ?? Array.Empty<byte>(), () => _idle?.CancelAfter(_idleSpan));
             if (!string.IsNullOrEmpty(ContentType) && MediaTypeHeaderValue.TryParse(ContentType, out var mediaType))
             {
                 message.Content.Headers.ContentType = mediaType;
