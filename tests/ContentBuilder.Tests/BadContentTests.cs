@@ -8,6 +8,7 @@ public sealed class BadContentTests
     [InlineData("cycle", "cycle: common_widgets.torvi3d -> lesson01_shared.torvi3d -> common_widgets.torvi3d")]
     [InlineData("missing-reference", "refers to 'Common/Textures/Nope.png', which no module holds")]
     [InlineData("bad-png", "'Lesson01/Textures/Picture2.png' is not a readable image")]
+    [InlineData("huge-png", "'Lesson01/Textures/Picture2.png' is not a readable image (size 32768x32768 is outside 1-16384)")]
     [InlineData("sprite-outside", "sprite 'star' is unnamed or lies outside the 128x128 image")]
     [InlineData("malformed-template", "'Lesson02/Scenes/Quiz/Quiz.prefab' is not a readable template")]
     [InlineData("duplicate-bundle-name", "bundle file name 'lesson01_scene.torvi3d' is used by lesson01/lesson01_scene.torvi3d and lesson02/lesson01_scene.torvi3d")]
@@ -40,6 +41,18 @@ public sealed class BadContentTests
             case "bad-png":
                 File.WriteAllBytes(Path.Combine(content, "Lesson01/Textures/Picture2.png"), [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
                 break;
+            case "huge-png":
+            {
+                // The header of a grey image claiming 32768 x 32768: the runtime refuses it, so must the builder.
+                var path = Path.Combine(content, "Lesson01/Textures/Picture2.png");
+                var png = File.ReadAllBytes(path);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 32768);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 32768);
+                png[25] = 0;
+                File.WriteAllBytes(path, png);
+                break;
+            }
+
             case "sprite-outside":
                 Replace(content, "Common/Textures/Icons/Icons.sprites.json", "\"x\": 0,", "\"x\": 120,");
                 break;
