@@ -21,6 +21,17 @@ internal sealed class StagedOutput
     {
         try
         {
+            // A crashed build may have left its staging folder behind; cleared once per folder,
+            // before any tree is staged, so two trees may share an output folder.
+            foreach (var root in _trees.Select(t => t.Root).Distinct(StringComparer.Ordinal))
+            {
+                Directory.CreateDirectory(root);
+                foreach (var old in new DirectoryInfo(root).EnumerateFileSystemInfos(StagePrefix + "*"))
+                {
+                    DeleteEntry(old);
+                }
+            }
+
             foreach (var t in _trees)
             {
                 Stage(t);
@@ -45,14 +56,6 @@ internal sealed class StagedOutput
 
     private static void Stage(Tree t)
     {
-        Directory.CreateDirectory(t.Root);
-
-        // A crashed build may have left its staging folder behind.
-        foreach (var old in new DirectoryInfo(t.Root).EnumerateFileSystemInfos(StagePrefix + "*"))
-        {
-            DeleteEntry(old);
-        }
-
         t.Stage = Path.Combine(t.Root, StagePrefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(t.Stage);
         foreach (var (rel, bytes) in t.Files)
