@@ -181,6 +181,7 @@ public sealed class SceneObject : EngineObject
         }
 
         _rect?.Touch();
+        Pose.Moved();
         World.RefreshActivity(this);
     }
 
