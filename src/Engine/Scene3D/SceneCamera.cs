@@ -5,7 +5,7 @@ namespace Engine.Scene3D;
 /// <summary>
 /// Draws the 3D scene as its object sees it: looking along its own +Z with +Y up, in
 /// perspective with a vertical field of view, the mesh views on the layers of its mask, onto
-/// the screen or into a target render texture. Faces are lit by <see cref="SceneLight"/>, turned-away
+/// the screen or into a target render texture. Faces are lit by <see cref="SceneLight"/> from the camera's side, turned-away
 /// faces are skipped and the rest are painted far to near.
 /// </summary>
 public sealed class SceneCamera : Component, IDrawPassParticipant
@@ -198,17 +198,14 @@ public sealed class SceneCamera : Component, IDrawPassParticipant
                 continue;
             }
 
-            var model = Placement.WorldMatrix(v.SceneObject);
+            var toCamera = Placement.WorldMatrix(v.SceneObject) * view;
             var pos = mesh.Positions;
             var idx = mesh.Indices;
             for (var i = 0; i < idx.Length; i += 3)
             {
-                var w0 = Vector3.Transform(pos[idx[i]], model);
-                var w1 = Vector3.Transform(pos[idx[i + 1]], model);
-                var w2 = Vector3.Transform(pos[idx[i + 2]], model);
-                var c0 = Vector3.Transform(w0, view);
-                var c1 = Vector3.Transform(w1, view);
-                var c2 = Vector3.Transform(w2, view);
+                var c0 = Vector3.Transform(pos[idx[i]], toCamera);
+                var c1 = Vector3.Transform(pos[idx[i + 1]], toCamera);
+                var c2 = Vector3.Transform(pos[idx[i + 2]], toCamera);
                 if ((c0.Z < near && c1.Z < near && c2.Z < near) || (c0.Z > far && c1.Z > far && c2.Z > far))
                 {
                     continue;
@@ -221,8 +218,7 @@ public sealed class SceneCamera : Component, IDrawPassParticipant
                     continue;
                 }
 
-                var n = Vector3.Cross(w1 - w0, w2 - w0);
-                var color = v.Lit && n.LengthSquared() > 0 ? SceneLight.Shade(v.Color, Vector3.Normalize(n)) : v.Color;
+                var color = v.Lit && faceCam.LengthSquared() > 0 ? SceneLight.Shade(v.Color, Vector3.Normalize(faceCam)) : v.Color;
                 var count = ClipNear(c0, c1, c2, near, poly);
                 if (count < 3)
                 {
