@@ -136,6 +136,27 @@ public class RayQueryTests
     }
 
     [Fact]
+    public void Moving_to_another_parent_moves_the_shape_for_the_next_query()
+    {
+        using var t = new TestHost();
+        var near = new SceneObject("Near");
+        near.Pose.Position = new Vector3(0, 0, 5);
+        var far = new SceneObject("Far");
+        far.Pose.Position = new Vector3(0, 0, 30);
+        var box = Put<BoxShape>("Box", Vector3.Zero);
+        box.SceneObject.SetParent(near);
+        Put<SphereShape>("Other", new Vector3(50, 0, 0)); // a still shape beside the moving one
+        Assert.True(RayQuery.Cast(Vector3.Zero, Vector3.UnitZ, 100, RayQuery.AllLayers, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        box.SceneObject.SetParent(far);
+        Assert.True(RayQuery.Cast(Vector3.Zero, Vector3.UnitZ, 100, RayQuery.AllLayers, out hit));
+        Assert.Equal(29.5f, hit.Distance, 3);
+        box.Size = new Vector3(1, 1, 3);
+        Assert.True(RayQuery.Cast(Vector3.Zero, Vector3.UnitZ, 100, RayQuery.AllLayers, out hit));
+        Assert.Equal(28.5f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void Disabled_inactive_and_destroyed_shapes_are_not_hit()
     {
         using var t = new TestHost();

@@ -16,6 +16,7 @@ public sealed class Pose
         set
         {
             _position = value;
+            Version++;
             Moved();
         }
     }
@@ -27,6 +28,7 @@ public sealed class Pose
         set
         {
             _rotation = value;
+            Version++;
             Moved();
         }
     }
@@ -38,9 +40,13 @@ public sealed class Pose
         set
         {
             _scale = value;
+            Version++;
             Moved();
         }
     }
+
+    /// <summary>Grows whenever this pose changes.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>Grows whenever any pose anywhere changes, so caches of world placements know when to refresh.</summary>
     internal static long Stamp { get; private set; }

@@ -20,6 +20,7 @@ internal sealed class ShapeSet
     private Matrix4x4[] _toLocal = [];
     private Matrix4x4[] _normalToWorld = [];
     private bool[] _usable = [];
+    private ulong[] _placementKeys = [];
     private bool _rebuild = true;
     private bool _refit;
     private long _poseStamp = -1;
@@ -119,11 +120,23 @@ internal sealed class ShapeSet
             _toLocal = new Matrix4x4[n];
             _normalToWorld = new Matrix4x4[n];
             _usable = new bool[n];
+            _placementKeys = new ulong[n];
         }
 
+        // Only shapes whose own pose or an ancestor's changed (or that were added or resized) are recomputed.
+        var all = _rebuild || _refit;
+        var any = all;
         for (var i = 0; i < n; i++)
         {
             var s = _shapes[i];
+            var key = PlacementKey(s.SceneObject);
+            if (!all && key == _placementKeys[i])
+            {
+                continue;
+            }
+
+            any = true;
+            _placementKeys[i] = key;
             var world = Scene3D.Placement.WorldMatrix(s.SceneObject);
             var ok = Matrix4x4.Invert(world, out var inv);
             _usable[i] = ok;
@@ -138,7 +151,7 @@ internal sealed class ShapeSet
         {
             _tree.Build(_bounds);
         }
-        else
+        else if (any)
         {
             _tree.Refit(_bounds);
         }
@@ -146,6 +159,20 @@ internal sealed class ShapeSet
         _rebuild = false;
         _refit = false;
         _poseStamp = Pose.Stamp;
+    }
+
+    private static ulong PlacementKey(SceneObject o)
+    {
+        // A mix of the change counts up the parent chain; a move anywhere above changes it.
+        var key = 1469598103934665603UL;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            key = (key ^ (uint)p.PoseVersion) * 1099511628211UL;
+            key = (key ^ (uint)p.PlacementVersion) * 1099511628211UL;
+            key = (key ^ (ulong)RuntimeHelpers.GetHashCode(p)) * 1099511628211UL;
+        }
+
+        return key;
     }
 
     private readonly struct Visitor : IShapeTreeVisitor
