@@ -318,6 +318,14 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         Rlgl.Begin(DrawMode.Triangles);
         for (var t = 0; t < count; t++)
         {
+            if (t > 0 && t % 4000 == 0)
+            {
+                // Keep each batch well inside the vertex buffer.
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Begin(DrawMode.Triangles);
+            }
+
             var c = colors[t];
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             for (var k = 0; k < 3; k++)

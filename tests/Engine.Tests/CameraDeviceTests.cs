@@ -29,6 +29,33 @@ public class CameraDeviceTests
         Assert.Empty(t.Errors);
     }
 
+    [Fact]
+    public void Closing_the_host_ends_a_playing_feed()
+    {
+        var t = new TestHost();
+        CameraFeed feed;
+        try
+        {
+            CameraDevices.Setup = new CameraSetup { UseTestSources = true };
+            feed = new CameraFeed(Pattern(), 64, 64, 30);
+            Assert.True(feed.Play());
+            Assert.True(t.Host.RunUntil(() => feed.FramesShown > 0, 20));
+        }
+        finally
+        {
+            t.Dispose();
+        }
+
+        // The host's last frame has gone; the program's end is seen on the feed's own thread.
+        var until = Environment.TickCount64 + 10_000;
+        while (!feed.ProcessEnded && Environment.TickCount64 < until)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.True(feed.ProcessEnded);
+    }
+
     [Theory]
     [InlineData("node")]
     [InlineData("program")]

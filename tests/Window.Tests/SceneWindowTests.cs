@@ -82,6 +82,32 @@ public class SceneWindowTests
     }
 
     [WindowFact]
+    public void A_mesh_of_many_triangles_is_drawn_whole()
+    {
+        using var tmp = new TempFolder();
+        using var host = new WindowHost(new HostOptions { WritableDataPath = tmp.Sub("w"), PackagedDataPath = tmp.Sub("p"), LogToConsole = false });
+        var cam = new SceneObject("Cam").AddComponent<SceneCamera>();
+        cam.SceneObject.Pose.Position = new Vector3(0, 0, -3);
+        cam.Background = Sky;
+        var rt = new RenderTexture(128, 128);
+        cam.TargetTexture = rt;
+        var ball = new SceneObject("Ball").AddComponent<MeshView>();
+        ball.Mesh = MeshShapes.Sphere(1, 256, 128); // about 65,000 triangles
+        ball.Lit = false;
+        ball.Color = new Color(240, 200, 20);
+        host.RunFrames(2);
+        var picture = ScreenCapture.ReadRenderTexture(rt)!;
+        var top = cam.WorldToPixel(new Vector3(0, 0.95f, -0.3f))!.Value.Y;
+        var reach = (int)((64 - top) * 0.85f);
+        foreach (var (x, y) in new[] { (64, 64), (64, 64 - reach), (64, 64 + reach), (64 - reach, 64), (64 + reach, 64) })
+        {
+            WindowHostTests.AssertNear(new Color(240, 200, 20), picture.GetPixel(x, y));
+        }
+
+        WindowHostTests.AssertNear(Sky, picture.GetPixel(2, 2));
+    }
+
+    [WindowFact]
     public void Gallery_model_page_draws_the_model_picks_it_and_saves_a_screenshot()
     {
         using var tmp = new TempFolder();

@@ -44,8 +44,29 @@ public sealed class RenderTexture
         ColorFormat = format;
     }
 
-    /// <summary>The render texture that reads go to, or null for the screen (see the imaging pixel images).</summary>
-    public static RenderTexture? Active { get; set; }
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineHost, RenderTexture> ActiveByHost = new();
+
+    /// <summary>The running host's render texture that reads go to, or null for the screen (see the imaging pixel images).</summary>
+    public static RenderTexture? Active
+    {
+        get => EngineHost.Current is { } host && ActiveByHost.TryGetValue(host, out var rt) ? rt : null;
+        set
+        {
+            if (EngineHost.Current is not { } host)
+            {
+                return;
+            }
+
+            if (value == null)
+            {
+                ActiveByHost.Remove(host);
+            }
+            else
+            {
+                ActiveByHost.AddOrUpdate(host, value);
+            }
+        }
+    }
 
     /// <summary>Name, for logs.</summary>
     public string Name { get; set; } = string.Empty;

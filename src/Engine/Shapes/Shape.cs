@@ -15,6 +15,12 @@ public abstract class Shape : Component
         get => _center;
         set
         {
+            if (!float.IsFinite(value.X + value.Y + value.Z))
+            {
+                EngineLog.Error($"{GetType().Name} centre {value} is not finite; the origin is used");
+                value = Vector3.Zero;
+            }
+
             _center = value;
             Changed();
         }
