@@ -12,7 +12,7 @@ namespace Engine.Raylib;
 /// Draws the engine's draw pass with Raylib: textures are uploaded from engine textures on
 /// first use and again when their version changes; clipping is a scissor stack.
 /// </summary>
-public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRenderTargetSurface, ITriangleSurface
+public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRenderTargetSurface, ITriangleSurface, ITextureCopySurface
 {
     private readonly List<GpuTexture> _uploaded = new();
     private readonly Stack<Rect> _clips = new();
@@ -298,6 +298,23 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
             {
                 target.Picture.BackendData = null;
             }
+        }
+    }
+
+    /// <inheritdoc />
+    public void CopyTexture(Texture source, Rect dest)
+    {
+        // Source colour and alpha replace what is there: one times source plus zero times destination.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        BeginBlendMode(BlendMode.Custom);
+        try
+        {
+            DrawTexture(source, new Rect(0, 0, source.Width, source.Height), dest, Engine.Color.White);
+        }
+        finally
+        {
+            EndBlendMode();
         }
     }
 

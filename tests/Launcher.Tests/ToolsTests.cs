@@ -153,7 +153,7 @@ public class ToolsTests
         var source = new Texture(4, 2);
         for (var i = 0; i < 8; i++)
         {
-            source.SetPixel(i % 4, i / 4, new Color((byte)(i * 30), 100, 200));
+            source.SetPixel(i % 4, i / 4, new Color((byte)(i * 30), 100, 200, (byte)(i * 36))); // see-through ones too
         }
 
         var raw = new SceneObject("Raw").AddComponent<TextureView>();

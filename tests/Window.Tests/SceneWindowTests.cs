@@ -82,6 +82,54 @@ public class SceneWindowTests
     }
 
     [WindowFact]
+    public void Render_camera_tool_reads_back_and_copies_on_the_graphics_side_keeping_alpha()
+    {
+        using var tmp = new TempFolder();
+        using var host = new WindowHost(new HostOptions { WritableDataPath = tmp.Sub("w"), PackagedDataPath = tmp.Sub("p"), LogToConsole = false });
+        var model = new SceneObject("Model");
+        var view = model.AddComponent<MeshView>();
+        view.Mesh = MeshShapes.Box(new Vector3(0.6f));
+        view.Lit = false;
+        view.Color = new Color(200, 100, 50);
+        var tool = RenderCameraTool.CreateRender(RenderCameraTool.CreateCamera(2, -1), 256, 256, 24, 0);
+        tool.SetTarget(model, new Vector3(0, 0, 7));
+        var other = new RenderTexture(8, 8);
+        host.RunFrames(2);
+        RenderTexture.Active = other;
+        var png = tool.GetBytes();
+        Assert.Same(other, RenderTexture.Active);
+        RenderTexture.Active = null;
+        var picture = ImageCodec.Decode(png)!;
+        Assert.Equal((256, 256), (picture.Width, picture.Height));
+        Assert.Equal(6, png[25]); // RGBA
+        Assert.Equal(0, picture.GetPixel(3, 3).A);
+        Assert.Equal(new Color(200, 100, 50), picture.GetPixel(128, 128));
+
+        // A copy through a temporary render texture keeps see-through pixels as they are.
+        var source = new Texture(4, 2);
+        for (var i = 0; i < 8; i++)
+        {
+            source.SetPixel(i % 4, i / 4, new Color((byte)(i * 30), 100, 200, (byte)(i * 36)));
+        }
+
+        var copy = RenderCameraTool.TextureToTexture2D(source);
+        Assert.Null(RenderTexture.Active);
+        for (var i = 0; i < 8; i++)
+        {
+            var want = source.GetPixel(i % 4, i / 4);
+            var got = copy.GetPixel(i % 4, i / 4);
+            WindowHostTests.AssertNear(want, got, 2);
+            Assert.InRange(got.A, want.A - 2, want.A + 2);
+        }
+
+        // The tool's picture itself, which lives only on the graphics side, copies the same way.
+        var fromPicture = RenderCameraTool.TextureToTexture2D(tool.renderTexture!.Picture);
+        WindowHostTests.AssertNear(new Color(200, 100, 50), fromPicture.GetPixel(128, 128), 2);
+        Assert.Equal(0, fromPicture.GetPixel(3, 3).A);
+        tool.Destroy();
+    }
+
+    [WindowFact]
     public void A_mesh_of_many_triangles_is_drawn_whole()
     {
         using var tmp = new TempFolder();

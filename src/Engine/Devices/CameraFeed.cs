@@ -14,7 +14,7 @@ namespace Engine.Devices;
 /// </summary>
 public sealed partial class CameraFeed : IDisposable
 {
-    private const int MaxSide = 8192;
+    private const int MaxSide = 4096;
     private const int MaxKeptLines = 40;
 
     private readonly object _gate = new();

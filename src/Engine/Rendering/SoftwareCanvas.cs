@@ -7,7 +7,7 @@ namespace Engine;
 /// textures (nearest sampling, tinted, turned), lines and flat triangles, blended over what is
 /// there, inside a clip stack. It gives the headless host real pictures; it is not fast.
 /// </summary>
-public sealed class SoftwareCanvas : IDrawSurface, ITriangleSurface
+public sealed class SoftwareCanvas : IDrawSurface, ITriangleSurface, ITextureCopySurface
 {
     private readonly Stack<Rect> _clips = new();
     private readonly byte[] _px;
@@ -119,6 +119,27 @@ public sealed class SoftwareCanvas : IDrawSurface, ITriangleSurface
 
                 var i = ((sy * texture.Width) + sx) * 4;
                 Blend(x, y, new Color((byte)(src[i] * tint.R / 255), (byte)(src[i + 1] * tint.G / 255), (byte)(src[i + 2] * tint.B / 255), (byte)(src[i + 3] * tint.A / 255)));
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public void CopyTexture(Texture source, Rect dest)
+    {
+        if (source == null || !Usable(dest))
+        {
+            return;
+        }
+
+        var (x0, y0, x1, y1) = Span(dest);
+        var src = source.Pixels;
+        for (var y = y0; y < y1; y++)
+        {
+            var sy = Math.Clamp((int)((y + 0.5f - dest.Y) / dest.Height * source.Height), 0, source.Height - 1);
+            for (var x = x0; x < x1; x++)
+            {
+                var sx = Math.Clamp((int)((x + 0.5f - dest.X) / dest.Width * source.Width), 0, source.Width - 1);
+                Buffer.BlockCopy(src, ((sy * source.Width) + sx) * 4, _px, ((y * Width) + x) * 4, 4);
             }
         }
     }

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Copies pictures between textures on the draw backend.</summary>
 public static class TextureCopy
 {
-    /// <summary>Draws a whole texture stretched over a whole render texture; false (logged) when the host cannot render off screen.</summary>
+    /// <summary>Copies a whole texture stretched over a whole render texture, alpha included; false (logged) when the host cannot render off screen.</summary>
     public static bool Blit(Texture source, RenderTexture target)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -14,6 +14,17 @@ public static class TextureCopy
             return false;
         }
 
-        return target.Render(s => s.DrawTexture(source, new Rect(0, 0, source.Width, source.Height), new Rect(0, 0, target.Width, target.Height), Color.White));
+        var all = new Rect(0, 0, target.Width, target.Height);
+        return target.Render(s =>
+        {
+            if (s is ITextureCopySurface copier)
+            {
+                copier.CopyTexture(source, all);
+            }
+            else
+            {
+                s.DrawTexture(source, new Rect(0, 0, source.Width, source.Height), all, Color.White);
+            }
+        });
     }
 }

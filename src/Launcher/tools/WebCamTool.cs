@@ -32,6 +32,12 @@ public class WebCamTool : MonoSingleton<WebCamTool>
     /// <summary>Shows the camera facing the asked way in an image, after the user allows the camera.</summary>
     public void StartWebCamera(TextureView raw, bool front)
     {
+        if (raw == null || !raw.IsAlive)
+        {
+            EngineLog.Error("WebCamTool.StartWebCamera: there is no image to show the camera in");
+            return;
+        }
+
         background = raw;
         isFront = front;
         var holder = raw.SceneObject;
