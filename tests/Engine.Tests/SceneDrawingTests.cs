@@ -127,6 +127,36 @@ public class SceneDrawingTests
     }
 
     [Fact]
+    public void Headless_screen_read_back_shows_interface_text()
+    {
+        using var t = new TestHost();
+        t.Host.ClearColor = Color.Black;
+        var root = new SceneObject("Ui");
+        root.AddComponent<Engine.UI.Canvas>();
+        var o = new SceneObject("Text", root);
+        o.Rect.AnchorMin = o.Rect.AnchorMax = o.Rect.Pivot = System.Numerics.Vector2.Zero;
+        o.Rect.AnchoredPosition = new Vector2(10, 10);
+        o.Rect.Size = new Vector2(400, 60);
+        var label = o.AddComponent<Engine.UI.Label>();
+        label.Text = "汉字 Text";
+        label.FontSize = 40;
+        label.Color = Color.White;
+        t.Host.RunFrames(2);
+        var shot = ScreenCapture.ReadScreen()!;
+        var lit = 0;
+        for (var y = 10; y < 70; y++)
+        {
+            for (var x = 10; x < 410; x++)
+            {
+                lit += shot.GetPixel(x, y).R > 128 ? 1 : 0;
+            }
+        }
+
+        Assert.InRange(lit, 300, 12000); // glyph pixels, not an empty or a filled box
+        Assert.Equal(Color.Black, shot.GetPixel(600, 300));
+    }
+
+    [Fact]
     public void Pixel_images_read_the_active_target_and_keep_their_format()
     {
         using var t = new TestHost();
