@@ -319,7 +319,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
     }
 
     /// <inheritdoc />
-    public void FillTriangles(ReadOnlySpan<Vector2> corners, ReadOnlySpan<Engine.Color> colors)
+    public void FillTriangles(ReadOnlySpan<Vector3> corners, ReadOnlySpan<Engine.Color> colors, bool depthTest)
     {
         var count = Math.Min(corners.Length / 3, colors.Length);
         if (count == 0)
@@ -327,10 +327,16 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
             return;
         }
 
-        // Triangles arrive in either winding; draw both faces.
+        // Triangles arrive in either winding; draw both faces. The 2D projection keeps eye
+        // depths 0 (near) to -1 (far), so the depth goes in negated.
         DrawCalls++;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        if (depthTest)
+        {
+            Rlgl.EnableDepthTest();
+        }
+
         Rlgl.SetTexture(0);
         Rlgl.Begin(DrawMode.Triangles);
         for (var t = 0; t < count; t++)
@@ -348,13 +354,28 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
             for (var k = 0; k < 3; k++)
             {
                 var p = corners[(t * 3) + k];
-                Rlgl.Vertex2f(float.IsFinite(p.X) ? p.X : 0, float.IsFinite(p.Y) ? p.Y : 0);
+                Rlgl.Vertex3f(float.IsFinite(p.X) ? p.X : 0, float.IsFinite(p.Y) ? p.Y : 0, float.IsFinite(p.Z) ? -Math.Clamp(p.Z, 0, 1) : -1);
             }
         }
 
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (depthTest)
+        {
+            Rlgl.DisableDepthTest();
+        }
+
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <inheritdoc />
+    public void ClearDepth()
+    {
+        // A clear with every colour channel masked resets only the depth buffer.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     /// <summary>Frees a texture's GPU copy now (it is uploaded again if drawn later).</summary>

@@ -68,6 +68,38 @@ public class SceneDrawingTests
         Assert.Empty(t.Errors);
     }
 
+    [Theory]
+    [InlineData(24, true)]
+    [InlineData(0, false)]
+    public void A_box_far_out_on_a_big_floor_is_not_painted_over_by_it(int depthBits, bool boxShows)
+    {
+        using var t = new TestHost();
+        var cam = new SceneObject("Cam").AddComponent<SceneCamera>();
+        cam.SceneObject.Pose.Position = new Vector3(0, 3, -8);
+        cam.SceneObject.Pose.Rotation = Placement.FromDegrees(new Vector3(6, 0, 0));
+        cam.Background = Sky;
+        var floor = new SceneObject("Floor").AddComponent<MeshView>();
+        floor.Mesh = MeshShapes.Plane(60);
+        floor.Color = new Color(120, 120, 120);
+        floor.Lit = false;
+        var box = new SceneObject("Box").AddComponent<MeshView>();
+        box.SceneObject.Pose.Position = new Vector3(0, 0.5f, 15);
+        box.Mesh = MeshShapes.Box(Vector3.One);
+        box.Color = new Color(240, 0, 0);
+        box.Lit = false;
+        var rt = new RenderTexture(160, 120, depthBits, RenderColorFormat.Rgba32);
+        cam.TargetTexture = rt;
+        t.Host.Step();
+        var at = cam.WorldToPixel(box.SceneObject.Pose.Position)!.Value;
+        Assert.InRange(at.X, 10, 150);
+        Assert.InRange(at.Y, 10, 110);
+        var px = ScreenCapture.ReadRenderTexture(rt)!;
+        Assert.Equal(new Color(120, 120, 120), px.GetPixel(80, 115)); // floor in front
+        // Without a depth buffer the picture is painted far to near by whole triangles, and the
+        // floor's big triangles (nearer on average) cover the box: the known limit of that mode.
+        Assert.Equal(boxShows, px.GetPixel((int)at.X, (int)at.Y) == new Color(240, 0, 0));
+    }
+
     [Fact]
     public void Field_of_view_and_distance_size_the_model_as_perspective_says()
     {

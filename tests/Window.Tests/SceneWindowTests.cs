@@ -130,6 +130,39 @@ public class SceneWindowTests
     }
 
     [WindowFact]
+    public void The_depth_buffer_keeps_a_far_box_in_front_of_the_floor_behind_it()
+    {
+        using var tmp = new TempFolder();
+        using var host = new WindowHost(new HostOptions { WritableDataPath = tmp.Sub("w"), PackagedDataPath = tmp.Sub("p"), LogToConsole = false });
+        var screenCam = new SceneObject("ScreenCam").AddComponent<SceneCamera>();
+        var rtCam = new SceneObject("TextureCam").AddComponent<SceneCamera>();
+        var rt = new RenderTexture(160, 120, 24, RenderColorFormat.Rgba32);
+        rtCam.TargetTexture = rt;
+        foreach (var cam in new[] { screenCam, rtCam })
+        {
+            cam.SceneObject.Pose.Position = new Vector3(0, 3, -8);
+            cam.SceneObject.Pose.Rotation = Placement.FromDegrees(new Vector3(6, 0, 0));
+            cam.Background = Sky;
+        }
+
+        var floor = new SceneObject("Floor").AddComponent<MeshView>();
+        floor.Mesh = MeshShapes.Plane(60);
+        floor.Color = new Color(120, 120, 120);
+        floor.Lit = false;
+        Box("Far", new Vector3(0, 0.5f, 15), 1, new Color(240, 0, 0));
+        host.RunFrames(2);
+        var box = SceneObject.Find("Far")!.Pose.Position;
+        var inTexture = rtCam.WorldToPixel(box)!.Value;
+        WindowHostTests.AssertNear(new Color(240, 0, 0), ScreenCapture.ReadRenderTexture(rt)!.GetPixel((int)inTexture.X, (int)inTexture.Y));
+        var path = Path.Combine(tmp.Path, "depth.png");
+        Assert.True(host.SaveScreenshot(path));
+        var shot = ImageCodec.Load(path)!;
+        var onScreen = screenCam.WorldToPixel(box)!.Value;
+        WindowHostTests.AssertNear(new Color(240, 0, 0), shot.GetPixel((int)onScreen.X, (int)onScreen.Y));
+        WindowHostTests.AssertNear(new Color(120, 120, 120), shot.GetPixel(640, 710));
+    }
+
+    [WindowFact]
     public void A_mesh_of_many_triangles_is_drawn_whole()
     {
         using var tmp = new TempFolder();

@@ -15,7 +15,7 @@ public sealed class RecordingSurface : IDrawSurface, ITriangleSurface, IPixelRea
 
     private readonly Stack<Rect> _clips = new();
     private readonly List<Command> _commands = new();
-    private readonly List<Vector2> _corners = new();
+    private readonly List<Vector3> _corners = new();
     private readonly List<Color> _triangleColors = new();
 
     /// <summary>Creates a surface of a size.</summary>
@@ -33,6 +33,7 @@ public sealed class RecordingSurface : IDrawSurface, ITriangleSurface, IPixelRea
         Texture,
         Line,
         Triangles,
+        ClearDepth,
         PushClip,
         PopClip,
     }
@@ -116,7 +117,7 @@ public sealed class RecordingSurface : IDrawSurface, ITriangleSurface, IPixelRea
     }
 
     /// <inheritdoc />
-    public void FillTriangles(ReadOnlySpan<Vector2> corners, ReadOnlySpan<Color> colors)
+    public void FillTriangles(ReadOnlySpan<Vector3> corners, ReadOnlySpan<Color> colors, bool depthTest)
     {
         DrawCalls++;
         var count = Math.Min(corners.Length / 3, colors.Length);
@@ -134,8 +135,11 @@ public sealed class RecordingSurface : IDrawSurface, ITriangleSurface, IPixelRea
             _triangleColors.Add(colors[i]);
         }
 
-        Keep(new Command { Kind = Kind.Triangles, Start = start, Count = count });
+        Keep(new Command { Kind = Kind.Triangles, Start = start, Count = count, F = depthTest ? 1 : 0 });
     }
+
+    /// <inheritdoc />
+    public void ClearDepth() => Keep(new Command { Kind = Kind.ClearDepth });
 
     /// <inheritdoc />
     public void PushClip(Rect rect)
@@ -180,7 +184,11 @@ public sealed class RecordingSurface : IDrawSurface, ITriangleSurface, IPixelRea
                 case Kind.Triangles:
                     triangles?.FillTriangles(
                         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_corners).Slice(c.Start * 3, c.Count * 3),
-                        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_triangleColors).Slice(c.Start, c.Count));
+                        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_triangleColors).Slice(c.Start, c.Count),
+                        c.F != 0);
+                    break;
+                case Kind.ClearDepth:
+                    triangles?.ClearDepth();
                     break;
                 case Kind.PushClip:
                     canvas.PushClip(c.A);

@@ -11,6 +11,7 @@ public sealed class SoftwareCanvas : IDrawSurface, ITriangleSurface, ITextureCop
 {
     private readonly Stack<Rect> _clips = new();
     private readonly byte[] _px;
+    private float[]? _depth;
 
     /// <summary>Draws into a texture (call <see cref="Texture.MarkChanged"/> after).</summary>
     public SoftwareCanvas(Texture target)
@@ -153,9 +154,8 @@ public sealed class SoftwareCanvas : IDrawSurface, ITriangleSurface, ITextureCop
         }
 
         var n = Vector2.Normalize(new Vector2(from.Y - to.Y, to.X - from.X)) * MathF.Max(0.5f, thickness / 2);
-        Span<Vector2> quad = [from + n, to + n, to - n, from + n, to - n, from - n];
-        Span<Color> colors = [color, color];
-        FillTriangles(quad, colors);
+        FillTriangle(new(from + n, 0), new(to + n, 0), new(to - n, 0), color, false);
+        FillTriangle(new(from + n, 0), new(to - n, 0), new(from - n, 0), color, false);
     }
 
     /// <inheritdoc />
@@ -177,20 +177,36 @@ public sealed class SoftwareCanvas : IDrawSurface, ITriangleSurface, ITextureCop
     }
 
     /// <inheritdoc />
-    public void FillTriangles(ReadOnlySpan<Vector2> corners, ReadOnlySpan<Color> colors)
+    public void FillTriangles(ReadOnlySpan<Vector3> corners, ReadOnlySpan<Color> colors, bool depthTest)
     {
         var count = Math.Min(corners.Length / 3, colors.Length);
         for (var t = 0; t < count; t++)
         {
-            FillTriangle(corners[t * 3], corners[(t * 3) + 1], corners[(t * 3) + 2], colors[t]);
+            FillTriangle(corners[t * 3], corners[(t * 3) + 1], corners[(t * 3) + 2], colors[t], depthTest);
         }
     }
 
-    private void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    /// <inheritdoc />
+    public void ClearDepth()
     {
-        if (color.A == 0 || !float.IsFinite(a.X + a.Y + b.X + b.Y + c.X + c.Y))
+        if (_depth != null)
+        {
+            Array.Fill(_depth, float.PositiveInfinity);
+        }
+    }
+
+    private void FillTriangle(Vector3 a3, Vector3 b3, Vector3 c3, Color color, bool depthTest)
+    {
+        var (a, b, c) = (new Vector2(a3.X, a3.Y), new Vector2(b3.X, b3.Y), new Vector2(c3.X, c3.Y));
+        if (color.A == 0 || !float.IsFinite(a.X + a.Y + b.X + b.Y + c.X + c.Y + a3.Z + b3.Z + c3.Z))
         {
             return;
+        }
+
+        if (depthTest && _depth == null)
+        {
+            _depth = new float[Width * Height];
+            Array.Fill(_depth, float.PositiveInfinity);
         }
 
         var area = Cross(b - a, c - a);
@@ -211,10 +227,25 @@ public sealed class SoftwareCanvas : IDrawSurface, ITriangleSurface, ITextureCop
                 var w0 = Cross(b - a, p - a) / area;
                 var w1 = Cross(c - b, p - b) / area;
                 var w2 = Cross(a - c, p - c) / area;
-                if (w0 >= 0 && w1 >= 0 && w2 >= 0)
+                if (w0 < 0 || w1 < 0 || w2 < 0)
                 {
-                    Blend(x, y, color);
+                    continue;
                 }
+
+                if (depthTest)
+                {
+                    // w0 weighs the corner opposite edge a-b, that is c; and so on round.
+                    var depth = (w0 * c3.Z) + (w1 * a3.Z) + (w2 * b3.Z);
+                    ref var kept = ref _depth![(y * Width) + x];
+                    if (depth > kept)
+                    {
+                        continue;
+                    }
+
+                    kept = depth;
+                }
+
+                Blend(x, y, color);
             }
         }
     }

@@ -6,13 +6,14 @@ namespace Engine.Scene3D;
 /// Draws the 3D scene as its object sees it: looking along its own +Z with +Y up, in
 /// perspective with a vertical field of view, the mesh views on the layers of its mask, onto
 /// the screen or into a target render texture. Faces are lit by <see cref="SceneLight"/> from the camera's side, turned-away
-/// faces are skipped and the rest are painted far to near.
+/// faces are skipped and the rest are painted far to near, with a depth test unless the target
+/// texture has no depth buffer.
 /// </summary>
 public sealed class SceneCamera : Component, IDrawPassParticipant
 {
     private readonly List<(float Depth, int First, int Count, Color Color)> _faces = new();
-    private readonly List<Vector2> _corners = new();
-    private readonly List<Vector2> _sortedCorners = new();
+    private readonly List<Vector3> _corners = new();
+    private readonly List<Vector3> _sortedCorners = new();
     private readonly List<Color> _sortedColors = new();
     private float _fieldOfView = 60;
     private bool _warnedSurface;
@@ -140,7 +141,7 @@ public sealed class SceneCamera : Component, IDrawPassParticipant
 
             target.ClearColor = Background;
             target.ClearsBeforeRender = clears;
-            target.Render(s => DrawScene(s));
+            target.Render(s => DrawScene(s, target.DepthBits > 0));
             return;
         }
 
@@ -149,7 +150,7 @@ public sealed class SceneCamera : Component, IDrawPassParticipant
             surface.FillRect(new Rect(0, 0, surface.Width, surface.Height), Background);
         }
 
-        DrawScene(surface);
+        DrawScene(surface, true);
     }
 
     /// <inheritdoc />
@@ -164,7 +165,12 @@ public sealed class SceneCamera : Component, IDrawPassParticipant
         return new Vector2(((p.X * f / aspect / p.Z) * 0.5f + 0.5f) * w, (0.5f - ((p.Y * f / p.Z) * 0.5f)) * h);
     }
 
-    private void DrawScene(IDrawSurface surface)
+    // Screen position and a depth of 1 - near / z: 0 at the near plane, towards 1 far away, and
+    // straight-line in screen space, so it can be interpolated across a triangle.
+    private static Vector3 Corner(Vector3 p, float f, float w, float h, float near) =>
+        new(Project(p, f, w, h), 1 - (near / p.Z));
+
+    private void DrawScene(IDrawSurface surface, bool depthTest)
     {
         if (surface is not ITriangleSurface triangles)
         {
@@ -234,13 +240,18 @@ public sealed class SceneCamera : Component, IDrawPassParticipant
 
                 for (var k = 1; k + 1 < count; k++)
                 {
-                    _corners.Add(Project(poly[0], f, w, h));
-                    _corners.Add(Project(poly[k], f, w, h));
-                    _corners.Add(Project(poly[k + 1], f, w, h));
+                    _corners.Add(Corner(poly[0], f, w, h, near));
+                    _corners.Add(Corner(poly[k], f, w, h, near));
+                    _corners.Add(Corner(poly[k + 1], f, w, h, near));
                 }
 
                 _faces.Add((depth / count, first, (count - 2) * 3, color));
             }
+        }
+
+        if (depthTest && ClearMode != ClearMode.Nothing)
+        {
+            triangles.ClearDepth();
         }
 
         if (_faces.Count == 0)
@@ -248,6 +259,7 @@ public sealed class SceneCamera : Component, IDrawPassParticipant
             return;
         }
 
+        // Far to near even with the depth test, so see-through colours blend over what is behind.
         _faces.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
         _sortedCorners.Clear();
         _sortedColors.Clear();
@@ -266,7 +278,8 @@ public sealed class SceneCamera : Component, IDrawPassParticipant
 
         triangles.FillTriangles(
             System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sortedCorners),
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sortedColors));
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sortedColors),
+            depthTest);
     }
 
     // Cuts a triangle at the near plane; 3 or 4 corners remain (0 when all are in front of it).
