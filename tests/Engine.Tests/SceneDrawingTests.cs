@@ -221,6 +221,45 @@ public class SceneDrawingTests
     }
 
     [Theory]
+    [InlineData(0, 0, 8, 8, 0, 0)]
+    [InlineData(-2, 3, 6, 10, 1, -1)]
+    [InlineData(5, 5, 10, 10, 0, 0)]
+    [InlineData(0, 0, 8, 8, 6, 7)]
+    [InlineData(0, 0, 8, 8, -9, 0)]
+    [InlineData(2, 1, 3, 2, 4, 4)]
+    public void Read_rectangles_partly_outside_either_picture_copy_only_the_overlap(int sx, int sy, int w, int h, int dx, int dy)
+    {
+        using var t = new TestHost();
+        var rt = new RenderTexture(8, 8);
+        rt.Render(s =>
+        {
+            for (var y = 0; y < 8; y++)
+            {
+                for (var x = 0; x < 8; x++)
+                {
+                    s.FillRect(new Rect(x, y, 1, 1), new Color((byte)(x * 20 + 10), (byte)(y * 20 + 10), 0));
+                }
+            }
+        });
+        RenderTexture.Active = rt;
+        var image = new PixelImage(8, 8, PixelLayout.Rgba32, mipmaps: false);
+        Assert.True(image.ReadPixels(new Rect(sx, sy, w, h), dx, dy));
+        RenderTexture.Active = null;
+        for (var y = 0; y < 8; y++)
+        {
+            for (var x = 0; x < 8; x++)
+            {
+                var (ox, oy) = (x - dx, y - dy); // offset inside the read rectangle
+                var fx = sx + ox;
+                var fy = sy + oy;
+                var covered = ox >= 0 && oy >= 0 && ox < w && oy < h && fx is >= 0 and < 8 && fy is >= 0 and < 8;
+                var want = covered ? new Color((byte)(fx * 20 + 10), (byte)(fy * 20 + 10), 0) : Color.Transparent;
+                Assert.Equal(want, image.GetPixel(x, y));
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(0, 0, 1, 1)]
     [InlineData(-5, 10, 1, 10)]
     [InlineData(100000, 3, 8192, 3)]

@@ -73,36 +73,28 @@ public sealed class PixelImage
             return false;
         }
 
+        // Clip the rectangle against both pictures once, then copy whole rows.
         var sx0 = (int)source.X;
         var sy0 = (int)source.Y;
-        var w = (int)source.Width;
-        var h = (int)source.Height;
+        var w = (int)Math.Min(source.Width, int.MaxValue / 8);
+        var h = (int)Math.Min(source.Height, int.MaxValue / 8);
+        var skipX = Math.Max(0, Math.Max(-sx0, -destX));
+        var skipY = Math.Max(0, Math.Max(-sy0, -destY));
+        var cols = Math.Min(w, Math.Min(from.Width - sx0, Width - destX)) - skipX;
+        var rows = Math.Min(h, Math.Min(from.Height - sy0, Height - destY)) - skipY;
         var dst = Texture.Pixels;
         var src = from.Pixels;
-        for (var y = 0; y < h; y++)
+        for (var y = 0; y < rows && cols > 0; y++)
         {
-            var sy = sy0 + y;
-            var dy = destY + y;
-            if ((uint)sy >= (uint)from.Height || (uint)dy >= (uint)Height)
+            var si = ((((sy0 + skipY + y) * from.Width) + sx0 + skipX) * 4);
+            var di = ((((destY + skipY + y) * Width) + destX + skipX) * 4);
+            Buffer.BlockCopy(src, si, dst, di, cols * 4);
+            if (Format == PixelLayout.Rgb24)
             {
-                continue;
-            }
-
-            for (var x = 0; x < w; x++)
-            {
-                var sx = sx0 + x;
-                var dx = destX + x;
-                if ((uint)sx >= (uint)from.Width || (uint)dx >= (uint)Width)
+                for (var k = di + 3; k < di + (cols * 4); k += 4)
                 {
-                    continue;
+                    dst[k] = 255;
                 }
-
-                var si = ((sy * from.Width) + sx) * 4;
-                var di = ((dy * Width) + dx) * 4;
-                dst[di] = src[si];
-                dst[di + 1] = src[si + 1];
-                dst[di + 2] = src[si + 2];
-                dst[di + 3] = Format == PixelLayout.Rgb24 ? (byte)255 : src[si + 3];
             }
         }
 
