@@ -9,7 +9,8 @@ namespace Bench;
 
 /// <summary>
 /// A 1280x720 screenshot of the gallery in the real window: the frame that reads the screen
-/// against an ordinary frame, and the whole capture (read-back, smaller levels, JPEG at 75)
+/// (as the screenshot tool does; its smaller levels are made beside the frames) against an
+/// ordinary frame, and the whole capture (read-back, smaller levels, JPEG at 75)
 /// against encoding the same pixels alone. Needs a display (xvfb-run).
 /// </summary>
 [Benchmark("capture")]
@@ -19,6 +20,8 @@ public static class CaptureBench
     {
         public bool Armed;
         public PixelImage? Image;
+        public double ReadMs;
+        public double LevelsMs;
 
         public IEnumerator ReadAtEnd()
         {
@@ -28,9 +31,18 @@ public static class CaptureBench
                 if (Armed)
                 {
                     Armed = false;
+                    var watch = Stopwatch.StartNew();
                     Image = new PixelImage(Platform.ScreenWidth, Platform.ScreenHeight, PixelLayout.Rgb24, mipmaps: true);
-                    Image.ReadPixels(new Rect(0, 0, Platform.ScreenWidth, Platform.ScreenHeight), 0, 0, true);
+                    Image.ReadPixels(new Rect(0, 0, Platform.ScreenWidth, Platform.ScreenHeight), 0, 0, false);
+                    ReadMs = watch.Elapsed.TotalMilliseconds;
                     Image.Apply();
+                    var levels = Image;
+                    Task.Run(() =>
+                    {
+                        var w = Stopwatch.StartNew();
+                        levels.RecalculateMipmaps();
+                        LevelsMs = w.Elapsed.TotalMilliseconds;
+                    });
                 }
             }
         }
@@ -64,6 +76,7 @@ public static class CaptureBench
             var pixels = reader.Image!;
             var encodeAlone = Measure.MedianMs(() => JpegCodec.Encode(pixels.Texture, 75), runs: 9, warmup: 2);
             Measure.Report("capturing frame", capturing, "plain frame", plain);
+            Console.WriteLine($"  of which (last capture): screen read-back {reader.ReadMs:0.0} ms, smaller levels (beside the frames) {reader.LevelsMs:0.0} ms");
 
             // The whole screenshot as the game code takes it, frames included.
             var path = Path.Combine(tmp, "shots", "shot.jpg");

@@ -22,13 +22,15 @@ public static class ScreenshotTool
     {
         var texture = new PixelImage(Platform.ScreenWidth, Platform.ScreenHeight, PixelLayout.Rgb24, mipmaps: true);
         yield return WaitEndOfFrame.Instance;
-        texture.ReadPixels(new Rect(0, 0, Platform.ScreenWidth, Platform.ScreenHeight), 0, 0, true);
+        texture.ReadPixels(new Rect(0, 0, Platform.ScreenWidth, Platform.ScreenHeight), 0, 0, false);
         texture.Apply();
-        yield return null;
 
-        // Encoding a full screen takes longer than a frame; it runs beside the frames and the
-        // routine waits for it, so no frame pays for it and the order of effects stays the same.
-        var encoding = Task.Run(() => texture.EncodeToJpg(JPEG_QUALITY));
+        // The smaller levels and the JPEG take longer than a frame allows. They run beside the
+        // frames (nothing else touches this picture) and the routine waits, so the order of
+        // effects stays: levels, one frame, encoding, writing, end of frame, callback.
+        var levels = Task.Run(texture.RecalculateMipmaps);
+        yield return null;
+        var encoding = levels.ContinueWith(_ => texture.EncodeToJpg(JPEG_QUALITY), TaskScheduler.Default);
         yield return new WaitUntil(() => encoding.IsCompleted);
         if (encoding.IsCompletedSuccessfully)
         {
