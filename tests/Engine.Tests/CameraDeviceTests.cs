@@ -134,6 +134,21 @@ public class CameraDeviceTests
         Assert.Null(SceneObject.Find(CameraPermission.DialogName));
     }
 
+    [Fact]
+    public void A_dialog_closed_without_an_answer_refuses_and_asks_again_next_time()
+    {
+        using var t = new TestHost();
+        var request = CameraPermission.Request();
+        t.Host.Step();
+        EngineObject.Destroy(SceneObject.Find(CameraPermission.DialogName));
+        t.Host.Step();
+        Assert.True(request.IsDone);
+        Assert.False(request.Granted);
+        Assert.Null(CameraPermission.Remembered);
+        Assert.False(CameraPermission.Request().IsDone);
+        Assert.NotNull(SceneObject.Find(CameraPermission.DialogName));
+    }
+
     [Theory]
     [InlineData("maybe")]
     [InlineData("")]

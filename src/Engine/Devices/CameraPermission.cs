@@ -104,10 +104,21 @@ public static class CameraPermission
     private static void Answer(bool granted)
     {
         Remember(granted);
+        Close(granted);
+    }
+
+    private static void Close(bool granted)
+    {
         var request = _pending;
         _pending = null;
-        EngineObject.Destroy(_dialog);
+        var dialog = _dialog;
         _dialog = null;
+        if (EngineObject.Exists(dialog))
+        {
+            dialog!.GetComponent<PermissionDialog>()!.Gone = null;
+            EngineObject.Destroy(dialog);
+        }
+
         request?.Answer(granted);
     }
 
@@ -115,6 +126,7 @@ public static class CameraPermission
     {
         var root = new SceneObject(DialogName);
         root.KeepAlive();
+        root.AddComponent<PermissionDialog>().Gone = () => Close(false);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 30000;
         var shade = Child(root, "Shade", 0, 0, 0, 0);
