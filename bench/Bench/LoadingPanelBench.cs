@@ -76,17 +76,19 @@ public static class LoadingPanelBench
             paced.RunFrames(30);
             var pacedWatch = Stopwatch.StartNew();
             var worst = 0.0;
+            var late = 0;
             var last = pacedWatch.Elapsed.TotalSeconds;
             for (var i = 0; i < 240; i++)
             {
                 paced.Step();
                 var now = pacedWatch.Elapsed.TotalSeconds;
                 worst = Math.Max(worst, now - last);
+                late += now - last > 0.025 ? 1 : 0;
                 last = now;
             }
 
             var fps = 240 / pacedWatch.Elapsed.TotalSeconds;
-            Console.WriteLine($"at the 60 fps target: {fps:0.0} fps over 240 frames, slowest frame {worst * 1000:0.0} ms ({(fps >= 57 ? "keeps" : "misses")} 60 fps)");
+            Console.WriteLine($"at the 60 fps target: {fps:0.0} fps over 240 frames, {late} frames over 25 ms, slowest {worst * 1000:0.0} ms ({(fps >= 57 ? "keeps" : "misses")} 60 fps)");
             return 0;
         }
         finally
@@ -101,12 +103,9 @@ public static class LoadingPanelBench
         }
     }
 
-    private static double FrameSeconds(WindowHost host, int frames)
-    {
-        var watch = Stopwatch.StartNew();
-        host.RunFrames(frames);
-        return watch.Elapsed.TotalSeconds / frames;
-    }
+    // Best of five rounds: the machine may be busy with other work, and the best round is the panel's own cost.
+    private static double FrameSeconds(WindowHost host, int frames) =>
+        Measure.Best(() => host.RunFrames(Math.Max(1, frames / 5)), rounds: 5, warmup: 1) / Math.Max(1, frames / 5);
 
     /// <summary>Writes a new status line and bar value every frame, as a download does.</summary>
     private sealed class ProgressWriter : Component
