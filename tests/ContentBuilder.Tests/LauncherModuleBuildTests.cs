@@ -1,0 +1,103 @@
+using System.Text;
+using Engine;
+
+namespace ContentBuilder.Tests;
+
+public sealed class LauncherModuleBuildTests
+{
+    private static Bundle Open(string path) => Bundle.LoadFromFile(path) ?? throw new InvalidOperationException(path + " did not load");
+
+    [Fact]
+    public void The_module_font_is_a_chinese_subset_that_covers_its_own_texts_and_the_listed_characters()
+    {
+        using var t = new BuildFolder();
+        var content = t.CopyOfSample();
+        var templates = Path.Combine(content, "AOT_ZhujieMian/Builds/Prefabs/LoadingPanel/LoadingPanel.prefab");
+        File.WriteAllText(templates, File.ReadAllText(templates).Replace("\"Text\": \"\"", "\"Text\": \"龘\"", StringComparison.Ordinal));
+        var result = t.Build(content, "out");
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+
+        var bundle = Open(Path.Combine(t.Root, "out", "package", "aot_zhujiemian", "fonts_launcher.torvi3d"));
+        try
+        {
+            Assert.Contains("Assets/_Project/AOT_ZhujieMian/Builds/Fonts/Main.otf", bundle.GetAllAssetNames());
+            Assert.Contains("Assets/_Project/AOT_ZhujieMian/Builds/Fonts/OFL.txt", bundle.GetAllAssetNames());
+            Assert.DoesNotContain(bundle.GetAllAssetNames(), n => n.EndsWith(".fontsubset.json", StringComparison.Ordinal) || n.EndsWith(".chars.txt", StringComparison.Ordinal));
+            var data = Assert.IsType<FontData>(bundle.LoadAsset("Assets/_Project/AOT_ZhujieMian/Builds/Fonts/Main.otf"));
+            var font = data.Font!;
+            Assert.Contains("Noto Sans CJK SC", font.FamilyName, StringComparison.Ordinal);
+            Assert.True(data.Bytes.Length < 4 << 20, $"the subset is {data.Bytes.Length} bytes");
+
+            // Listed (ASCII, punctuation, common hanzi), the module's own texts (agreements, a template), not others.
+            var own = File.ReadAllText(Path.Combine(content, "AOT_ZhujieMian/ServerFiles/Aconfig_yonghuxieyi.bytes"), Encoding.UTF8);
+            foreach (var c in "Aa0%（），。网络错误重试乐学岛龘" + own.Replace("\n", string.Empty, StringComparison.Ordinal))
+            {
+                Assert.True(font.GlyphIndex(c) != 0, $"'{c}' (U+{(int)c:X4}) is missing");
+            }
+
+            Assert.Equal(0, font.GlyphIndex('鱻'));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void Agreement_and_note_files_land_where_the_launcher_reads_them()
+    {
+        using var t = new BuildFolder();
+        Assert.True(t.Build(BuildFolder.SampleContent, "out").Success);
+        var package = Path.Combine(t.Root, "out", "package", "aot_zhujiemian");
+        var server = Path.Combine(t.Root, "out", "server", "aot_zhujiemian");
+        Assert.Equal("1", File.ReadAllText(Path.Combine(package, "Agreement_Protocol_Version.bytes")));
+        Assert.Equal("1", File.ReadAllText(Path.Combine(server, "Agreement_Protocol_Version.bytes")));
+        foreach (var f in new[] { "Aconfig_yonghuxieyi.bytes", "Aconfig_yingsixieyi.bytes", "Aconfig_UpdateTip.bytes" })
+        {
+            Assert.True(File.Exists(Path.Combine(server, f)), f + " is not on the server");
+            Assert.False(File.Exists(Path.Combine(package, f)), f + " must not ship in the package");
+        }
+
+        Assert.DoesNotContain("Aconfig_", File.ReadAllText(Path.Combine(server, "versions.bytes")), StringComparison.Ordinal);
+        Assert.True(File.ReadAllText(Path.Combine(server, "Aconfig_yonghuxieyi.bytes")).Length > 1000, "the sample agreement should be long enough to scroll");
+    }
+
+    [Fact]
+    public void A_rebuild_takes_the_subset_from_the_cache_and_a_damaged_entry_is_made_again()
+    {
+        using var t = new BuildFolder();
+        var content = Path.Combine(t.Root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "Tiny", "Fonts"));
+        File.WriteAllText(Path.Combine(content, "content.json"), "{ \"project\": \"Tiny\", \"modules\": [\"Tiny\"] }");
+        File.WriteAllText(Path.Combine(content, "Tiny", "module.json"), "{ \"bundles\": [ { \"folder\": \"Fonts\", \"name\": \"fonts\" } ] }");
+        File.WriteAllText(Path.Combine(content, "Tiny", "Fonts", "F.fontsubset.json"), "{ \"source\": \"/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf\", \"characters\": \"F.chars.txt\" }");
+        File.WriteAllText(Path.Combine(content, "Tiny", "Fonts", "F.chars.txt"), "# a comment line\nabc\n");
+        var cache = Path.Combine(t.Root, "fontcache");
+        var old = Environment.GetEnvironmentVariable("EDULAUNCHER_FONT_CACHE");
+        Environment.SetEnvironmentVariable("EDULAUNCHER_FONT_CACHE", cache);
+        try
+        {
+            Assert.True(t.Build(content, "a").Success);
+            var cached = Assert.Single(Directory.GetFiles(cache));
+            var stamp = File.GetLastWriteTimeUtc(cached);
+            var font = Engine.Text.Font.FromBytes(File.ReadAllBytes(cached), "F")!;
+            Assert.True(font.GlyphIndex('b') != 0);
+            Assert.Equal(0, font.GlyphIndex('z'));
+            Assert.Equal(0, font.GlyphIndex('#'));
+
+            Assert.True(t.Build(content, "b").Success);
+            Assert.Equal(cached, Assert.Single(Directory.GetFiles(cache)));
+            Assert.Equal(stamp, File.GetLastWriteTimeUtc(cached));
+            const string bundle = "package/tiny/fonts.torvi3d";
+            Assert.Equal(BuildFolder.ReadTree(Path.Combine(t.Root, "a"))[bundle], BuildFolder.ReadTree(Path.Combine(t.Root, "b"))[bundle]);
+
+            File.WriteAllBytes(cached, [1, 2, 3]);
+            Assert.True(t.Build(content, "c").Success);
+            Assert.True(new FileInfo(cached).Length > 1000);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("EDULAUNCHER_FONT_CACHE", old);
+        }
+    }
+}
