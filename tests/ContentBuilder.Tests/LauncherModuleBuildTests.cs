@@ -35,7 +35,10 @@ public sealed class LauncherModuleBuildTests
                 Assert.True(font.GlyphIndex(c) != 0, $"'{c}' (U+{(int)c:X4}) is missing");
             }
 
+            // A rare character is not in the subset; the system fonts behind it still draw it.
             Assert.Equal(0, font.GlyphIndex('鱻'));
+            var fallback = Engine.Text.FontLibrary.FontFor(font, '鱻', out var glyph);
+            Assert.True(fallback != null && fallback != font && glyph != 0, "no system font behind the module font");
         }
         finally
         {

@@ -74,10 +74,17 @@ public sealed class PanelWindowTests
         AssertNear(Primary, Pixel(shot, run.K, two.X + 14, two.Center.Y));
     }
 
-    [WindowFact]
-    public void The_consent_panel_draws_the_agreement_text_in_its_card_with_both_buttons()
+    // The reference size, a larger 16:9 window and a 4:3 one: the card stays whole and readable.
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_consent_panel_draws_the_agreement_text_in_its_card_with_both_buttons(int width, int height)
     {
-        using var run = Show("consent");
+        using var run = Show("consent", width, height);
+        Assert.Equal(width, Platform.ScreenWidth);
+        var cardOnScreen = Scaled(SceneObject.FindFirst<ProtocolAgreenMent>()!.xieyi_yonghu!.GetChild(0).LayoutRect, run.K);
+        Assert.True(cardOnScreen.X >= 0 && cardOnScreen.Y >= 0 && cardOnScreen.Right <= width && cardOnScreen.Bottom <= height, $"the card {cardOnScreen} leaves the {width}x{height} window");
         var shot = run.Shot();
         var consent = SceneObject.FindFirst<ProtocolAgreenMent>()!;
         Assert.True(consent.xieyi_yonghu!.ActiveInHierarchy);
@@ -95,7 +102,7 @@ public sealed class PanelWindowTests
         Assert.Equal(0, CountNear(shot, Scaled(strip, run.K), Body, 50));
     }
 
-    private ShowRun Show(string state) => new(new PanelPreview(state, _content.Root));
+    private ShowRun Show(string state, int width = 1280, int height = 720) => new(new PanelPreview(state, _content.Root), width, height);
 
     private static Rect Scaled(Rect r, float k) => new(r.X * k, r.Y * k, r.Width * k, r.Height * k);
 
@@ -125,7 +132,7 @@ public sealed class PanelWindowTests
     /// <summary>A window showing one preview state until disposed.</summary>
     private sealed class ShowRun : IDisposable
     {
-        public ShowRun(PanelPreview preview)
+        public ShowRun(PanelPreview preview, int width, int height)
         {
             Preview = preview;
             var options = preview.Options;
@@ -135,6 +142,11 @@ public sealed class PanelWindowTests
             UpdateUINoticeTip.Release();
             Bundle.UnloadAll(false);
             Host = new WindowHost(options);
+            if (width != 1280 || height != 720)
+            {
+                Host.Resize(width, height);
+            }
+
             preview.Start();
             var watch = Stopwatch.StartNew();
             while (!preview.Ready && watch.Elapsed.TotalSeconds < 20)
