@@ -22,6 +22,9 @@ public class ProtocolAgreenMent : Component
     /// <summary>The one button of that dialog.</summary>
     public const string RetryText = "重试";
 
+    /// <summary>Pause before a retry when there is no notice dialog to ask the user.</summary>
+    public const double RetryPauseSeconds = 2;
+
     /// <summary>Most characters of an agreement text that are shown; a longer text is cut so one layout stays bounded.</summary>
     public const int MaxTextLength = 200_000;
 
@@ -329,8 +332,17 @@ public class ProtocolAgreenMent : Component
 
     private static IEnumerator AskRetry()
     {
-        UINoticeTip.Instance.ShowOneButtonTip(NetworkErrorTitle, NetworkErrorMessage, RetryText, null);
-        yield return UINoticeTip.Instance.WaitForResponse();
+        var tip = UINoticeTip.Instance;
+        if (!EngineObject.Exists(tip.go))
+        {
+            // With no dialog to ask, the wait would end at once: pause so a failing server is not asked every frame.
+            EngineLog.Error($"ProtocolAgreenMent: a fetch failed and there is no notice dialog to ask; retrying in {RetryPauseSeconds} s");
+            yield return new WaitSeconds(RetryPauseSeconds);
+            yield break;
+        }
+
+        tip.ShowOneButtonTip(NetworkErrorTitle, NetworkErrorMessage, RetryText, null);
+        yield return tip.WaitForResponse();
     }
 
     private static bool Failed(TorviWebAssetRequester? request) => request == null || request.error != null;
