@@ -15,10 +15,6 @@ public sealed class BadContentTests
     [InlineData("missing-module-file", "module 'Lesson03':")]
     [InlineData("malformed-module-file", "build stopped:")]
     [InlineData("bad-version", "content version '1|2' is empty or holds")]
-    [InlineData("font-list-missing", "'AOT_ZhujieMian/Builds/Fonts/Main.fontsubset.json': a font recipe needs")]
-    [InlineData("font-source-missing", "none of the source fonts is installed")]
-    [InlineData("font-family-missing", "has no face of the family 'Noto Sans CJK XX'")]
-    [InlineData("server-file-clash", "server file 'aot_zhujiemian/versions.bytes' would replace a built file")]
     public void BadInputFailsTheBuildAndLeavesTheOutputAsItWas(string kind, string expected)
     {
         using var t = new BuildFolder();
@@ -58,18 +54,6 @@ public sealed class BadContentTests
                 break;
             case "bad-version":
                 version = "1|2";
-                break;
-            case "font-list-missing":
-                File.Delete(Path.Combine(content, "AOT_ZhujieMian/Builds/Fonts/Main.chars.txt"));
-                break;
-            case "font-source-missing":
-                Replace(content, "AOT_ZhujieMian/Builds/Fonts/Main.fontsubset.json", "/usr/share/fonts/opentype/noto/", "/nowhere/");
-                break;
-            case "font-family-missing":
-                Replace(content, "AOT_ZhujieMian/Builds/Fonts/Main.fontsubset.json", "Noto Sans CJK SC", "Noto Sans CJK XX");
-                break;
-            case "server-file-clash":
-                File.WriteAllText(Path.Combine(content, "AOT_ZhujieMian/ServerFiles/versions.bytes"), "x");
                 break;
         }
 

@@ -46,6 +46,47 @@ public sealed class LauncherModuleBuildTests
         }
     }
 
+    [Theory]
+    [InlineData("font-list-missing", "'AOT_ZhujieMian/Builds/Fonts/Main.fontsubset.json': a font recipe needs")]
+    [InlineData("font-source-missing", "none of the source fonts is installed")]
+    [InlineData("font-family-missing", "has no face of the family 'Noto Sans CJK XX'")]
+    [InlineData("font-recipe-broken", "'AOT_ZhujieMian/Builds/Fonts/Main.fontsubset.json': not a readable font recipe")]
+    [InlineData("server-file-clash", "server file 'aot_zhujiemian/versions.bytes' would replace a built file")]
+    [InlineData("server-folder-missing", "server files folder 'Nowhere' does not exist")]
+    public void A_bad_font_recipe_or_server_file_fails_the_build_and_writes_nothing(string kind, string expected)
+    {
+        using var t = new BuildFolder();
+        var content = t.CopyOfSample();
+        var recipe = Path.Combine(content, "AOT_ZhujieMian/Builds/Fonts/Main.fontsubset.json");
+        switch (kind)
+        {
+            case "font-list-missing":
+                File.Delete(Path.Combine(content, "AOT_ZhujieMian/Builds/Fonts/Main.chars.txt"));
+                break;
+            case "font-source-missing":
+                File.WriteAllText(recipe, File.ReadAllText(recipe).Replace("/usr/share/fonts/opentype/noto/", "/nowhere/", StringComparison.Ordinal));
+                break;
+            case "font-family-missing":
+                File.WriteAllText(recipe, File.ReadAllText(recipe).Replace("Noto Sans CJK SC", "Noto Sans CJK XX", StringComparison.Ordinal));
+                break;
+            case "font-recipe-broken":
+                File.WriteAllText(recipe, "{ \"source\": [");
+                break;
+            case "server-file-clash":
+                File.WriteAllText(Path.Combine(content, "AOT_ZhujieMian/ServerFiles/versions.bytes"), "x");
+                break;
+            case "server-folder-missing":
+                var module = Path.Combine(content, "AOT_ZhujieMian/module.json");
+                File.WriteAllText(module, File.ReadAllText(module).Replace("\"ServerFiles\"", "\"Nowhere\"", StringComparison.Ordinal));
+                break;
+        }
+
+        var result = t.Build(content, "out");
+        Assert.False(result.Success);
+        Assert.Contains(result.Errors, e => e.Contains(expected, StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(t.Root, "out")));
+    }
+
     [Fact]
     public void Agreement_and_note_files_land_where_the_launcher_reads_them()
     {
