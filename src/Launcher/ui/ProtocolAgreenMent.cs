@@ -235,6 +235,11 @@ public class ProtocolAgreenMent : Component
                 GameUtility.SafeWriteAllText(UserAgreementWorkingCopy, text);
             }
 
+            if (!CanAsk(xieyi_yonghu, buttonAgree1, "user agreement"))
+            {
+                yield break;
+            }
+
             ShowText(yonghuText, text);
             checkOkEnumerator = new CheckOkEnumerator();
             SetActive(xieyi_yonghu, true);
@@ -276,6 +281,11 @@ public class ProtocolAgreenMent : Component
                 text = request!.text ?? string.Empty;
                 request.Dispose();
                 GameUtility.SafeWriteAllText(PrivacyPolicyWorkingCopy, text);
+            }
+
+            if (!CanAsk(xieyi_yinsi, buttonAgree2, "privacy policy"))
+            {
+                yield break;
             }
 
             ShowText(xieyiText, text);
@@ -343,6 +353,18 @@ public class ProtocolAgreenMent : Component
 
         tip.ShowOneButtonTip(NetworkErrorTitle, NetworkErrorMessage, RetryText, null);
         yield return tip.WaitForResponse();
+    }
+
+    // A panel without its accept button could never be answered: the start goes on unasked, as it does when the consent panel is missing.
+    private static bool CanAsk(SceneObject? panel, Button? accept, string what)
+    {
+        if (EngineObject.Exists(panel) && accept != null && accept.IsAlive)
+        {
+            return true;
+        }
+
+        EngineLog.Error($"ProtocolAgreenMent: the consent panel cannot ask for the {what} (its panel or accept button is missing); the start goes on without asking");
+        return false;
     }
 
     private static bool Failed(TorviWebAssetRequester? request) => request == null || request.error != null;

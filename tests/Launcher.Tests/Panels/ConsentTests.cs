@@ -310,6 +310,19 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
+    public void A_consent_panel_without_its_parts_is_logged_and_does_not_hold_the_start()
+    {
+        var bare = new SceneObject("Bare", SceneObject.Find(LaunchScreen.LaunchLayerPath));
+        new SceneObject("OnlyChild", bare);
+        var c = bare.AddComponent<ProtocolAgreenMent>();
+        c.Init();
+        _s.Run(c.CheckProtocol());
+        Assert.Contains(_s.Lines(LogKind.Error), l => l.Contains("cannot ask for the user agreement", StringComparison.Ordinal));
+        Assert.Contains(_s.Lines(LogKind.Error), l => l.Contains("cannot ask for the privacy policy", StringComparison.Ordinal));
+        Assert.Contains("\"Agreement_Protocol_yinsi\":false,\"Agreement_Protocol_yonghu\":false", SavedText, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_agreement_text_scrolls_with_the_wheel()
     {
         var c = Consent();
