@@ -84,12 +84,12 @@ internal static class FontSubset
         foreach (var recipe in recipes)
         {
             files.Remove(recipe);
-            if (!lists.TryGetValue(recipe, out var spec))
+            if (!lists.TryGetValue(recipe, out var found))
             {
                 continue;
             }
 
-            var (listRel, sources, family) = spec;
+            var (listRel, sources, family) = found;
             files.Remove(listRel);
             var listText = string.Join('\n', File.ReadAllLines(Path.Combine(m.Dir, listRel), Encoding.UTF8).Where(l => !l.StartsWith('#')));
             var codepoints = Codepoints(listText + ownText);
