@@ -26,7 +26,7 @@ public class ProtocolAgreenMent : Component
     public const double RetryPauseSeconds = 2;
 
     /// <summary>Most characters of an agreement text that are shown; a longer text is cut so one layout stays bounded.</summary>
-    public const int MaxTextLength = 200_000;
+    public const int MaxTextLength = Engine.Text.TextLayout.MaxCharacters;
 
     /// <summary>Accepts the user agreement.</summary>
     public Button? buttonAgree1;
