@@ -11,24 +11,13 @@ public sealed class OpenVedioPlayerTests : IDisposable
 {
     private static readonly Color TemplateTint = Color.FromHex("#0F1B2D")!.Value;
     private readonly LauncherHost _t = new();
-    private readonly IAssetResolver? _resolver = ObjectTemplate.AssetResolver;
     private bool _done;
-
-    public OpenVedioPlayerTests()
-    {
-        // The template's font is not needed here; no bundle runtime resolves it.
-        ObjectTemplate.AssetResolver = new NoAssets();
-    }
 
     private string PackagedVideo => Path.Combine(_t.Host.Platform.PackagedDataPath, "aot_zhujiemian", "openVedio.mp4");
 
     private string WorkingVideo => AppConst.DataPath + "aot_zhujiemian/openVedio.mp4";
 
-    public void Dispose()
-    {
-        ObjectTemplate.AssetResolver = _resolver;
-        _t.Dispose();
-    }
+    public void Dispose() => _t.Dispose();
 
     [Fact]
     public void First_start_plays_to_the_end_without_the_skip_button_and_then_sets_the_flag()
@@ -49,7 +38,7 @@ public sealed class OpenVedioPlayerTests : IDisposable
         Assert.Null(player.EndedWithoutVideo);
         Assert.Contains(_t.Log, l => l.Text == "ReadyToPlay");
         Assert.Contains(_t.Log, l => l.Text == "First frame ready");
-        Assert.DoesNotContain(_t.Errors, e => !e.Contains("Label.Font"));
+        Assert.Empty(_t.Errors);
         EngineObject.DestroyImmediate(panel);
     }
 
@@ -76,7 +65,7 @@ public sealed class OpenVedioPlayerTests : IDisposable
         // The boot destroys the panel afterwards; nothing is left listening or running.
         EngineObject.DestroyImmediate(panel);
         _t.Host.RunFrames(2);
-        Assert.DoesNotContain(_t.Errors, e => !e.Contains("Label.Font"));
+        Assert.Empty(_t.Errors);
     }
 
     [Theory]
@@ -146,7 +135,7 @@ public sealed class OpenVedioPlayerTests : IDisposable
         var canvas = new SceneObject("MainCanvas");
         canvas.AddComponent<Canvas>();
         var panel = template.Instantiate(new SceneObject("bg", canvas));
-        Assert.True(!_t.Errors.Any(e => !e.Contains("Label.Font")), string.Join("\n", _t.Errors));
+        Assert.Empty(_t.Errors);
         Assert.Equal(2, panel.ChildCount);
         Assert.NotNull(panel.GetChild(0).GetComponent<VideoView>());
         panel.GetComponent<VideoPlayback>()!.ProgramFolder = programs;
@@ -193,9 +182,4 @@ public sealed class OpenVedioPlayerTests : IDisposable
 
     private ProjectSaveData Saved() =>
         JsonFieldMapper.TryFromJson<ProjectSaveData>(File.ReadAllText(AppConst.DataPath + "Data/SavedData.txt"), out var data, out _) ? data : throw new InvalidDataException("saved data unreadable");
-
-    private sealed class NoAssets : IAssetResolver
-    {
-        public object? Resolve(string assetPath, Type wantedType) => null;
-    }
 }

@@ -78,9 +78,6 @@ internal static class SampleVideoPanel
                       "type": "Label",
                       "fields": {
                         "Text": "跳过",
-                        "Font": {
-                          "asset": "AOT_ZhujieMian/Builds/Fonts/Main.ttf"
-                        },
                         "FontSize": 22,
                         "Color": "#FFFFFFFF",
                         "Alignment": "Center",
