@@ -6,10 +6,11 @@ namespace Engine.Tests;
 public static class TestVideos
 {
     /// <summary>Makes an H.264 video (with an AAC tone when asked) of a lavfi source such as "color=c=red".</summary>
-    public static string Make(string folder, string name, string source = "color=c=red", double seconds = 1, int width = 64, int height = 36, int rate = 30, bool sound = true)
+    public static string Make(string folder, string name, string source = "color=c=red", double seconds = 1, int width = 64, int height = 36, int rate = 30, bool sound = true, bool wholeGraph = false)
     {
         var path = Path.Combine(folder, name);
-        var args = new List<string> { "-v", "error", "-y", "-f", "lavfi", "-i", $"{source}{(source.Contains('=') ? ':' : '=')}s={width}x{height}:r={rate}:d={seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}" };
+        var graph = wholeGraph ? source : $"{source}{(source.Contains('=') ? ':' : '=')}s={width}x{height}:r={rate}:d={seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        var args = new List<string> { "-v", "error", "-y", "-f", "lavfi", "-i", graph };
         if (sound)
         {
             args.AddRange(["-f", "lavfi", "-i", $"sine=f=440:d={seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}"]);
