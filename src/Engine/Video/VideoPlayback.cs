@@ -304,10 +304,11 @@ public sealed class VideoPlayback : Component
 
         _time += Clock.UnscaledDeltaTime;
 
-        // A decoder that falls behind holds the time near the last picture instead of racing ahead.
+        // A decoder that falls behind holds the time at the next picture's due time instead of
+        // racing ahead, so that picture shows the moment it arrives and nothing is dropped for it.
         if (ring.ReadyCount == 0 && !_videoEnded)
         {
-            _time = Math.Min(_time, (_shownIndex + 2) * frameTime);
+            _time = Math.Min(_time, (_shownIndex + 1) * frameTime);
         }
 
         byte[]? due = null;
