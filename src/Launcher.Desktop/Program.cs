@@ -6,7 +6,8 @@ namespace Launcher.Desktop;
 /// <summary>
 /// The executable: opens the window host and lays out the first scene. Options for scripted
 /// runs: --frames N (quit after N frames), --screenshot PATH (save the last frame), --gallery
-/// (open the control gallery at once; F2 toggles it).
+/// (open the control gallery at once; F2 toggles it), --show video (the opening video panel from
+/// the built content).
 /// </summary>
 public static class Program
 {
@@ -15,6 +16,7 @@ public static class Program
         var frames = -1;
         string? screenshot = null;
         var gallery = false;
+        string? show = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,17 +31,41 @@ public static class Program
                 case "--gallery":
                     gallery = true;
                     break;
+                case "--show" when i + 1 < args.Length:
+                    show = args[++i];
+                    break;
                 default:
-                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery]");
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery] [--show video]");
                     return 2;
             }
         }
 
-        using var host = new WindowHost(new HostOptions(), new WindowOptions { Title = "EduLauncher" });
-        var hotkey = BuildFirstScene();
+        var options = new HostOptions();
+        if (show != null)
+        {
+            if (show != "video")
+            {
+                Console.Error.WriteLine($"Unknown panel '{show}' for --show. Known: video");
+                return 2;
+            }
+
+            options.PackagedDataPath = VideoShow.FindPackage();
+        }
+
+        using var host = new WindowHost(options, new WindowOptions { Title = "EduLauncher" });
+        GalleryHotkey? hotkey = null;
+        if (show == "video")
+        {
+            VideoShow.Start();
+        }
+        else
+        {
+            hotkey = BuildFirstScene();
+        }
+
         if (gallery)
         {
-            hotkey.Open();
+            hotkey?.Open();
         }
 
         if (frames < 0)
