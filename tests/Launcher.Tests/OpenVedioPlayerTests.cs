@@ -9,7 +9,7 @@ namespace Launcher.Tests;
 
 public sealed class OpenVedioPlayerTests : IDisposable
 {
-    private static readonly Color TemplateTint = Color.FromHex("#0F1B2D")!.Value;
+    private static readonly Color TemplateTint = Color.Black;
     private readonly LauncherHost _t = new();
     private bool _done;
 

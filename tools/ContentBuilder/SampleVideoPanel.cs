@@ -32,7 +32,7 @@ internal static class SampleVideoPanel
                   "type": "VideoView",
                   "fields": {
                     "Color": "#FFFFFFFF",
-                    "Tint": "#0F1B2DFF",
+                    "Tint": "#000000FF",
                     "KeepAspect": true
                   }
                 }
