@@ -8,6 +8,7 @@ need_pkgs=(
   xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl1    # a display and software OpenGL for the window
   fonts-noto-cjk fonts-dejavu-core                   # Chinese and Latin glyphs
   ffmpeg                                             # video decoding and sample video
+  fontconfig                                         # fc-match finds the title video's font
   nginx-light                                        # static content server for peer tests
 )
 
