@@ -68,6 +68,30 @@ public sealed class TitleVideoTests
         Assert.False(Directory.Exists(Path.Combine(t.Root, "out")));
     }
 
+    [Fact]
+    public void A_cache_that_cannot_be_written_still_gives_the_video_with_a_warning()
+    {
+        using var t = new BuildFolder();
+        var content = t.CopyOfSample();
+        var module = Path.Combine(content, "AOT_ZhujieMian", "module.json");
+        File.WriteAllText(module, File.ReadAllText(module).Replace("\"seconds\": 3.5", "\"seconds\": 1"));
+        var blocker = Path.Combine(t.Root, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the cache folder should be");
+        var log = new List<string>();
+        var result = ContentBuild.Run(new ContentBuildOptions
+        {
+            ContentRoot = content,
+            Version = "1.0.0",
+            PackageOut = Path.Combine(t.Root, "out"),
+            CacheFolder = Path.Combine(blocker, "cache"),
+            Log = log.Add,
+        });
+
+        Assert.True(result.Success, string.Join("\n", log));
+        Assert.Contains(log, l => l.StartsWith("warning: the title video could not be cached", StringComparison.Ordinal));
+        Assert.Contains("duration=1.0", Probe(Path.Combine(t.Root, "out", "aot_zhujiemian", "openVedio.mp4")));
+    }
+
     private static string Probe(string file)
     {
         var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, UseShellExecute = false };

@@ -110,7 +110,8 @@ internal static partial class TitleVideo
         var args = Arguments(r, bold, regular, titleFile, subtitleFile, "OUT");
         var key = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(string.Join("\n", new[] { version, r.Title, r.Subtitle, FontStamp(bold), FontStamp(regular) }.Concat(args.Select(a => a.Replace(work, "WORK", StringComparison.Ordinal)))))));
         var cached = Path.Combine(cache, $"titlevideo-{key[..32]}.mp4");
-        if (File.Exists(cached))
+        // A cached copy is written whole (temporary file, then rename); anything implausibly small is made again.
+        if (File.Exists(cached) && new FileInfo(cached).Length > 4096)
         {
             log($"title video {r.File}: from the cache");
             return File.ReadAllBytes(cached);
@@ -119,7 +120,6 @@ internal static partial class TitleVideo
         try
         {
             Directory.CreateDirectory(work);
-            Directory.CreateDirectory(cache);
             File.WriteAllText(titleFile, r.Title);
             File.WriteAllText(subtitleFile, r.Subtitle);
             var output = Path.Combine(work, "video.mp4");
@@ -131,10 +131,8 @@ internal static partial class TitleVideo
             }
 
             var bytes = File.ReadAllBytes(output);
-            var temp = cached + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, cached, overwrite: true);
             log($"title video {r.File}: encoded, {bytes.Length / 1024} KB");
+            Store(cached, bytes, log);
             return bytes;
         }
         finally
@@ -144,6 +142,29 @@ internal static partial class TitleVideo
                 Directory.Delete(work, true);
             }
             catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static void Store(string cached, byte[] bytes, Action<string> log)
+    {
+        var temp = cached + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, cached, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without a cache the next build encodes again; this one still has its video.
+            log($"warning: the title video could not be cached at {cached} ({ex.Message})");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {
             }
         }

@@ -351,8 +351,6 @@ public sealed class VideoPlayback : Component
             return;
         }
 
-        var session = _session;
-        _decodedBefore = session?.DecodedFrames ?? _decodedBefore;
         EndSession();
         IsPlaying = false;
         IsPrepared = false;
@@ -396,7 +394,6 @@ public sealed class VideoPlayback : Component
 
     private void Fail(VideoErrorCode code, string message)
     {
-        _decodedBefore = _session?.DecodedFrames ?? _decodedBefore;
         EndSession();
         IsPlaying = false;
         IsPrepared = false;
@@ -442,6 +439,7 @@ public sealed class VideoPlayback : Component
     private void EndSession()
     {
         var session = _session;
+        _decodedBefore = session?.DecodedFrames ?? _decodedBefore;
         _session = null;
         _audio?.Dispose();
         _audio = null;
