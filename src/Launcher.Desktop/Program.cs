@@ -40,32 +40,22 @@ public static class Program
             }
         }
 
-        var options = new HostOptions();
-        if (show != null)
+        using var videoShow = show == "video" ? VideoShow.Create() : null;
+        if (show != null && videoShow == null)
         {
             if (show != "video")
             {
                 Console.Error.WriteLine($"Unknown panel '{show}' for --show. Known: video");
-                return 2;
             }
 
-            options.PackagedDataPath = VideoShow.FindPackage();
+            return 2;
         }
 
-        using var host = new WindowHost(options, new WindowOptions { Title = "EduLauncher" });
-        GalleryHotkey? hotkey = null;
-        if (show == "video")
-        {
-            VideoShow.Start();
-        }
-        else
-        {
-            hotkey = BuildFirstScene();
-        }
-
+        using var host = new WindowHost(videoShow?.Options ?? new HostOptions(), new WindowOptions { Title = "EduLauncher" });
+        var hotkey = videoShow?.Start() ?? BuildFirstScene();
         if (gallery)
         {
-            hotkey?.Open();
+            hotkey.Open();
         }
 
         if (frames < 0)

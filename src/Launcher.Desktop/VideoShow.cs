@@ -5,23 +5,33 @@ using Engine.UI;
 namespace Launcher.Desktop;
 
 /// <summary>
-/// "--show video": the opening video panel from the built content, played by its own
-/// controller the way the boot plays it (the skip button appears once it has been watched),
-/// then played again after a short pause, so it can be looked at and screenshotted.
+/// "--show video": the opening video panel from the built content (build/content/package),
+/// played by its own controller the way the boot plays it, then again after a short pause
+/// (the second time with the skip button, since the first run marked it watched), so it can
+/// be looked at and screenshotted. Writable data goes to a temporary folder deleted at exit.
 /// </summary>
-public sealed class VideoShow : Component
+public sealed class VideoShow : IDisposable
 {
     /// <summary>The video panel's template.</summary>
     public const string PanelPath = "AOT_ZhujieMian/Builds/Prefabs/OpenVedioPanel/OpenVedioPanel.prefab";
 
-    /// <summary>Puts the show into the first scene.</summary>
-    public static void Start() => new SceneObject("VideoShow").AddComponent<VideoShow>();
+    private VideoShow(string package)
+    {
+        Package = package;
+        Writable = Path.Combine(Path.GetTempPath(), "edulauncher-video-show-" + Guid.NewGuid().ToString("N"));
+    }
 
-    /// <summary>
-    /// The packaged folder to show from: the one beside the program when it holds the launcher
-    /// module, otherwise the content build's "build/content/package" above the working folder.
-    /// </summary>
-    public static string? FindPackage()
+    /// <summary>The built packaged folder shown from.</summary>
+    public string Package { get; }
+
+    /// <summary>The temporary writable data folder.</summary>
+    public string Writable { get; }
+
+    /// <summary>Host options that read the built package and write to the temporary folder.</summary>
+    public HostOptions Options => new() { PackagedDataPath = Package, WritableDataPath = Writable };
+
+    /// <summary>The show, or null (with a message on the error stream) when no built content is found.</summary>
+    public static VideoShow? Create()
     {
         foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
         {
@@ -30,18 +40,41 @@ public sealed class VideoShow : Component
                 var p = Path.Combine(dir.FullName, "build", "content", "package");
                 if (Directory.Exists(Path.Combine(p, "aot_zhujiemian")))
                 {
-                    return p;
+                    return new VideoShow(p);
                 }
             }
         }
 
+        Console.Error.WriteLine("No built content found (build/content/package); run scripts/run.sh once, or build it with tools/ContentBuilder");
         return null;
     }
 
-    /// <inheritdoc />
-    protected override void OnStart() => StartRoutine(Show());
+    /// <summary>Lays out the first scene; the gallery stays on F2.</summary>
+    public GalleryHotkey Start()
+    {
+        var root = new SceneObject("VideoShow");
+        var runner = root.AddComponent<ShowRunner>();
+        runner.StartRoutine(Run());
+        return root.AddComponent<GalleryHotkey>();
+    }
 
-    private IEnumerator Show()
+    /// <summary>Deletes the temporary writable folder.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            if (Directory.Exists(Writable))
+            {
+                Directory.Delete(Writable, true);
+            }
+        }
+        catch (IOException)
+        {
+            // Left for the system's temporary-folder clean-up.
+        }
+    }
+
+    private static IEnumerator Run()
     {
         var manager = AssetBundles.AssetBundleManager.Instance;
         yield return manager.InitializeFromStreamAsset();
@@ -75,8 +108,13 @@ public sealed class VideoShow : Component
             player.Init();
             yield return player.ReadyToPlayOpenVedio();
             EngineLog.Info("--show video: the video ended" + (player.EndedWithoutVideo != null ? " without playing: " + player.EndedWithoutVideo : string.Empty));
-            Destroy(panel);
+            EngineObject.Destroy(panel);
             yield return new WaitSeconds(1.5f);
         }
+    }
+
+    /// <summary>Owns the show's routine.</summary>
+    private sealed class ShowRunner : Component
+    {
     }
 }
