@@ -9,6 +9,7 @@ need_pkgs=(
   fonts-noto-cjk fonts-dejavu-core                   # Chinese and Latin glyphs
   ffmpeg                                             # video decoding and sample video
   fontconfig                                         # fc-match finds the title video's font
+  pulseaudio pulseaudio-utils                        # a sound server the video sound test starts
   nginx-light                                        # static content server for peer tests
 )
 
