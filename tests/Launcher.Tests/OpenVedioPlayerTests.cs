@@ -53,7 +53,10 @@ public sealed class OpenVedioPlayerTests : IDisposable
         var decoders = player._vedioPlayer!.DecoderProcessIds.ToList();
         Assert.NotEmpty(decoders);
 
-        player.JumpBtn.Click();
+        // A real press on the pill at the top right, through the canvas's hit test.
+        var pill = _t.Host.ScreenPointOf(player.JumpBtn.SceneObject);
+        Assert.True(pill.X > 1100 && pill.Y < 100, $"the skip pill sits at {pill}");
+        _t.Host.Click(pill);
         _t.Host.Step();
         Assert.True(_done);
         Assert.False(player._vedioPlayer.IsPlaying);
