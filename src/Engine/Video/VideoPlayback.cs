@@ -13,6 +13,9 @@ public sealed class VideoPlayback : Component
     /// <summary>Seconds the decoder may send nothing while a frame is awaited before it counts as stalled.</summary>
     public const double StallSeconds = 10;
 
+    /// <summary>Longest the picture waits at its start for the first sound to reach the device, so both begin together.</summary>
+    public const double SoundStartWait = 0.5;
+
     private readonly List<VideoEventHandler> _listeners = new();
     private VideoSession? _session;
     private IAudioStream? _audio;
@@ -24,6 +27,8 @@ public sealed class VideoPlayback : Component
     private double _time;
     private float _volume = 1;
     private (VideoErrorCode Code, string Message)? _pendingError;
+    private bool _soundFed;
+    private double _soundWait;
 
     /// <summary>The absolute path last opened, or null.</summary>
     public string? Url { get; private set; }
@@ -200,13 +205,12 @@ public sealed class VideoPlayback : Component
             return;
         }
 
+        FeedSound(session);
         ShowFrames(session);
         if (!ReferenceEquals(session, _session))
         {
             return;
         }
-
-        FeedSound(session);
         if (!_videoEnded && session.SecondsInRead > StallSeconds && session.Ring.ReadyCount == 0)
         {
             session.KillVideo();
@@ -302,6 +306,12 @@ public sealed class VideoPlayback : Component
             return;
         }
 
+        if (_audio != null && !_soundFed && _soundWait < SoundStartWait)
+        {
+            _soundWait += Clock.UnscaledDeltaTime;
+            return;
+        }
+
         _time += Clock.UnscaledDeltaTime;
 
         // A decoder that falls behind holds the time at the next picture's due time instead of
@@ -363,7 +373,7 @@ public sealed class VideoPlayback : Component
     {
         var stream = _audio;
         var samples = session.Samples;
-        if (stream == null || samples == null || !IsPlaying)
+        if (stream == null || samples == null || !IsPlaying || !_firstShown)
         {
             return;
         }
@@ -389,6 +399,7 @@ public sealed class VideoPlayback : Component
         if (n > 0)
         {
             stream.Write(_audioChunk.AsSpan(0, n));
+            _soundFed = true;
         }
     }
 
@@ -422,6 +433,8 @@ public sealed class VideoPlayback : Component
     private void Reset()
     {
         _pendingError = null;
+        _soundFed = false;
+        _soundWait = 0;
         IsPlaying = false;
         IsPrepared = false;
         IsFinished = false;
