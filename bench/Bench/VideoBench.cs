@@ -32,7 +32,7 @@ public static class VideoBench
             var paced = Measure(tmp, file, 60);
             var free = Measure(tmp, file, 0);
             Console.WriteLine($"video at 60 fps target: decoded {paced.Decoded}, shown {paced.Shown}, dropped {paced.Dropped} of {paced.Expected} frames; "
-                + $"frames {paced.Frames}, longest {paced.LongestMs:0.0} ms, {paced.Over33} over 33 ms; empty window frame {paced.BaselineMs:0.00} ms, with video {paced.MeanMs:0.00} ms");
+                + $"frames {paced.Frames}, longest {paced.LongestMs:0.0} ms, {paced.Over33} over 33 ms; empty window frame {paced.BaselineMs:0.00} ms (longest {paced.BaselineLongestMs:0.0} ms), with video {paced.MeanMs:0.00} ms");
             Console.WriteLine($"video unthrottled: empty frame {free.BaselineMs:0.000} ms, frame with the picture drawn {free.MeanMs:0.000} ms (ratio {free.MeanMs / free.BaselineMs:0.00}, decoders running beside it); "
                 + $"main-thread cost per shown frame (copy and upload, frames with a new picture against frames without) {free.NewPictureMs:0.00} ms; "
                 + $"{free.Shown} shown, {free.Dropped} dropped, {free.Decoded} decoded; sound: {(paced.Sound ? "device" : "none (silent)")}");
@@ -102,17 +102,26 @@ public static class VideoBench
             times.Count,
             times.Count > 1 ? times.Skip(1).Max() : 0,
             times.Skip(1).Count(t => t > 33),
-            baseline,
+            baseline.Mean,
+            baseline.Longest,
             times.Count > 0 ? times.Average() : 0,
             withNew.Count > 0 && without.Count > 0 ? withNew.Average() - without.Average() : 0,
             player.HasSound || host.AudioSink is RaylibAudioSink { DeviceReady: true });
     }
 
-    private static double Time(WindowHost host, int frames)
+    private static (double Mean, double Longest) Time(WindowHost host, int frames)
     {
-        var watch = Stopwatch.StartNew();
-        host.RunFrames(frames);
-        return watch.Elapsed.TotalMilliseconds / frames;
+        var total = Stopwatch.StartNew();
+        var one = new Stopwatch();
+        var longest = 0.0;
+        for (var i = 0; i < frames; i++)
+        {
+            one.Restart();
+            host.Step();
+            longest = Math.Max(longest, one.Elapsed.TotalMilliseconds);
+        }
+
+        return (total.Elapsed.TotalMilliseconds / frames, longest);
     }
 
     private static string MakeVideo(string folder, double seconds)
@@ -140,5 +149,5 @@ public static class VideoBench
         return path;
     }
 
-    private sealed record Result(long Decoded, long Shown, long Dropped, long Expected, int Frames, double LongestMs, int Over33, double BaselineMs, double MeanMs, double NewPictureMs, bool Sound);
+    private sealed record Result(long Decoded, long Shown, long Dropped, long Expected, int Frames, double LongestMs, int Over33, double BaselineMs, double BaselineLongestMs, double MeanMs, double NewPictureMs, bool Sound);
 }
