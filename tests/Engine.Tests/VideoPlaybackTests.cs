@@ -12,7 +12,7 @@ public sealed class VideoPlaybackTests : IDisposable
     [Fact]
     public void Plays_a_video_to_its_end_with_events_in_order_and_the_picture_in_the_frame()
     {
-        var file = TestVideos.Make(_t.Folder, "red.mp4", "color=c=red", seconds: 0.5, sound: false);
+        var file = TestVideos.Make(_t.Folder, "red.mp4", "color=c=red", seconds: 0.3, sound: false);
         var player = NewPlayer();
         player.Open(file);
 
@@ -20,7 +20,7 @@ public sealed class VideoPlaybackTests : IDisposable
         Assert.Equal([VideoEventKind.ReadyToPlay, VideoEventKind.FirstFrameReady, VideoEventKind.Finished], _events.Select(e => e.Kind));
         Assert.All(_events, e => Assert.Equal(VideoErrorCode.None, e.Code));
         Assert.Equal((64, 36, 30.0), (player.Width, player.Height, player.FrameRate));
-        Assert.Equal(15, player.DecodedFrames);
+        Assert.Equal(9, player.DecodedFrames);
         Assert.Equal(player.DecodedFrames, player.ShownFrames + player.DroppedFrames);
         var px = player.Frame!.GetPixel(32, 18);
         Assert.True(px.R > 200 && px.G < 60 && px.B < 60, $"expected red, got {px}");
@@ -32,14 +32,14 @@ public sealed class VideoPlaybackTests : IDisposable
     [Fact]
     public void A_clock_faster_than_the_video_drops_late_frames_and_still_finishes()
     {
-        var file = TestVideos.Make(_t.Folder, "blue.mp4", "color=c=blue", seconds: 1, sound: false);
+        var file = TestVideos.Make(_t.Folder, "blue.mp4", "color=c=blue", seconds: 0.6, sound: false);
         _t.Host.FixedStep = 0.1;
         var player = NewPlayer();
         player.Open(file);
 
         Assert.True(TestVideos.RunPaced(_t.Host, () => player.IsFinished || player.LastError != VideoErrorCode.None));
         Assert.Equal(VideoErrorCode.None, player.LastError);
-        Assert.Equal(30, player.DecodedFrames);
+        Assert.Equal(18, player.DecodedFrames);
         Assert.True(player.DroppedFrames > 0, "a 10 fps clock over a 30 fps video must drop frames");
         Assert.Equal(player.DecodedFrames, player.ShownFrames + player.DroppedFrames);
     }
@@ -47,7 +47,7 @@ public sealed class VideoPlaybackTests : IDisposable
     [Fact]
     public void Waits_with_the_first_picture_until_play_when_not_started_by_itself()
     {
-        var file = TestVideos.Make(_t.Folder, "green.mp4", "color=c=green", seconds: 0.5, sound: false);
+        var file = TestVideos.Make(_t.Folder, "green.mp4", "color=c=green", seconds: 0.3, sound: false);
         var player = NewPlayer();
         player.Open(file, autoStart: false);
 
@@ -172,7 +172,7 @@ public sealed class VideoPlaybackTests : IDisposable
     {
         var sink = new RecordingAudioSink { HasDevice = device };
         _t.Host.AudioSink = sink;
-        var file = TestVideos.Make(_t.Folder, "tone.mp4", seconds: 0.5, sound: true);
+        var file = TestVideos.Make(_t.Folder, "tone.mp4", seconds: 0.4, sound: true);
         var player = NewPlayer();
         player.Open(file);
         Assert.True(TestVideos.RunPaced(_t.Host, () => player.IsFinished || player.LastError != VideoErrorCode.None));
