@@ -29,8 +29,9 @@ public sealed class VideoPlayback : Component
     private (VideoErrorCode Code, string Message)? _pendingError;
     private bool _soundFed;
     private double _soundWait;
+    private long _decodedBefore;
 
-    /// <summary>The absolute path last opened, or null.</summary>
+    /// <summary>The path last given to <see cref="Open"/>, or null.</summary>
     public string? Url { get; private set; }
 
     /// <summary>Folder holding ffmpeg and ffprobe; null looks on the search path.</summary>
@@ -97,8 +98,6 @@ public sealed class VideoPlayback : Component
 
     /// <summary>Process ids of the running decoders (empty when none), so callers can check they are gone.</summary>
     public IReadOnlyList<int> DecoderProcessIds => _session?.ProcessIds ?? Array.Empty<int>();
-
-    private long _decodedBefore;
 
     /// <summary>Adds a listener of this player's events.</summary>
     public void AddListener(VideoEventHandler listener)
