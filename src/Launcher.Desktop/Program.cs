@@ -7,7 +7,7 @@ namespace Launcher.Desktop;
 /// The executable: opens the window host and lays out the first scene. Options for scripted
 /// runs: --frames N (quit after N frames), --screenshot PATH (save the last frame), --gallery
 /// (open the control gallery at once; F2 toggles it), --show STATE (one launch panel state from
-/// built content, see <see cref="PanelPreview"/>).
+/// built content, see <see cref="PanelPreview"/>; "video" plays the opening video panel).
 /// </summary>
 public static class Program
 {
@@ -35,20 +35,22 @@ public static class Program
                     show = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery] [--show {string.Join('|', PanelPreview.States)}]");
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery] [--show {string.Join('|', PanelPreview.States)}|video]");
                     return 2;
             }
         }
 
-        var preview = show == null ? null : PanelPreview.Create(show);
-        if (show != null && preview == null)
+        using var videoShow = show == "video" ? VideoShow.Create() : null;
+        var preview = show == null || show == "video" ? null : PanelPreview.Create(show);
+        if (show != null && preview == null && videoShow == null)
         {
             return 2;
         }
 
         using var cleanUp = new PreviewCleanUp(preview);
-        using var host = new WindowHost(preview?.Options ?? new HostOptions(), new WindowOptions { Title = "EduLauncher" });
-        var hotkey = preview?.Start() ?? BuildFirstScene();
+        var options = videoShow?.Options ?? preview?.Options ?? new HostOptions();
+        using var host = new WindowHost(options, new WindowOptions { Title = "EduLauncher" });
+        var hotkey = videoShow?.Start() ?? preview?.Start() ?? BuildFirstScene();
         if (gallery)
         {
             hotkey.Open();

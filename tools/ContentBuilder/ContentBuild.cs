@@ -190,6 +190,8 @@ public static partial class ContentBuild
                 CopyLoose(root, m, files, errors);
             }
 
+            TitleVideo.AddTo(m, files, options.CacheFolder, errors, log);
+
             foreach (var (rel, bytes) in files)
             {
                 server[rel] = bytes;
