@@ -9,7 +9,8 @@ namespace Launcher.Desktop;
 /// frame), --gallery (open the control gallery at once; F2 toggles it), --package DIR (the packaged
 /// folder, "StreamingAssets" in the app's data folder) and --data DIR (the writable data folder), --platform android|ios|desktop (the platform
 /// kind to behave as), --auto-accept (agree to both agreement panels unattended), --show STATE
-/// (one launch panel state from built content, see <see cref="PanelPreview"/>).
+/// (one launch panel state from built content, see <see cref="PanelPreview"/>; "video" plays the
+/// opening video panel).
 /// </summary>
 public static class Program
 {
@@ -55,20 +56,21 @@ public static class Program
                     show = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery] [--package DIR] [--data DIR] [--platform android|ios|desktop] [--auto-accept] [--show {string.Join('|', PanelPreview.States)}]");
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery] [--package DIR] [--data DIR] [--platform android|ios|desktop] [--auto-accept] [--show {string.Join('|', PanelPreview.States)}|video]");
                     return 2;
             }
         }
 
-        var preview = show == null ? null : PanelPreview.Create(show);
-        if (show != null && preview == null)
+        using var videoShow = show == "video" ? VideoShow.Create() : null;
+        var preview = show == null || show == "video" ? null : PanelPreview.Create(show);
+        if (show != null && preview == null && videoShow == null)
         {
             return 2;
         }
 
         using var cleanUp = new PreviewCleanUp(preview);
-        using var host = new WindowHost(preview?.Options ?? options, new WindowOptions { Title = "EduLauncher" });
-        var hotkey = preview?.Start() ?? BootScene.Build(autoAccept);
+        using var host = new WindowHost(videoShow?.Options ?? preview?.Options ?? options, new WindowOptions { Title = "EduLauncher" });
+        var hotkey = videoShow?.Start() ?? preview?.Start() ?? BootScene.Build(autoAccept);
         if (gallery)
         {
             hotkey.Open();
