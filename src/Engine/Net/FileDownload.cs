@@ -242,13 +242,15 @@ public sealed class FileDownload : IEnumerator, IDisposable
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = new byte[BufferSize];
-        await using (var file = new FileStream(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan))
+        // Plain synchronous file calls: this runs on a worker, and small writes to the page cache do not block for long.
+        using (var file = new FileStream(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.SequentialScan))
         {
             // The kept part is hashed first so the digest covers the whole file.
             file.SetLength(have);
             while (file.Position < have)
             {
-                var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, have - file.Position)), _stop.Token).ConfigureAwait(false);
+                _stop.Token.ThrowIfCancellationRequested();
+                var read = file.Read(buffer, 0, (int)Math.Min(buffer.Length, have - file.Position));
                 if (read <= 0)
                 {
                     break;
@@ -271,18 +273,18 @@ public sealed class FileDownload : IEnumerator, IDisposable
                 ArmTimer(idle);
                 if (have + read > MaxBytes)
                 {
-                    await file.DisposeAsync().ConfigureAwait(false);
+                    file.Dispose();
                     StartOver();
                     return "The file is larger than its manifest allows";
                 }
 
-                await file.WriteAsync(buffer.AsMemory(0, read), _stop.Token).ConfigureAwait(false);
+                file.Write(buffer, 0, read);
                 hash.AppendData(buffer, 0, read);
                 have += read;
                 Interlocked.Exchange(ref _fileBytes, have);
             }
 
-            await file.FlushAsync(_stop.Token).ConfigureAwait(false);
+            file.Flush();
         }
 
         var digest = Convert.ToHexStringLower(hash.GetHashAndReset());

@@ -72,7 +72,8 @@ public partial class AssetbundleUpdater
             if (failure == null && jobs.Count > 0)
             {
                 // The files travel one after another on a worker; this routine only shows progress once a frame.
-                var batch = new DownloadBatch(jobs, DownloadInactivitySeconds, AppendRecord).Start();
+                Directory.CreateDirectory(TempFolder);
+                var batch = new DownloadBatch(jobs, DownloadInactivitySeconds, RecordPath).Start();
                 try
                 {
                     while (!batch.IsDone)
@@ -197,23 +198,6 @@ public partial class AssetbundleUpdater
     }
 
     private static string TempPath(string name) => Path.Combine(WritableRoot, "temp/" + name + ".temp");
-
-    /// <summary>Adds one line to the record; appending keeps the cost per file constant however long the list.</summary>
-    private static bool AppendRecord(string name)
-    {
-        try
-        {
-            Directory.CreateDirectory(TempFolder);
-            using var file = new FileStream(RecordPath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            file.Write(Utf8.GetBytes(name + "\n"));
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error("Cannot write the download record: " + ex.Message);
-            return false;
-        }
-    }
 
     private long Drain(DownloadBatch batch)
     {

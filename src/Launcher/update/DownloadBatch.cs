@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 using Engine;
 
 /// <summary>
@@ -10,18 +11,18 @@ internal sealed class DownloadBatch : IDisposable
 {
     private readonly IReadOnlyList<Job> _jobs;
     private readonly double _inactivitySeconds;
-    private readonly Func<string, bool> _record;
+    private readonly string _recordPath;
     private readonly CancellationTokenSource _stop = new();
     private FileDownload? _current;
     private Task _task = Task.CompletedTask;
     private volatile string? _error;
     private volatile bool _done;
 
-    public DownloadBatch(IReadOnlyList<Job> jobs, double inactivitySeconds, Func<string, bool> record)
+    public DownloadBatch(IReadOnlyList<Job> jobs, double inactivitySeconds, string recordPath)
     {
         _jobs = jobs;
         _inactivitySeconds = inactivitySeconds;
-        _record = record;
+        _recordPath = recordPath;
     }
 
     /// <summary>Names completed and recorded since the last drain, in order.</summary>
@@ -51,6 +52,7 @@ internal sealed class DownloadBatch : IDisposable
 
     private async Task RunAsync()
     {
+        FileStream? record = null;
         try
         {
             foreach (var job in _jobs)
@@ -81,10 +83,18 @@ internal sealed class DownloadBatch : IDisposable
                     return;
                 }
 
-                if (!_record(job.Name))
+                try
+                {
+                    // One line appended per file: the cost stays the same however long the list is,
+                    // and each line reaches the system before the next file starts.
+                    record ??= new FileStream(_recordPath, FileMode.Append, FileAccess.Write, FileShare.Read, 1);
+                    record.Write(Encoding.UTF8.GetBytes(job.Name + "\n"));
+                    record.Flush();
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
                     // An unrecorded file is not trusted later; it is fetched again on the next pass.
-                    _error = job.Name + ": the download record could not be written";
+                    _error = job.Name + ": the download record could not be written (" + ex.Message + ")";
                     return;
                 }
 
@@ -98,6 +108,7 @@ internal sealed class DownloadBatch : IDisposable
         }
         finally
         {
+            record?.Dispose();
             _done = true;
         }
     }

@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 
 /// <summary>
-/// Installs downloaded files one after another on a background task: each is hashed while it is
-/// copied to a sibling of its target and renamed over the target only when the hash matches, so
-/// a wrong file never replaces an installed one and a kill leaves each target whole.
+/// Installs downloaded files one after another on a background task: each is hashed again and,
+/// only when the hash matches, renamed over its target, so a wrong file never replaces an
+/// installed one and a kill leaves each target whole (old or new).
 /// </summary>
 internal sealed class InstallBatch
 {
@@ -74,43 +74,54 @@ internal sealed class InstallBatch
         }
     }
 
-    private static string? InstallOne(Job job, byte[] buffer)
+    private readonly HashSet<string> _folders = new(StringComparer.Ordinal);
+
+    private static string HashFile(string path, byte[] buffer)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        using var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        int read;
+        while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            hash.AppendData(buffer, 0, read);
+        }
+
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private string? InstallOne(Job job, byte[] buffer)
     {
         if (!File.Exists(job.Source))
         {
-            return "the downloaded file is missing";
+            // A kill during an earlier install may have moved this file in already.
+            return File.Exists(job.Target) && HashFile(job.Target, buffer) == job.Sha256 ? null : "the downloaded file is missing";
         }
 
-        var sibling = job.Target + ".installing";
-        Directory.CreateDirectory(Path.GetDirectoryName(job.Target)!);
-        using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+        var actual = HashFile(job.Source, buffer);
+        if (!string.Equals(actual, job.Sha256, StringComparison.Ordinal))
         {
-            using (var input = new FileStream(job.Source, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
-            using (var output = new FileStream(sibling, FileMode.Create, FileAccess.Write, FileShare.None, 1))
-            {
-                output.SetLength(input.Length);
-                int read;
-                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    hash.AppendData(buffer, 0, read);
-                    output.Write(buffer, 0, read);
-                }
-            }
-
-            var actual = Convert.ToHexStringLower(hash.GetHashAndReset());
-            if (!string.Equals(actual, job.Sha256, StringComparison.Ordinal))
-            {
-                File.Delete(sibling);
-                return "hash " + actual + " is not the signed " + job.Sha256;
-            }
+            return "hash " + actual + " is not the signed " + job.Sha256;
         }
 
-        if (File.Exists(job.Target))
+        var folder = Path.GetDirectoryName(job.Target)!;
+        if (_folders.Add(folder))
         {
+            Directory.CreateDirectory(folder);
+        }
+
+        // The temporary area and the data root share the writable folder, so this is a rename:
+        // the checked file itself replaces the installed one in one step.
+        try
+        {
+            File.Move(job.Source, job.Target, true);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // A read-only installed copy (as some systems leave them) is made writable, then replaced.
             File.SetAttributes(job.Target, FileAttributes.Normal);
+            File.Move(job.Source, job.Target, true);
         }
 
-        File.Move(sibling, job.Target, true);
         return null;
     }
 
