@@ -109,8 +109,10 @@ public static class UpdateBench
         long peakSet = 0;
         var oursSeconds = double.MaxValue;
         var frames = 0;
-        for (var round = 0; round < 2; round++)
+        var bare = double.MaxValue;
+        for (var round = 0; round < 3; round++)
         {
+            // Alternating rounds, best of each, so neither side gains from a warmer cache.
             var data = Path.Combine(root, "data-big");
             var (seconds, f, heap, set) = RunDriver(root, data, baseAddress, new() { ["big/big.bin"] = hash }, new() { ["big/big.bin"] = kb }, install: false);
             oursSeconds = Math.Min(oursSeconds, seconds);
@@ -118,11 +120,7 @@ public static class UpdateBench
             peakHeap = Math.Max(peakHeap, heap);
             peakSet = Math.Max(peakSet, set);
             Directory.Delete(data, true);
-        }
 
-        var bare = double.MaxValue;
-        for (var round = 0; round < 2; round++)
-        {
             var target = Path.Combine(root, "bare-big.bin");
             var watch = Stopwatch.StartNew();
             var digest = BareStream(baseAddress + "big/big.bin", target).GetAwaiter().GetResult();
@@ -266,7 +264,7 @@ public static class UpdateBench
         await using var body = await response.Content.ReadAsStreamAsync();
         await using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = new byte[128 * 1024];
+        var buffer = new byte[1024 * 1024];
         int read;
         while ((read = await body.ReadAsync(buffer)) > 0)
         {
