@@ -149,6 +149,9 @@ public sealed class RangeTests
         using var ranged = new HttpRequestMessage(HttpMethod.Get, ServedTree.Big) { Headers = { Range = new RangeHeaderValue(0, 9) } };
         (await tree.Client.SendAsync(ranged)).Dispose();
         var log = await tree.LogAsync(3);
+        Assert.Equal(1, tree.Server.Requests(ServedTree.Versions));
+        Assert.Equal(1, tree.Server.Requests("/" + ServedTree.Big));
+        Assert.Equal(0, tree.Server.Requests("never.bytes"));
         Assert.Equal(3, log.Count);
         Assert.Contains("\"GET /aot_zhujiemian/versions.bytes HTTP/1.1\" 200 16", log[0]);
         Assert.Contains("\"GET /missing.bytes HTTP/1.1\" 404", log[1]);

@@ -19,11 +19,13 @@ public sealed class ContentServerApp : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly CancellationTokenSource _stopping;
     private readonly Queue<string> _log;
+    private readonly FileResponder _responder;
     private int _disposed;
 
-    private ContentServerApp(WebApplication app, CancellationTokenSource stopping, Uri baseAddress, FaultRules faults, Queue<string> log)
+    private ContentServerApp(WebApplication app, CancellationTokenSource stopping, Uri baseAddress, FaultRules faults, Queue<string> log, FileResponder responder)
     {
         _app = app;
+        _responder = responder;
         _stopping = stopping;
         BaseAddress = baseAddress;
         Faults = faults;
@@ -48,6 +50,9 @@ public sealed class ContentServerApp : IAsyncDisposable
         }
     }
 
+    /// <summary>How many GET and HEAD requests named a path relative to the root (faulted ones included), e.g. to see that a file was fetched once.</summary>
+    public int Requests(string path) => _responder.Requests(path ?? string.Empty);
+
     /// <summary>Starts serving a folder and returns once the port is open.</summary>
     public static async Task<ContentServerApp> StartAsync(ContentServerOptions options)
     {
@@ -69,6 +74,7 @@ public sealed class ContentServerApp : IAsyncDisposable
             k.AddServerHeader = false;
             k.Listen(IPAddress.Loopback, options.Port);
             k.Limits.MaxRequestBodySize = 64 * 1024;
+            k.Limits.MaxConcurrentConnections = 1024;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(3));
@@ -92,7 +98,7 @@ public sealed class ContentServerApp : IAsyncDisposable
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
-        return new ContentServerApp(app, stopping, new Uri($"http://127.0.0.1:{port}/"), faults, log);
+        return new ContentServerApp(app, stopping, new Uri($"http://127.0.0.1:{port}/"), faults, log, responder);
     }
 
     /// <summary>Stops serving: stalled and endless answers end at once, then the port closes.</summary>

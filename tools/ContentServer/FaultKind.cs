@@ -18,7 +18,7 @@ public enum FaultKind
     /// <summary>The body trickles out in small pieces with pauses between them (see <see cref="FaultRules.SlowDelay"/>).</summary>
     SlowBody,
 
-    /// <summary>Headers are sent and then nothing, until the client gives up.</summary>
+    /// <summary>The headers a good answer would have are sent, then nothing, until the client gives up.</summary>
     Stall,
 
     /// <summary>A body without a length that never ends, until the client gives up.</summary>

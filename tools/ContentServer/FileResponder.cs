@@ -8,11 +8,16 @@ namespace ContentServer;
 /// <summary>Answers one request from the served tree, applying a fault rule when one is due, and logs it.</summary>
 internal sealed class FileResponder(string root, FaultRules faults, CancellationToken stopping, Action<string> log)
 {
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
+
     private const int CopyBuffer = 64 * 1024;
 
     private const string HtmlPage =
         "<!DOCTYPE html>\n<html><head><title>Service unavailable</title></head>"
         + "<body><h1>Please sign in to the network</h1></body></html>\n";
+
+    /// <summary>GET and HEAD requests of a relative path so far.</summary>
+    public int Requests(string relative) => _counts.GetValueOrDefault(FaultRules.Normalize(relative));
 
     /// <summary>The request delegate.</summary>
     public async Task HandleAsync(HttpContext ctx)
@@ -67,6 +72,7 @@ internal sealed class FileResponder(string root, FaultRules faults, Cancellation
             return;
         }
 
+        _counts.AddOrUpdate(relative, 1, (_, n) => n + 1);
         var file = ServedPath.ResolveFile(root, relative, out reason);
         var fault = faults.Take(relative, file != null);
         if (fault != null)
@@ -90,13 +96,11 @@ internal sealed class FileResponder(string root, FaultRules faults, Cancellation
                 res.ContentType = "text/html; charset=utf-8";
                 await WriteTextAsync(res, HtmlPage, isHead, entry, token).ConfigureAwait(false);
                 return;
-            case FaultKind.Stall:
+            case FaultKind.Stall when file == null:
                 res.StatusCode = StatusCodes.Status200OK;
                 res.ContentType = "application/octet-stream";
-                res.ContentLength = file != null ? new FileInfo(file).Length : 1024 * 1024;
-                await res.StartAsync(token).ConfigureAwait(false);
-                await res.Body.FlushAsync(token).ConfigureAwait(false);
-                await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+                res.ContentLength = 1024 * 1024;
+                await StallAsync(res, token).ConfigureAwait(false);
                 return;
             case FaultKind.EndlessBody:
                 res.StatusCode = StatusCodes.Status200OK;
@@ -177,6 +181,13 @@ internal sealed class FileResponder(string root, FaultRules faults, Cancellation
         }
 
         res.ContentLength = fault == FaultKind.LyingContentLength ? count + Math.Max(1024, count) : count;
+        if (fault == FaultKind.Stall)
+        {
+            // The same headers a good answer has, so only the silence after them is wrong.
+            await StallAsync(res, token).ConfigureAwait(false);
+            return;
+        }
+
         if (isHead)
         {
             return;
@@ -228,6 +239,13 @@ internal sealed class FileResponder(string root, FaultRules faults, Cancellation
                 await Task.Delay(faults.SlowDelay, token).ConfigureAwait(false);
             }
         }
+    }
+
+    private static async Task StallAsync(HttpResponse res, CancellationToken token)
+    {
+        await res.StartAsync(token).ConfigureAwait(false);
+        await res.Body.FlushAsync(token).ConfigureAwait(false);
+        await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
     }
 
     private static async Task PlainAsync(HttpResponse res, int status, string text, bool isHead, CancellationToken token)

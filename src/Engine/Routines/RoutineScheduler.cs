@@ -218,6 +218,12 @@ public sealed class RoutineScheduler
     /// <summary>Acts on one step's answer; true when the routine should be stepped again at once.</summary>
     private bool Handle(Routine r, IEnumerator top, bool more)
     {
+        // The step itself may have ended the routine, e.g. by destroying its owner at once.
+        if (r.IsDone)
+        {
+            return false;
+        }
+
         if (!more)
         {
             r.Stack.Pop();
