@@ -43,10 +43,17 @@ public static class UpdateBench
                 small[name] = ReleaseIndex.HashOf(buffer);
             }
 
-            using var nginx = new NginxServer(server);
-            EngineLog.WriteToConsole = false;
-            BigFile(root, nginx.BaseAddress, bigHash, bigMb);
-            ManyFiles(root, nginx.BaseAddress, small);
+            var nginx = ContentServer.NginxSite.StartAsync(server).GetAwaiter().GetResult();
+            try
+            {
+                EngineLog.WriteToConsole = false;
+                BigFile(root, nginx.BaseAddress.ToString(), bigHash, bigMb);
+                ManyFiles(root, nginx.BaseAddress.ToString(), small);
+            }
+            finally
+            {
+                nginx.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
         finally
         {
