@@ -225,7 +225,7 @@ public static class UpdateBench
         return watch.Elapsed.TotalSeconds;
     }
 
-    private static AssetbundleUpdater Prepare(Dictionary<string, string> hashes, Dictionary<string, int> sizes)
+    internal static AssetbundleUpdater Prepare(Dictionary<string, string> hashes, Dictionary<string, int> sizes)
     {
         var panel = new SceneObject("LoadingPanel");
         new SceneObject(UILauncher.StatusChildName, panel).AddComponent<Label>();
@@ -325,7 +325,7 @@ public static class UpdateBench
         }
     }
 
-    private static string WriteBig(string path, int mb)
+    internal static string WriteBig(string path, int mb)
     {
         var rng = new Random(3);
         var block = new byte[1024 * 1024];
