@@ -252,4 +252,29 @@ public sealed class FlowTests(BuiltReleases built)
         Assert.DoesNotContain("正在解压资源...", w.StatusHistory);
         w.AssertInstalledEqualsServer();
     }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("file:///etc/")]
+    [InlineData("not an address/")]
+    public void Without_a_web_root_the_installed_content_starts_and_nothing_is_fetched(string? root)
+    {
+        using var w = new UpdateWorld(built);
+        var file = Path.Combine(w.Package, "aot_zhujiemian/AssetBundleServerUrl.txt");
+        if (root == null)
+        {
+            File.Delete(file);
+        }
+        else
+        {
+            File.WriteAllText(file, root);
+        }
+
+        w.RunUpdate();
+        Assert.Empty(w.Server!.AccessLog);
+        Assert.Empty(w.Dialogs);
+        Assert.Contains(w.Errors, e => e.StartsWith("No content server root in the package", StringComparison.Ordinal));
+        w.AssertStillPackagedContent();
+    }
 }
