@@ -152,7 +152,7 @@ public sealed class FlowTests(BuiltReleases built)
         w.RunUpdate();
         var dialog = Assert.Single(w.Dialogs);
         Assert.Equal("存储空间不足", dialog.Title);
-        var need = 2 * 1024L * w.Updater!.downloadSize;
+        var need = 1024L * w.Updater!.downloadSize + AssetbundleUpdater.SpaceMargin;
         Assert.Equal("本次更新需要" + AssetbundleUpdater.BytesToString(need) + "可用空间，当前只有10K，请清理后重试。", dialog.Message);
         Assert.False(Fetched(w, ".torvi3d"));
         Assert.True(File.Exists(playerData));

@@ -11,6 +11,9 @@ public partial class AssetbundleUpdater
     /// <summary>Message of the dialog that refuses an update the server cannot prove.</summary>
     public const string RefusedMessage = "服务器上的更新未通过安全校验，将使用已安装的内容启动。";
 
+    /// <summary>Room kept free beyond the download itself.</summary>
+    public const long SpaceMargin = 4L * 1024 * 1024;
+
     /// <summary>Free bytes of the folder holding a path; the default asks the file system, tests may replace it.</summary>
     public static Func<string, long> FreeSpaceProbe { get; set; } = DefaultFreeSpace;
 
@@ -139,7 +142,7 @@ public partial class AssetbundleUpdater
         }
     }
 
-    /// <summary>Whether the data folder has room for the rest of the download plus the installed copies.</summary>
+    /// <summary>Whether the data folder has room for the rest of the download.</summary>
     private bool HasRoomFor(out long need, out long free)
     {
         var record = ReadRecord();
@@ -153,8 +156,10 @@ public partial class AssetbundleUpdater
             }
         }
 
+        // Installing renames the downloaded files into place, so only the rest of the download needs
+        // room, plus a margin for the manifests, the record and the file system's own blocks.
         var total = 1024L * downloadSize;
-        need = Math.Max(0, total - already) + total;
+        need = Math.Max(0, total - already) + SpaceMargin;
         free = FreeSpaceProbe(WritableRoot);
         return free >= need;
     }
