@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ContentBuilder.Tests;
 
 /// <summary>The release files a build adds: version lines, the update-mode table, the signed index and the keys.</summary>
@@ -24,10 +26,10 @@ public sealed class ReleaseFilesTests
         Assert.Equal("1.0.24|1.2.3|Test", File.ReadAllText(Path.Combine(server, "aot_zhujiemian/app_version.bytes")));
         Assert.Equal("{\"1.0.24\": true}\n", File.ReadAllText(Path.Combine(server, "AppUpdateConst.bytes")));
         Assert.Equal("http://127.0.0.1:1/", File.ReadAllText(Path.Combine(package, "aot_zhujiemian/AssetBundleServerUrl.txt")));
-        Assert.False(File.Exists(Path.Combine(server, ReleaseIndex.PublicKeyPath)));
+        Assert.False(File.Exists(Path.Combine(server, "aot_zhujiemian/" + ReleaseIndex.PublicKeyFileName)));
 
-        var publicKey = File.ReadAllBytes(Path.Combine(package, ReleaseIndex.PublicKeyPath));
-        var index = ReleaseIndex.Verify(File.ReadAllBytes(Path.Combine(server, ReleaseIndex.IndexPath)), File.ReadAllBytes(Path.Combine(server, ReleaseIndex.SignaturePath)), publicKey, out var problem);
+        var publicKey = File.ReadAllBytes(Path.Combine(package, "aot_zhujiemian/" + ReleaseIndex.PublicKeyFileName));
+        var index = ReleaseIndex.Verify(File.ReadAllBytes(Path.Combine(server, "aot_zhujiemian/" + ReleaseIndex.IndexFileName)), File.ReadAllBytes(Path.Combine(server, "aot_zhujiemian/" + ReleaseIndex.SignatureFileName)), publicKey, out var problem);
         Assert.True(index != null, problem);
         Assert.Equal((1002003L, "1.2.3"), (index!.Release, index.ContentVersion));
         var manifests = Directory.GetFiles(server, "versions.bytes", SearchOption.AllDirectories);
