@@ -224,7 +224,7 @@ public static partial class ContentBuild
 
         GameCodeFiles.AddToPackage(projectFolder, result.PackageFiles);
         result.PackageFiles[projectFolder + "/ResourceExtractPackage.txt"] = Lines(modules.Where(m => m.Packaged).Select(m => m.Name));
-        ReleaseFiles.Add(options, server, result.PackageFiles, errors);
+        ReleaseFiles.Add(options, projectFolder, server, result.PackageFiles, errors);
         if (errors.Count > 0)
         {
             return;
