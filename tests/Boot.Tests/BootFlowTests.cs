@@ -3,7 +3,8 @@ using Engine;
 
 namespace Boot.Tests;
 
-public sealed class BootFlowTests : IClassFixture<BootReleases>
+[Collection(BootCollection.Name)]
+public sealed class BootFlowTests
 {
     private readonly BootReleases _releases;
 

@@ -3,7 +3,8 @@ using Engine;
 
 namespace Boot.Tests;
 
-public sealed class KillDuringBootTests : IClassFixture<BootReleases>
+[Collection(BootCollection.Name)]
+public sealed class KillDuringBootTests
 {
     private readonly BootReleases _releases;
 
@@ -19,7 +20,7 @@ public sealed class KillDuringBootTests : IClassFixture<BootReleases>
     [MemberData(nameof(Points))]
     public async Task A_kill_during_a_boot_state_is_followed_by_a_clean_start(int state, int framesIn)
     {
-        await using var w = await BootWorld.CreateAsync(_releases);
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
         using (var probe = StartProbe(w, state, framesIn))
         {
             var line = await WaitFor(probe, "holding " + state, "ended ");
