@@ -15,6 +15,7 @@ public sealed class BootFlowTests
     {
         await using var w = await BootWorld.CreateAsync(_releases);
         var boot = w.Start();
+        Assert.False(SkipShownDuringVideo(w, boot), "the first start offered to skip the opening video");
         Assert.True(w.RunToGame(), "no hand-over: " + string.Join("\n", w.Log.Select(l => l.Text).TakeLast(120)));
 
         Assert.Equal(AOT_Main.StateCount - 1, boot.State);
@@ -48,9 +49,35 @@ public sealed class BootFlowTests
         // Second start: same data folder, nothing new to fetch, consent remembered.
         var downloads = w.ContentServer!.AccessLog.Count;
         var second = w.Start(autoAccept: false);
+        Assert.True(SkipShownDuringVideo(w, second), "the second start did not offer to skip the opening video");
         Assert.True(w.RunToGame(), "second start: " + string.Join("\n", w.Log.Select(l => l.Text).TakeLast(120)));
         Assert.DoesNotContain(w.ContentServer.AccessLog.Skip(downloads), l => l.Contains(".torvi3d", StringComparison.Ordinal) || l.Contains("dll.bytes", StringComparison.Ordinal));
         Assert.Equal(AOT_Main.StateCount - 1, second.State);
+    }
+
+    // Runs the boot through the opening video's state; true when its skip button was shown (and then pressed).
+    // The video decodes in real time, so these frames are paced like a window's: it plays to its end.
+    private static bool SkipShownDuringVideo(BootWorld w, AOT_Main boot)
+    {
+        var shown = false;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (boot.State <= 2 && !boot.Stopped && watch.Elapsed.TotalSeconds < 30)
+        {
+            w.Host!.Step();
+            if (boot.openVedioPlayerScript?.JumpBtn is { } b && b.IsAlive && b.SceneObject.ActiveInHierarchy)
+            {
+                // Shown: the user skips.
+                shown = true;
+                b.Click();
+            }
+
+            if (boot.State == 2)
+            {
+                Thread.Sleep(16);
+            }
+        }
+
+        return shown;
     }
 
     [Theory]
