@@ -8,7 +8,8 @@ namespace Launcher.Desktop;
 /// Options for scripted runs: --frames N (quit after N frames), --screenshot PATH (save the last
 /// frame), --gallery (open the control gallery at once; F2 toggles it), --package DIR (the packaged
 /// folder, "StreamingAssets" in the app's data folder) and --data DIR (the writable data folder), --platform android|ios|desktop (the platform
-/// kind to behave as), --auto-accept (agree to both agreement panels unattended), --show STATE
+/// kind to behave as), --auto-accept (agree to both agreement panels unattended), --print-first-frame
+/// (with --frames: print how long after the process started the first frame was shown), --show STATE
 /// (one launch panel state from built content, see <see cref="PanelPreview"/>; "video" plays the
 /// opening video panel).
 /// </summary>
@@ -20,6 +21,7 @@ public static class Program
         string? screenshot = null;
         var gallery = false;
         var autoAccept = false;
+        var printFirstFrame = false;
         var options = new HostOptions();
         string? show = null;
         for (var i = 0; i < args.Length; i++)
@@ -38,6 +40,9 @@ public static class Program
                     break;
                 case "--auto-accept":
                     autoAccept = true;
+                    break;
+                case "--print-first-frame":
+                    printFirstFrame = true;
                     break;
                 case "--package" when i + 1 < args.Length:
                     // The platform layout: the packaged folder is "StreamingAssets" in the app's data folder.
@@ -80,6 +85,13 @@ public static class Program
         {
             host.Run();
             return host.Platform.ExitCode;
+        }
+
+        if (printFirstFrame && frames > 0)
+        {
+            host.Step();
+            Console.WriteLine(FirstFrameReport.Line());
+            frames--;
         }
 
         host.RunFrames(frames);
