@@ -49,9 +49,10 @@ public class XCModJSON
     public const int BUILDER_CAPACITY = 2000;
 
     /// <summary>
-    /// Deepest nesting of objects and arrays a decode accepts. The reader is recursive, so
-    /// without a bound a hostile text of a million brackets would overflow the stack and end
-    /// the process; deeper input fails like a syntax error at the bracket that goes too deep.
+    /// Deepest nesting of objects and arrays a decode accepts, and the deepest an encode writes.
+    /// The reader keeps its open containers on a list of its own, so its stack use does not
+    /// grow with the nesting; the bound keeps a hostile text of a million brackets from costing
+    /// memory and time, and deeper input fails like a syntax error at the bracket that goes too deep.
     /// </summary>
     public const int MAX_DEPTH = 512;
 
@@ -73,6 +74,7 @@ public class XCModJSON
     [ThreadStatic] private static List<KeyValuePair<string, object?>>? memberStack;
     [ThreadStatic] private static List<object?>? elementStack;
     [ThreadStatic] private static StringBuilder? escapeBuilder;
+    [ThreadStatic] private static List<NestFrame>? frameStack;
 
     // Shared buffers grown past this by one large text are let go rather than kept for the thread's life.
     private const int KeptBufferLimit = 1 << 16;
@@ -106,7 +108,7 @@ public class XCModJSON
         return value;
     }
 
-    /// <summary>Encodes a value tree as compact JSON text; null when some value cannot be written.</summary>
+    /// <summary>Encodes a value tree as compact JSON text; null when some value cannot be written, the tree holds itself, or it nests deeper than a decode accepts.</summary>
     public static string? jsonEncode(object? json)
     {
         var builder = new StringBuilder(BUILDER_CAPACITY);
@@ -138,21 +140,31 @@ public class XCModJSON
         return length <= 0 ? string.Empty : lastDecode.Substring(start, length);
     }
 
-    /// <summary>Reads one object starting at the opening brace.</summary>
-    internal static Hashtable? parseObject(ReadOnlySpan<char> json, ref int index, int depth)
+    /// <summary>
+    /// Reads an object or array and everything nested in it with a stack of its own instead of
+    /// recursion: the stack a decode needs no longer grows with the nesting, so a game thread
+    /// with a small stack decodes the deepest accepted text as well as the main thread does.
+    /// <paramref name="depth"/> is the number of containers already open around this one.
+    /// </summary>
+    internal static object? parseNested(ReadOnlySpan<char> json, ref int index, ref bool success, int depth, bool isObject)
     {
-        // Members are gathered on a shared stack first so the table is made once at its final size.
+        // Members and elements are gathered on shared stacks first so each container is made once at its final size.
         var members = memberStack ??= new List<KeyValuePair<string, object?>>(64);
-        var first = members.Count;
-        nextToken(json, ref index); // the opening brace
+        var elements = elementStack ??= new List<object?>(64);
+        var frames = frameStack ??= new List<NestFrame>(16);
+        var firstFrame = frames.Count;
+        var firstMember = members.Count;
+        var firstElement = elements.Count;
+        frames.Add(new NestFrame(isObject, isObject ? members.Count : elements.Count));
+        nextToken(json, ref index); // the opening brace or bracket
         while (true)
         {
+            var frame = frames[^1];
             var next = index; // the token is read once; the index moves only when it is taken
             var token = nextToken(json, ref next);
             if (token == TOKEN_NONE)
             {
-                members.RemoveRange(first, members.Count - first);
-                return null;
+                break;
             }
 
             if (token == TOKEN_COMMA)
@@ -161,87 +173,108 @@ public class XCModJSON
                 continue;
             }
 
-            if (token == TOKEN_CURLY_CLOSE)
+            object? done = null;
+            var closed = false;
+            if (frame.IsObject && token == TOKEN_CURLY_CLOSE)
             {
                 index = next;
-                var count = members.Count - first;
+                var count = members.Count - frame.First;
                 var table = new Hashtable(TableCapacity(count));
-                for (var i = first; i < members.Count; i++)
+                for (var i = frame.First; i < members.Count; i++)
                 {
                     table[members[i].Key] = members[i].Value;
                 }
 
-                members.RemoveRange(first, count);
-                return table;
+                members.RemoveRange(frame.First, count);
+                done = table;
+                closed = true;
             }
-
-            var name = parseKey(json, ref index);
-            if (name == null || nextToken(json, ref index) != TOKEN_COLON)
-            {
-                members.RemoveRange(first, members.Count - first);
-                return null;
-            }
-
-            var success = true;
-            var value = parseValue(json, ref index, ref success, depth);
-            if (!success)
-            {
-                members.RemoveRange(first, members.Count - first);
-                return null;
-            }
-
-            members.Add(new KeyValuePair<string, object?>(name, value));
-        }
-    }
-
-    /// <summary>Reads one array starting at the opening bracket.</summary>
-    internal static ArrayList? parseArray(ReadOnlySpan<char> json, ref int index, int depth)
-    {
-        // Elements are gathered on a shared stack first so the list is made once at its final size.
-        var elements = elementStack ??= new List<object?>(64);
-        var first = elements.Count;
-        nextToken(json, ref index); // the opening bracket
-        while (true)
-        {
-            var next = index; // the token is read once; the index moves only when it is taken
-            var token = nextToken(json, ref next);
-            if (token == TOKEN_NONE)
-            {
-                elements.RemoveRange(first, elements.Count - first);
-                return null;
-            }
-
-            if (token == TOKEN_COMMA)
+            else if (!frame.IsObject && token == TOKEN_SQUARED_CLOSE)
             {
                 index = next;
-                continue;
-            }
-
-            if (token == TOKEN_SQUARED_CLOSE)
-            {
-                index = next;
-                var count = elements.Count - first;
+                var count = elements.Count - frame.First;
                 var array = new ArrayList(count);
-                for (var i = first; i < elements.Count; i++)
+                for (var i = frame.First; i < elements.Count; i++)
                 {
                     array.Add(elements[i]);
                 }
 
-                elements.RemoveRange(first, count);
-                return array;
+                elements.RemoveRange(frame.First, count);
+                done = array;
+                closed = true;
             }
 
-            var success = true;
-            var value = parseValue(json, ref index, ref success, depth);
-            if (!success)
+            if (closed)
             {
-                elements.RemoveRange(first, elements.Count - first);
-                return null;
+                frames.RemoveAt(frames.Count - 1);
+                if (frames.Count == firstFrame)
+                {
+                    return done;
+                }
+
+                Place(frames, members, elements, done);
+                continue;
             }
 
+            if (frame.IsObject)
+            {
+                var name = parseKey(json, ref index);
+                if (name == null || nextToken(json, ref index) != TOKEN_COLON)
+                {
+                    break;
+                }
+
+                frames[^1] = frame with { Key = name };
+            }
+
+            var valueNext = index;
+            var valueToken = nextToken(json, ref valueNext);
+            if (valueToken == TOKEN_CURLY_OPEN || valueToken == TOKEN_SQUARED_OPEN)
+            {
+                if (TooDeep(json, ref index, depth + frames.Count - firstFrame))
+                {
+                    break;
+                }
+
+                var opensObject = valueToken == TOKEN_CURLY_OPEN;
+                frames.Add(new NestFrame(opensObject, opensObject ? members.Count : elements.Count));
+                index = valueNext;
+                continue;
+            }
+
+            var ok = true;
+            var value = parseValue(json, ref index, ref ok, depth + frames.Count - firstFrame);
+            if (!ok)
+            {
+                break;
+            }
+
+            Place(frames, members, elements, value);
+        }
+
+        // A failure anywhere inside leaves nothing of this container on the shared stacks.
+        members.RemoveRange(firstMember, members.Count - firstMember);
+        elements.RemoveRange(firstElement, elements.Count - firstElement);
+        frames.RemoveRange(firstFrame, frames.Count - firstFrame);
+        success = false;
+        return null;
+    }
+
+    private static void Place(List<NestFrame> frames, List<KeyValuePair<string, object?>> members, List<object?> elements, object? value)
+    {
+        var parent = frames[^1];
+        if (parent.IsObject)
+        {
+            members.Add(new KeyValuePair<string, object?>(parent.Key!, value));
+        }
+        else
+        {
             elements.Add(value);
         }
     }
+
+    /// <summary>One open container of a nested read: its kind, where its items start on the shared stack, and the key awaiting a value.</summary>
+    internal readonly record struct NestFrame(bool IsObject, int First, string? Key = null);
 
     /// <summary>Reads any value; clears <paramref name="success"/> on a syntax error.</summary>
     internal static object? parseValue(ReadOnlySpan<char> json, ref int index, ref bool success, int depth = 0)
@@ -275,13 +308,7 @@ public class XCModJSON
                     return null;
                 }
 
-                var table = parseObject(json, ref index, depth + 1);
-                if (table == null)
-                {
-                    success = false;
-                }
-
-                return table;
+                return parseNested(json, ref index, ref success, depth, isObject: true);
             }
 
             case TOKEN_SQUARED_OPEN:
@@ -292,13 +319,7 @@ public class XCModJSON
                     return null;
                 }
 
-                var list = parseArray(json, ref index, depth + 1);
-                if (list == null)
-                {
-                    success = false;
-                }
-
-                return list;
+                return parseNested(json, ref index, ref success, depth, isObject: false);
             }
 
             case TOKEN_TRUE:
@@ -623,8 +644,13 @@ public class XCModJSON
         return TOKEN_NONE;
     }
 
-    /// <summary>Appends one value; false when its type cannot be written.</summary>
-    internal static bool serializeValue(object? value, StringBuilder builder)
+    /// <summary>
+    /// Appends one value; false when its type cannot be written or it nests deeper than
+    /// <see cref="MAX_DEPTH"/>. <paramref name="depth"/> counts the containers already open:
+    /// a table or list that holds itself is endlessly deep, so the same bound ends a cycle
+    /// long before the stack could overflow, and the text written is always one a decode accepts.
+    /// </summary>
+    internal static bool serializeValue(object? value, StringBuilder builder, int depth = 0)
     {
         switch (value)
         {
@@ -632,7 +658,7 @@ public class XCModJSON
                 builder.Append("null");
                 return true;
             case Array array:
-                return serializeArray(new ArrayList(array), builder);
+                return serializeArray(array, builder, depth);
             case string text:
                 serializeString(text, builder);
                 return true;
@@ -640,11 +666,11 @@ public class XCModJSON
                 serializeString(c.ToString(), builder);
                 return true;
             case Hashtable table:
-                return serializeObject(table, builder);
+                return serializeObject(table, builder, depth);
             case IDictionary<string, string> map:
-                return serializeDictionary(map, builder);
+                return depth < MAX_DEPTH && serializeDictionary(map, builder);
             case IList list:
-                return serializeArray(list, builder);
+                return serializeArray(list, builder, depth);
             case bool flag:
                 builder.Append(flag ? "true" : "false");
                 return true;
@@ -669,17 +695,22 @@ public class XCModJSON
     }
 
     /// <summary>Appends a hash table or a list; false for anything else.</summary>
-    internal static bool serializeObjectOrArray(object? objectOrArray, StringBuilder builder) =>
+    internal static bool serializeObjectOrArray(object? objectOrArray, StringBuilder builder, int depth = 0) =>
         objectOrArray switch
         {
-            Hashtable table => serializeObject(table, builder),
-            IList list => serializeArray(list, builder),
+            Hashtable table => serializeObject(table, builder, depth),
+            IList list => serializeArray(list, builder, depth),
             _ => false,
         };
 
     /// <summary>Appends a hash table as an object, members in the table's order.</summary>
-    internal static bool serializeObject(Hashtable anObject, StringBuilder builder)
+    internal static bool serializeObject(Hashtable anObject, StringBuilder builder, int depth = 0)
     {
+        if (depth >= MAX_DEPTH)
+        {
+            return false;
+        }
+
         builder.Append('{');
         var first = true;
         var e = anObject.GetEnumerator();
@@ -692,7 +723,7 @@ public class XCModJSON
 
             serializeString(e.Key.ToString() ?? string.Empty, builder);
             builder.Append(':');
-            if (!serializeValue(e.Value, builder))
+            if (!serializeValue(e.Value, builder, depth + 1))
             {
                 return false;
             }
@@ -735,8 +766,18 @@ public class XCModJSON
     }
 
     /// <summary>Appends a list as an array.</summary>
-    internal static bool serializeArray(IList anArray, StringBuilder builder)
+    internal static bool serializeArray(IList anArray, StringBuilder builder, int depth = 0)
     {
+        if (depth >= MAX_DEPTH)
+        {
+            return false;
+        }
+
+        if (anArray is Array array && (array.Rank > 1 || array.GetLowerBound(0) != 0))
+        {
+            return serializeDimension(array, 0, new int[array.Rank], builder, depth);
+        }
+
         builder.Append('[');
         for (var i = 0; i < anArray.Count; i++)
         {
@@ -745,7 +786,40 @@ public class XCModJSON
                 builder.Append(", ");
             }
 
-            if (!serializeValue(anArray[i], builder))
+            if (!serializeValue(anArray[i], builder, depth + 1))
+            {
+                return false;
+            }
+        }
+
+        builder.Append(']');
+        return true;
+    }
+
+    // A multi-dimensional array (or one not starting at index 0) is written as lists nested one
+    // per dimension, the last index varying fastest, so it reads back as a list of lists.
+    private static bool serializeDimension(Array array, int dimension, int[] indices, StringBuilder builder, int depth)
+    {
+        if (depth >= MAX_DEPTH)
+        {
+            return false;
+        }
+
+        builder.Append('[');
+        var lower = array.GetLowerBound(dimension);
+        var length = array.GetLength(dimension);
+        for (var i = 0; i < length; i++)
+        {
+            if (i > 0)
+            {
+                builder.Append(", ");
+            }
+
+            indices[dimension] = lower + i;
+            var written = dimension + 1 < array.Rank
+                ? serializeDimension(array, dimension + 1, indices, builder, depth + 1)
+                : serializeValue(array.GetValue(indices), builder, depth + 1);
+            if (!written)
             {
                 return false;
             }
@@ -881,6 +955,15 @@ public class XCModJSON
             if (elementStack.Capacity > KeptBufferLimit)
             {
                 elementStack = null;
+            }
+        }
+
+        if (frameStack != null)
+        {
+            frameStack.Clear();
+            if (frameStack.Capacity > KeptBufferLimit)
+            {
+                frameStack = null;
             }
         }
 
