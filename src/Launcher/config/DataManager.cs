@@ -16,13 +16,28 @@ public class DataManager : MonoSingleton<DataManager>
     /// <summary>Full path of the game's player data file (with the doubled separator the game code expects).</summary>
     public static string PlayerDataPath => AppConst.DataPath + "/Data/" + "PlayerData.json";
 
-    /// <summary>Loads the record, or creates and writes an all-false one when the file is missing or damaged.</summary>
+    /// <summary>Suffix of the copy a damaged saved-data file is kept as, beside it.</summary>
+    public const string DamagedSuffix = ".damaged";
+
+    /// <summary>
+    /// Loads the record, or creates and writes an all-false one when the file is missing. A
+    /// damaged file keeps every member that still reads (a user's consent is not lost to one bad
+    /// member), is copied beside itself before it is rewritten, and a file that cannot be read
+    /// at all (locked, a passing read failure) is left untouched with defaults in memory.
+    /// </summary>
     public ProjectSaveData GetProjectData()
     {
         versionsPath = AppConst.DataPath + SavedDataRelativePath;
         if (File.Exists(versionsPath))
         {
             var text = GameUtility.SafeReadAllText(versionsPath);
+            if (text == null)
+            {
+                EngineLog.Error("Saved data could not be read and is left as it is: " + versionsPath);
+                saveData = new ProjectSaveData();
+                return saveData;
+            }
+
             EngineLog.Info("File.Exists Read:" + text);
             if (JsonFieldMapper.TryFromJson<ProjectSaveData>(text, out var loaded, out var error))
             {
@@ -30,8 +45,18 @@ public class DataManager : MonoSingleton<DataManager>
                 return loaded;
             }
 
-            // A damaged file must not stop the start; asking for consent again is the safe answer.
-            EngineLog.Error("Saved data is damaged and is replaced by defaults: " + versionsPath + " (" + error + ")");
+            var kept = SavedDataSalvage.Read(text, out var readMembers);
+            saveData = kept;
+            var damagedCopy = versionsPath + DamagedSuffix;
+            if (!GameUtility.SafeCopyFile(versionsPath, damagedCopy))
+            {
+                EngineLog.Error("Saved data is damaged and could not be copied aside; it is left as it is: " + versionsPath + " (" + error + ")");
+                return kept;
+            }
+
+            EngineLog.Error($"Saved data is damaged ({error}); kept {readMembers} of 3 members, the damaged file is at {damagedCopy}");
+            GameUtility.SafeWriteAllText(versionsPath, JsonFieldMapper.ToJson(kept));
+            return kept;
         }
 
         var created = new ProjectSaveData();
