@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 
 namespace ContentBuilder.Tests;
@@ -15,6 +16,8 @@ public sealed class BadContentTests
     [InlineData("missing-module-file", "module 'Lesson03':")]
     [InlineData("malformed-module-file", "build stopped:")]
     [InlineData("bad-version", "content version '1|2' is empty or holds")]
+    [InlineData("bad-font-cmap", "'AOT_ZhujieMian/Builds/Fonts/Main.ttf' is not a usable font")]
+    [InlineData("bad-font-glyph", "'AOT_ZhujieMian/Builds/Fonts/Main.ttf' is not a usable font")]
     public void BadInputFailsTheBuildAndLeavesTheOutputAsItWas(string kind, string expected)
     {
         using var t = new BuildFolder();
@@ -55,6 +58,12 @@ public sealed class BadContentTests
             case "bad-version":
                 version = "1|2";
                 break;
+            case "bad-font-cmap": // the first character map's offset points far past its table
+                DamageFont(content, (font, tables) => BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(tables["cmap"] + 8), 0x7FFFFFF0));
+                break;
+            case "bad-font-glyph": // the offset of one glyph's outline points past the glyph table
+                DamageFont(content, (font, tables) => BinaryPrimitives.WriteUInt16BigEndian(font.AsSpan(tables["loca"] + 20), 0xFFFF));
+                break;
         }
 
         var log = new List<string>();
@@ -87,6 +96,22 @@ public sealed class BadContentTests
         Assert.True(File.Exists(Path.Combine(server, "lesson06", "lesson06_words.torvi3d")));
         Assert.True(File.Exists(Path.Combine(server, "keep.txt")));
         Assert.DoesNotContain("lesson06_texts", File.ReadAllText(Path.Combine(server, "lesson06", "versions.bytes")), StringComparison.Ordinal);
+    }
+
+    // Changes the launcher's own font in place, given where each table starts.
+    private static void DamageFont(string content, Action<byte[], Dictionary<string, int>> damage)
+    {
+        var path = Path.Combine(content, "AOT_ZhujieMian/Builds/Fonts/Main.ttf");
+        var font = File.ReadAllBytes(path);
+        var tables = new Dictionary<string, int>();
+        for (var i = 0; i < BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4)); i++)
+        {
+            var rec = 12 + (i * 16);
+            tables[Encoding.ASCII.GetString(font, rec, 4)] = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8));
+        }
+
+        damage(font, tables);
+        File.WriteAllBytes(path, font);
     }
 
     private static void Replace(string content, string rel, string from, string to)
