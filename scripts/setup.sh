@@ -9,6 +9,7 @@ need_pkgs=(
   fonts-noto-cjk fonts-dejavu-core                   # Chinese and Latin glyphs
   ffmpeg                                             # video decoding and sample video
   nginx-light                                        # static content server for peer tests
+  xdotool                                            # clicks sent to the real window in window tests
 )
 
 missing=()

@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Every mouse button press and release the windowing layer reports, in order, with the pointer
+/// position at that moment. Raylib only offers "went down / went up since last frame" from two
+/// snapshots of the button state, so a press and a release that arrive within one frame (a click
+/// sent by a tool, a touchpad tap, a remote desktop) leave both snapshots "up" and vanish. Its
+/// windowing layer (GLFW, linked inside the Raylib library) does report each change through a
+/// callback: the window's button callback is chained here, in front of Raylib's own, which still
+/// runs, so Raylib's state stays as it was. The library does not export GLFW's functions; their
+/// addresses come from its symbol table. Where that is not possible (another platform, a stripped
+/// library) <see cref="Active"/> stays false and the host keeps reading the snapshots.
+/// </summary>
+internal static unsafe class ButtonTransitions
+{
+    private static readonly List<PointerEvent> Pending = new();
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previous;
+    private static bool _tried;
+
+    /// <summary>True once the callback is in place for the current window.</summary>
+    public static bool Active { get; private set; }
+
+    /// <summary>Why the callback could not be placed, for the log; null when it is in place or was not tried.</summary>
+    public static string? Problem { get; private set; }
+
+    /// <summary>Places the callback on the window Raylib has open (once per process; Raylib keeps one window).</summary>
+    public static void Install()
+    {
+        if (_tried)
+        {
+            return;
+        }
+
+        _tried = true;
+        try
+        {
+            Active = TryInstall(out var problem);
+            Problem = problem;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or IOException)
+        {
+            Problem = ex.Message;
+        }
+    }
+
+    /// <summary>Moves every transition reported since the last call, oldest first, into a list.</summary>
+    public static void DrainInto(List<PointerEvent> events)
+    {
+        events.AddRange(Pending);
+        Pending.Clear();
+    }
+
+    private static bool TryInstall(out string? problem)
+    {
+        problem = null;
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+        {
+            problem = "only read on 64-bit Linux";
+            return false;
+        }
+
+        var raylib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+        var probe = NativeLibrary.GetExport(raylib, "GetMousePosition");
+        DlInfo info;
+        if (DlAddr(probe, &info) == 0 || info.FileName == 0)
+        {
+            problem = "the Raylib library's file was not found";
+            return false;
+        }
+
+        var path = Marshal.PtrToStringUTF8(info.FileName)!;
+        var symbols = ElfSymbols.Find(path, new[] { "GetMousePosition", "glfwGetCurrentContext", "glfwSetMouseButtonCallback" });
+        if (!symbols.TryGetValue("GetMousePosition", out var mouseAt) || !symbols.TryGetValue("glfwGetCurrentContext", out var contextAt) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setAt))
+        {
+            problem = "the Raylib library has no symbol table for its windowing layer";
+            return false;
+        }
+
+        // A check that the table belongs to the library in memory: the exported function must sit where the table says.
+        if (info.Base + (nint)mouseAt != probe)
+        {
+            problem = "the Raylib library's symbol table does not match the loaded library";
+            return false;
+        }
+
+        var current = (delegate* unmanaged[Cdecl]<nint>)(info.Base + (nint)contextAt);
+        var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(info.Base + (nint)setAt);
+        var window = current();
+        if (window == 0)
+        {
+            problem = "no window is current";
+            return false;
+        }
+
+        _previous = set(window, &OnButton);
+        return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        // Runs inside Raylib's event poll, on the main thread.
+        if (button is >= 0 and < 3 && action is 0 or 1)
+        {
+            var at = Raylib_cs.Raylib.GetMousePosition();
+            Pending.Add(new PointerEvent(action == 1 ? PointerEventKind.Down : PointerEventKind.Up, new Vector2(at.X, at.Y), button));
+        }
+
+        if (_previous != null)
+        {
+            _previous(window, button, action, mods);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "dladdr")]
+    private static extern int DlAddr(nint address, DlInfo* info);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DlInfo
+    {
+        public nint FileName;
+        public nint Base;
+        public nint SymbolName;
+        public nint SymbolAddress;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>How the window host turns mouse buttons into pointer events.</summary>
+public sealed partial class WindowHost
+{
+    private readonly List<PointerEvent> _transitions = new();
+
+    /// <summary>True when every button press and release reaches the engine in order, also two within one frame.</summary>
+    public bool SeesEveryButtonChange => ButtonTransitions.Active;
+
+    private static void InstallButtonTransitions()
+    {
+        ButtonTransitions.Install();
+        if (!ButtonTransitions.Active)
+        {
+            EngineLog.Warning("Mouse buttons are read once a frame (" + ButtonTransitions.Problem + "): a press and release within one frame are not seen");
+        }
+    }
+
+    private void PollButtons(Vector2 mouse)
+    {
+        if (ButtonTransitions.Active)
+        {
+            // Each change at the position it happened, in the order it happened.
+            _transitions.Clear();
+            ButtonTransitions.DrainInto(_transitions);
+            foreach (var e in _transitions)
+            {
+                Input.Enqueue(e);
+            }
+
+            return;
+        }
+
+        for (var b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            if (IsMouseButtonPressed(button))
+            {
+                Input.Enqueue(new PointerEvent(PointerEventKind.Down, mouse, b));
+            }
+
+            if (IsMouseButtonReleased(button))
+            {
+                Input.Enqueue(new PointerEvent(PointerEventKind.Up, mouse, b));
+            }
+        }
+    }
+}
