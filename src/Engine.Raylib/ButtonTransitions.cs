@@ -13,37 +13,59 @@ namespace Engine.Raylib;
 /// callback: the window's button callback is chained here, in front of Raylib's own, which still
 /// runs, so Raylib's state stays as it was. The library does not export GLFW's functions; their
 /// addresses come from its symbol table. Where that is not possible (another platform, a stripped
-/// library) <see cref="Active"/> stays false and the host keeps reading the snapshots.
+/// library) <see cref="Install"/> answers false and the host keeps reading the snapshots.
 /// </summary>
 internal static unsafe class ButtonTransitions
 {
     private static readonly List<PointerEvent> Pending = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previous;
-    private static bool _tried;
-
-    /// <summary>True once the callback is in place for the current window.</summary>
-    public static bool Active { get; private set; }
+    private static delegate* unmanaged[Cdecl]<nint> _currentWindow;
+    private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>> _setCallback;
+    private static bool _resolved;
 
     /// <summary>Why the callback could not be placed, for the log; null when it is in place or was not tried.</summary>
     public static string? Problem { get; private set; }
 
-    /// <summary>Places the callback on the window Raylib has open (once per process; Raylib keeps one window).</summary>
-    public static void Install()
+    /// <summary>
+    /// Places the callback on the window Raylib has just opened (each new window needs it);
+    /// false, with <see cref="Problem"/> set, when the windowing layer cannot be reached.
+    /// </summary>
+    public static bool Install()
     {
-        if (_tried)
-        {
-            return;
-        }
-
-        _tried = true;
+        Pending.Clear();
         try
         {
-            Active = TryInstall(out var problem);
-            Problem = problem;
+            if (!_resolved)
+            {
+                Problem = Resolve();
+                _resolved = true;
+            }
+
+            if (_setCallback == null)
+            {
+                return false;
+            }
+
+            var window = _currentWindow();
+            if (window == 0)
+            {
+                Problem = "no window is current";
+                return false;
+            }
+
+            // A new window carries Raylib's own callback, which ours hands each change on to.
+            var previous = _setCallback(window, &OnButton);
+            if (previous != null)
+            {
+                _previous = previous;
+            }
+
+            return _previous != null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or IOException)
         {
             Problem = ex.Message;
+            return false;
         }
     }
 
@@ -54,13 +76,12 @@ internal static unsafe class ButtonTransitions
         Pending.Clear();
     }
 
-    private static bool TryInstall(out string? problem)
+    // Finds GLFW's functions inside the Raylib library; null when found, else why not.
+    private static string? Resolve()
     {
-        problem = null;
         if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
         {
-            problem = "only read on 64-bit Linux";
-            return false;
+            return "only read on 64-bit Linux";
         }
 
         var raylib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
@@ -68,36 +89,25 @@ internal static unsafe class ButtonTransitions
         DlInfo info;
         if (DlAddr(probe, &info) == 0 || info.FileName == 0)
         {
-            problem = "the Raylib library's file was not found";
-            return false;
+            return "the Raylib library's file was not found";
         }
 
         var path = Marshal.PtrToStringUTF8(info.FileName)!;
         var symbols = ElfSymbols.Find(path, new[] { "GetMousePosition", "glfwGetCurrentContext", "glfwSetMouseButtonCallback" });
         if (!symbols.TryGetValue("GetMousePosition", out var mouseAt) || !symbols.TryGetValue("glfwGetCurrentContext", out var contextAt) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setAt))
         {
-            problem = "the Raylib library has no symbol table for its windowing layer";
-            return false;
+            return "the Raylib library has no symbol table for its windowing layer";
         }
 
         // A check that the table belongs to the library in memory: the exported function must sit where the table says.
         if (info.Base + (nint)mouseAt != probe)
         {
-            problem = "the Raylib library's symbol table does not match the loaded library";
-            return false;
+            return "the Raylib library's symbol table does not match the loaded library";
         }
 
-        var current = (delegate* unmanaged[Cdecl]<nint>)(info.Base + (nint)contextAt);
-        var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(info.Base + (nint)setAt);
-        var window = current();
-        if (window == 0)
-        {
-            problem = "no window is current";
-            return false;
-        }
-
-        _previous = set(window, &OnButton);
-        return true;
+        _currentWindow = (delegate* unmanaged[Cdecl]<nint>)(info.Base + (nint)contextAt);
+        _setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(info.Base + (nint)setAt);
+        return null;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

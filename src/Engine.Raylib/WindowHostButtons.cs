@@ -8,14 +8,15 @@ namespace Engine.Raylib;
 public sealed partial class WindowHost
 {
     private readonly List<PointerEvent> _transitions = new();
+    private bool _buttonsHooked;
 
     /// <summary>True when every button press and release reaches the engine in order, also two within one frame.</summary>
-    public bool SeesEveryButtonChange => ButtonTransitions.Active;
+    public bool SeesEveryButtonChange => _buttonsHooked;
 
-    private static void InstallButtonTransitions()
+    private void InstallButtonTransitions()
     {
-        ButtonTransitions.Install();
-        if (!ButtonTransitions.Active)
+        _buttonsHooked = ButtonTransitions.Install();
+        if (!_buttonsHooked)
         {
             EngineLog.Warning("Mouse buttons are read once a frame (" + ButtonTransitions.Problem + "): a press and release within one frame are not seen");
         }
@@ -23,7 +24,7 @@ public sealed partial class WindowHost
 
     private void PollButtons(Vector2 mouse)
     {
-        if (ButtonTransitions.Active)
+        if (_buttonsHooked)
         {
             // Each change at the position it happened, in the order it happened.
             _transitions.Clear();
