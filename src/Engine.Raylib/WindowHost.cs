@@ -25,6 +25,11 @@ public sealed partial class WindowHost : EngineHost
         : base(options ?? new HostOptions())
     {
         Window = window ?? new WindowOptions();
+        if (Window.RaiseHeapTrimThreshold)
+        {
+            HeapTrim.Raise();
+        }
+
         if (!Window.NativeLogging)
         {
             SetTraceLogLevel(TraceLogLevel.Warning);
