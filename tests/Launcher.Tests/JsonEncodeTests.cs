@@ -186,6 +186,22 @@ public class JsonEncodeTests
         Assert.NotNull(value);
     }
 
+    [Fact]
+    public void The_deepest_tree_on_a_small_thread_encodes_to_null_instead_of_overflowing()
+    {
+        var tree = Nest(XCModJSON.MAX_DEPTH, inner => new ArrayList { inner });
+        string? small = "unset";
+        string? large = null;
+        var thread = new Thread(() => small = XCModJSON.jsonEncode(tree), 128 * 1024);
+        thread.Start();
+        thread.Join();
+        var roomy = new Thread(() => large = XCModJSON.jsonEncode(tree), 1024 * 1024);
+        roomy.Start();
+        roomy.Join();
+        Assert.Null(small);
+        Assert.Equal((XCModJSON.MAX_DEPTH * 2) + "null".Length, large!.Length);
+    }
+
     private static object Nest(int levels, Func<object?, object> wrap)
     {
         object? inner = null;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 /// <summary>
@@ -706,7 +707,7 @@ public class XCModJSON
     /// <summary>Appends a hash table as an object, members in the table's order.</summary>
     internal static bool serializeObject(Hashtable anObject, StringBuilder builder, int depth = 0)
     {
-        if (depth >= MAX_DEPTH)
+        if (depth >= MAX_DEPTH || !StackLeft(depth))
         {
             return false;
         }
@@ -768,7 +769,7 @@ public class XCModJSON
     /// <summary>Appends a list as an array.</summary>
     internal static bool serializeArray(IList anArray, StringBuilder builder, int depth = 0)
     {
-        if (depth >= MAX_DEPTH)
+        if (depth >= MAX_DEPTH || !StackLeft(depth))
         {
             return false;
         }
@@ -800,7 +801,7 @@ public class XCModJSON
     // per dimension, the last index varying fastest, so it reads back as a list of lists.
     private static bool serializeDimension(Array array, int dimension, int[] indices, StringBuilder builder, int depth)
     {
-        if (depth >= MAX_DEPTH)
+        if (depth >= MAX_DEPTH || !StackLeft(depth))
         {
             return false;
         }
@@ -972,6 +973,11 @@ public class XCModJSON
             escapeBuilder = null;
         }
     }
+
+    // The writer recurses once per level: the deepest tree needs about 190 KB of stack. A thread
+    // with less gets a null encode instead of an overflow that would end the process; the check
+    // is made every 32 levels, where it costs nothing worth measuring.
+    private static bool StackLeft(int depth) => (depth & 31) != 31 || RuntimeHelpers.TryEnsureSufficientExecutionStack();
 
     private static bool TooDeep(ReadOnlySpan<char> json, ref int index, int depth)
     {
