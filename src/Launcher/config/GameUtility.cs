@@ -39,7 +39,14 @@ public class GameUtility
     }
 
     /// <summary>Writes a text as UTF-8 without a byte-order mark, replacing the file.</summary>
-    public static bool SafeWriteAllText(string? outFile, string? text)
+    public static bool SafeWriteAllText(string? outFile, string? text) => SafeWriteAllText(outFile, text, durable: true);
+
+    /// <summary>
+    /// Writes a text as <see cref="SafeWriteAllText(string?, string?)"/> does; with durable false the
+    /// new file is still swapped in whole, but the wait for the disk is skipped (a mirror rewritten
+    /// on every log line would otherwise wait for the disk on every line).
+    /// </summary>
+    internal static bool SafeWriteAllText(string? outFile, string? text, bool durable)
     {
         try
         {
@@ -49,11 +56,14 @@ public class GameUtility
             }
 
             CheckFileAndCreateDirWhenNeeded(outFile);
-            ReplaceFile(outFile, stream =>
-            {
-                using var writer = new StreamWriter(stream, Utf8NoMark, 65536, leaveOpen: true);
-                writer.Write(text);
-            });
+            ReplaceFile(
+                outFile,
+                stream =>
+                {
+                    using var writer = new StreamWriter(stream, Utf8NoMark, 65536, leaveOpen: true);
+                    writer.Write(text);
+                },
+                durable);
             return true;
         }
         catch (Exception ex)
@@ -558,7 +568,7 @@ public class GameUtility
     /// removes the sibling; a reader sees the old content or the new, never a part. A link at
     /// the path is replaced by the file; what it pointed to is not written through.
     /// </summary>
-    private static void ReplaceFile(string path, Action<Stream> write)
+    private static void ReplaceFile(string path, Action<Stream> write, bool durable = true)
     {
         var full = Path.GetFullPath(path);
         if (Directory.Exists(full))
@@ -575,7 +585,7 @@ public class GameUtility
                 var target = TemporaryStreamWrapper?.Invoke(file) ?? file;
                 write(target);
                 target.Flush();
-                file.Flush(flushToDisk: true);
+                file.Flush(flushToDisk: durable);
             }
 
             ClearAttributesIfExists(full);

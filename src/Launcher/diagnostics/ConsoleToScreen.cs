@@ -62,7 +62,8 @@ public class ConsoleToScreen : Component
         }
 
         _logStr = string.Join("\n", _lines);
-        GameUtility.SafeWriteAllText(Path.Combine(Platform.WritableDataPath, "log.txt"), stringbuilder.ToString());
+        // Swapped in whole on every line, without waiting for the disk each time.
+        GameUtility.SafeWriteAllText(Path.Combine(Platform.WritableDataPath, "log.txt"), stringbuilder.ToString(), durable: false);
     }
 
     /// <inheritdoc />
