@@ -135,6 +135,32 @@ public class SafeReplaceTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(_tmp.Root));
     }
 
+    [Theory]
+    [InlineData(Writer.Bytes)]
+    [InlineData(Writer.Text)]
+    [InlineData(Writer.Lines)]
+    [InlineData(Writer.Copy)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_replaced_file_keeps_its_permissions_and_a_copy_keeps_the_source_s(Writer how)
+    {
+        const UnixFileMode Program = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute;
+        var path = _tmp.Write("bin/tool", "old");
+        File.SetUnixFileMode(path, Program);
+        if (how == Writer.Copy)
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            var source = _tmp.Write("new-tool", "new");
+            File.SetUnixFileMode(source, Program);
+            Assert.True(GameUtility.SafeCopyFile(source, path));
+        }
+        else
+        {
+            Assert.True(Write(how, path, "new"));
+        }
+
+        Assert.Equal(Program, File.GetUnixFileMode(path));
+    }
+
     [Fact]
     public void Renaming_over_an_existing_file_replaces_it()
     {

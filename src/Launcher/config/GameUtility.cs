@@ -282,11 +282,14 @@ public class GameUtility
             }
 
             CheckFileAndCreateDirWhenNeeded(toFile);
-            ReplaceFile(toFile!, stream =>
-            {
-                using var source = new FileStream(fromFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-                source.CopyTo(stream, 1 << 16);
-            });
+            ReplaceFile(
+                toFile!,
+                stream =>
+                {
+                    using var source = new FileStream(fromFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+                    source.CopyTo(stream, 1 << 16);
+                },
+                modeFrom: fromFile);
             return true;
         }
         catch (Exception ex)
@@ -562,13 +565,26 @@ public class GameUtility
         }
     }
 
+    // The new file gets the permissions of the one it replaces (or of the copied file, as a copy
+    // keeps them), writable by its owner as the Safe writes have always left it; an installed
+    // program stays runnable.
+    private static void KeepMode(string temp, string from)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(from))
+        {
+            return;
+        }
+
+        File.SetUnixFileMode(temp, File.GetUnixFileMode(from) | UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
     /// <summary>
     /// Replaces a file as one step: the bytes go to a temporary sibling, reach the disk, then the
     /// sibling is renamed over the file. A failure at any point leaves the old file whole and
     /// removes the sibling; a reader sees the old content or the new, never a part. A link at
     /// the path is replaced by the file; what it pointed to is not written through.
     /// </summary>
-    private static void ReplaceFile(string path, Action<Stream> write, bool durable = true)
+    private static void ReplaceFile(string path, Action<Stream> write, bool durable = true, string? modeFrom = null)
     {
         var full = Path.GetFullPath(path);
         if (Directory.Exists(full))
@@ -588,6 +604,7 @@ public class GameUtility
                 file.Flush(flushToDisk: durable);
             }
 
+            KeepMode(temp, modeFrom ?? full);
             ClearAttributesIfExists(full);
             File.Move(temp, full, overwrite: true);
         }
