@@ -10,8 +10,8 @@ namespace Engine.Tests;
 /// </summary>
 internal static class FontFuzz
 {
-    /// <summary>The seed fonts: a TrueType subset with composite glyphs, a CFF subset of a CJK face.</summary>
-    public static readonly string[] Seeds = { "seed-outlines.ttf", "seed-cff.otf" };
+    /// <summary>The seed fonts: a TrueType subset with composite glyphs, the same with full-range (format 12) and byte-range (format 6) character maps, a CFF subset of a CJK face.</summary>
+    public static readonly string[] Seeds = { "seed-outlines.ttf", "seed-cff.otf", "seed-full-map.ttf" };
 
     private static readonly int[] Probes = { 'A', 'a', 'g', 0xC0, 0xE9, 0x4E2D, 0x6587, 0xFF0C, 0, 0xFFFF, 0x10FFFF, -1 };
 

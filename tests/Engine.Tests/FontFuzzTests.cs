@@ -20,6 +20,7 @@ public class FontFuzzTests
     [Theory]
     [InlineData("seed-outlines.ttf")]
     [InlineData("seed-cff.otf")]
+    [InlineData("seed-full-map.ttf")]
     public void The_seed_fonts_load_and_pass_the_check(string name)
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", name));
