@@ -28,6 +28,10 @@ public static class DestroyBench
                     Console.WriteLine($"destroy, {what}: {large * 1e6:F2} us per object at 32,000; {small * 1e6:F2} us at 4,000; ratio {large / small:F2}x ({(large / small <= 1.5 ? "meets" : "misses")} goal 1.5x)");
                 }
             }
+
+            var fewRoots = PerRootOnLoad(host, 4_000);
+            var manyRoots = PerRootOnLoad(host, 32_000);
+            Console.WriteLine($"scene load, roots: {manyRoots * 1e6:F2} us per root at 32,000; {fewRoots * 1e6:F2} us at 4,000; ratio {manyRoots / fewRoots:F2}x ({(manyRoots / fewRoots <= 1.5 ? "meets" : "misses")} goal 1.5x)");
         }
         finally
         {
@@ -61,6 +65,26 @@ public static class DestroyBench
             host.Step();
             best = Math.Min(best, sw.Elapsed.TotalSeconds / count);
             EngineObject.Destroy(parent);
+            host.Step();
+        }
+
+        return best;
+    }
+
+    private static double PerRootOnLoad(HeadlessHost host, int count)
+    {
+        var best = double.MaxValue;
+        for (var round = 0; round < 5; round++)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                new SceneObject("r").AddComponent<Probe>();
+            }
+
+            host.Step();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            host.LoadScene("next");
+            best = Math.Min(best, sw.Elapsed.TotalSeconds / count);
             host.Step();
         }
 

@@ -64,11 +64,7 @@ public sealed class World
     /// <summary>Replaces the active scene with a new empty one; kept objects stay.</summary>
     public Scene LoadScene(string name)
     {
-        foreach (var root in ActiveScene.RootList.ToArray())
-        {
-            DestroyNow(root);
-        }
-
+        DestroyRoots(ActiveScene);
         ActiveScene = new Scene(name);
         return ActiveScene;
     }
@@ -344,6 +340,22 @@ public sealed class World
         }
     }
 
+    // Every root of a scene goes, in order, and the list is emptied once at the end instead of
+    // being searched once per root.
+    private void DestroyRoots(Scene scene)
+    {
+        foreach (var root in scene.RootList.ToArray())
+        {
+            if (!root.IsDestroyed)
+            {
+                DisableTree(root);
+                DestroyTree(root);
+            }
+        }
+
+        scene.RootList.RemoveAll(static r => r.IsDestroyed);
+    }
+
     // Removing each destroyed object from its list on its own costs a search and a shift per
     // object, the square of the number when many siblings go in one frame; every list that lost
     // an entry is compacted once instead.
@@ -394,10 +406,7 @@ public sealed class World
     {
         foreach (var scene in LoadedScenes.ToArray())
         {
-            foreach (var root in scene.RootList.ToArray())
-            {
-                DestroyNow(root);
-            }
+            DestroyRoots(scene);
         }
 
         _destroyQueue.Clear();
