@@ -5,8 +5,8 @@ using System.Runtime.InteropServices;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Every mouse button press and release the windowing layer reports, in order, with the pointer
-/// position at that moment. Raylib only offers "went down / went up since last frame" from two
+/// Every mouse button and key press and release the windowing layer reports, in order, with the
+/// pointer position at that moment for the buttons. Raylib only offers "went down / went up since last frame" from two
 /// snapshots of the button state, so a press and a release that arrive within one frame (a click
 /// sent by a tool, a touchpad tap, a remote desktop) leave both snapshots "up" and vanish. Its
 /// windowing layer (GLFW, linked inside the Raylib library) does report each change through a
@@ -18,7 +18,10 @@ namespace Engine.Raylib;
 internal static unsafe class ButtonTransitions
 {
     private static readonly List<PointerEvent> Pending = new();
+    private static readonly List<(int Key, bool Down)> PendingKeys = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previous;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _previousKey;
+    private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>> _setKeyCallback;
     private static delegate* unmanaged[Cdecl]<nint> _currentWindow;
     private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>> _setCallback;
     private static bool _resolved;
@@ -33,6 +36,7 @@ internal static unsafe class ButtonTransitions
     public static bool Install()
     {
         Pending.Clear();
+        PendingKeys.Clear();
         try
         {
             if (!_resolved)
@@ -60,7 +64,13 @@ internal static unsafe class ButtonTransitions
                 _previous = previous;
             }
 
-            return _previous != null;
+            var previousKey = _setKeyCallback(window, &OnKey);
+            if (previousKey != null)
+            {
+                _previousKey = previousKey;
+            }
+
+            return _previous != null && _previousKey != null;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or IOException)
         {
@@ -74,6 +84,13 @@ internal static unsafe class ButtonTransitions
     {
         events.AddRange(Pending);
         Pending.Clear();
+    }
+
+    /// <summary>Moves every key press and release (Raylib's key codes) reported since the last call, oldest first, into a list.</summary>
+    public static void DrainKeysInto(List<(int Key, bool Down)> keys)
+    {
+        keys.AddRange(PendingKeys);
+        PendingKeys.Clear();
     }
 
     // Finds GLFW's functions inside the Raylib library; null when found, else why not.
@@ -93,8 +110,9 @@ internal static unsafe class ButtonTransitions
         }
 
         var path = Marshal.PtrToStringUTF8(info.FileName)!;
-        var symbols = ElfSymbols.Find(path, new[] { "GetMousePosition", "glfwGetCurrentContext", "glfwSetMouseButtonCallback" });
-        if (!symbols.TryGetValue("GetMousePosition", out var mouseAt) || !symbols.TryGetValue("glfwGetCurrentContext", out var contextAt) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setAt))
+        var symbols = ElfSymbols.Find(path, new[] { "GetMousePosition", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback" });
+        if (!symbols.TryGetValue("GetMousePosition", out var mouseAt) || !symbols.TryGetValue("glfwGetCurrentContext", out var contextAt)
+            || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setAt) || !symbols.TryGetValue("glfwSetKeyCallback", out var setKeyAt))
         {
             return "the Raylib library has no symbol table for its windowing layer";
         }
@@ -107,6 +125,7 @@ internal static unsafe class ButtonTransitions
 
         _currentWindow = (delegate* unmanaged[Cdecl]<nint>)(info.Base + (nint)contextAt);
         _setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(info.Base + (nint)setAt);
+        _setKeyCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)(info.Base + (nint)setKeyAt);
         return null;
     }
 
@@ -123,6 +142,21 @@ internal static unsafe class ButtonTransitions
         if (_previous != null)
         {
             _previous(window, button, action, mods);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        // Press (1) and release (0); a held key's repeats (2) change nothing.
+        if (action is 0 or 1)
+        {
+            PendingKeys.Add((key, action == 1));
+        }
+
+        if (_previousKey != null)
+        {
+            _previousKey(window, key, scancode, action, mods);
         }
     }
 

@@ -4,13 +4,14 @@ using static Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>How the window host turns mouse buttons into pointer events.</summary>
+/// <summary>How the window host turns mouse buttons and keys into input.</summary>
 public sealed partial class WindowHost
 {
     private readonly List<PointerEvent> _transitions = new();
+    private readonly List<(int Key, bool Down)> _keyChanges = new();
     private bool _buttonsHooked;
 
-    /// <summary>True when every button press and release reaches the engine in order, also two within one frame.</summary>
+    /// <summary>True when every mouse button and key press and release reaches the engine in order, also two within one frame.</summary>
     public bool SeesEveryButtonChange => _buttonsHooked;
 
     private void InstallButtonTransitions()
@@ -19,6 +20,26 @@ public sealed partial class WindowHost
         if (!_buttonsHooked)
         {
             EngineLog.Warning("Mouse buttons are read once a frame (" + ButtonTransitions.Problem + "): a press and release within one frame are not seen");
+        }
+    }
+
+    // A key pressed and released within one frame still counts as pressed in that frame; the
+    // held state is then checked against Raylib's as before.
+    private void PollKeyChanges()
+    {
+        if (!_buttonsHooked)
+        {
+            return;
+        }
+
+        _keyChanges.Clear();
+        ButtonTransitions.DrainKeysInto(_keyChanges);
+        foreach (var (key, down) in _keyChanges)
+        {
+            if (KeyNames.ByCode.TryGetValue(key, out var name))
+            {
+                Input.SetKey(name, down);
+            }
         }
     }
 

@@ -161,6 +161,7 @@ public sealed partial class WindowHost : EngineHost
             Input.Enqueue(new PointerEvent(PointerEventKind.Wheel, mouse, 0, wheel));
         }
 
+        PollKeyChanges();
         foreach (var (key, name) in KeyNames.All)
         {
             var down = IsKeyDown(key);

@@ -42,6 +42,27 @@ public class InstantClickTests
         Tool(host, "click", "--repeat", "3", "--delay", "5", "1");
         host.RunFrames(5);
         Assert.Equal(4, clicks);
+
+        // An instant key tap is pressed in the frame that sees it.
+        var taps = new SceneObject("Keys").AddComponent<KeyWatch>();
+        host.RunFrames(2);
+        Tool(host, "key", "F5");
+        host.RunFrames(5);
+        Assert.Equal(1, taps.Presses);
+        Assert.False(host.Input.IsKeyHeld("F5"));
+    }
+
+    private sealed class KeyWatch : Component
+    {
+        public int Presses;
+
+        protected override void OnFrame()
+        {
+            if (Input.WasKeyPressed("F5"))
+            {
+                Presses++;
+            }
+        }
     }
 
     // Runs xdotool while the window keeps running frames, so the window answers the tool's requests.
