@@ -162,6 +162,20 @@ public class SafeReplaceTests : IDisposable
     }
 
     [Fact]
+    public void A_reader_sharing_the_file_does_not_stop_a_replacing_write_and_keeps_its_old_bytes()
+    {
+        var path = _tmp.Write("shared.txt", "old");
+        using (var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+        {
+            Assert.True(GameUtility.SafeWriteAllText(path, "new"));
+            Assert.Equal((byte)'o', (byte)reader.ReadByte()); // the open reader still sees the file it opened
+        }
+
+        Assert.Equal("new", File.ReadAllText(path));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void Renaming_over_an_existing_file_replaces_it()
     {
         var from = _tmp.Write("new.txt", "new");

@@ -555,13 +555,13 @@ public class GameUtility
         return info.LinkTarget != null && !Directory.Exists(path);
     }
 
-    // Another program holding the file shut is honoured as the plain write did: a rename would
-    // replace the file under it.
+    // Another program holding the file shut (opened without sharing) is honoured as the plain
+    // write did: a rename would replace the file under it. Readers that share it do not stop the write.
     private static void CheckNotLocked(string path)
     {
         if (File.Exists(path) && new FileInfo(path).LinkTarget == null)
         {
-            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None);
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         }
     }
 
