@@ -153,6 +153,24 @@ public class SavedDataTests : IDisposable
     }
 
     [Fact]
+    public void A_save_after_an_unreadable_load_keeps_what_the_file_holds()
+    {
+        using var host = Host();
+        _tmp.Write("writable/Data/SavedData.txt", "{\"IsWatchOpenVedio\":true,\"Agreement_Protocol_yinsi\":false,\"Agreement_Protocol_yonghu\":false}");
+        var manager = Fresh();
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            manager.GetProjectData();
+            manager.SaveProjectData(new ProjectSaveData { Agreement_Protocol_yinsi = true }); // still unreadable: not written
+            Assert.Contains(_log, l => l.Kind == LogKind.Error && l.Text.Contains("still cannot be read", StringComparison.Ordinal));
+        }
+
+        Assert.StartsWith("{\"IsWatchOpenVedio\":true,\"Agreement_Protocol_yinsi\":false", File.ReadAllText(FilePath));
+        manager.SaveProjectData(new ProjectSaveData { Agreement_Protocol_yinsi = true });
+        Assert.Equal("{\"IsWatchOpenVedio\":true,\"Agreement_Protocol_yinsi\":true,\"Agreement_Protocol_yonghu\":false}", File.ReadAllText(FilePath));
+    }
+
+    [Fact]
     public void A_byte_order_mark_and_unknown_members_are_accepted()
     {
         using var host = Host();
