@@ -186,20 +186,19 @@ public class JsonEncodeTests
         Assert.NotNull(value);
     }
 
-    [Fact]
-    public void The_deepest_tree_on_a_small_thread_encodes_to_null_instead_of_overflowing()
+    // The writer keeps its open containers on a list of its own too.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_deepest_tree_encodes_on_a_128_KB_thread(bool tables)
     {
-        var tree = Nest(XCModJSON.MAX_DEPTH, inner => new ArrayList { inner });
-        string? small = "unset";
-        string? large = null;
-        var thread = new Thread(() => small = XCModJSON.jsonEncode(tree), 128 * 1024);
+        var tree = tables ? Nest(XCModJSON.MAX_DEPTH, inner => new Hashtable { ["k"] = inner }) : Nest(XCModJSON.MAX_DEPTH, inner => new ArrayList { inner });
+        string? text = null;
+        var thread = new Thread(() => text = XCModJSON.jsonEncode(tree), 128 * 1024);
         thread.Start();
         thread.Join();
-        var roomy = new Thread(() => large = XCModJSON.jsonEncode(tree), 1024 * 1024);
-        roomy.Start();
-        roomy.Join();
-        Assert.Null(small);
-        Assert.Equal((XCModJSON.MAX_DEPTH * 2) + "null".Length, large!.Length);
+        var perLevel = tables ? "{\"k\":}".Length : "[]".Length;
+        Assert.Equal((XCModJSON.MAX_DEPTH * perLevel) + "null".Length, text!.Length);
     }
 
     private static object Nest(int levels, Func<object?, object> wrap)

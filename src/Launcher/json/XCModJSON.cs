@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using System.Text;
 
 /// <summary>
@@ -76,6 +75,7 @@ public class XCModJSON
     [ThreadStatic] private static List<object?>? elementStack;
     [ThreadStatic] private static StringBuilder? escapeBuilder;
     [ThreadStatic] private static List<NestFrame>? frameStack;
+    [ThreadStatic] private static List<WriteFrame>? writeStack;
 
     // Shared buffers grown past this by one large text are let go rather than kept for the thread's life.
     private const int KeptBufferLimit = 1 << 16;
@@ -648,30 +648,177 @@ public class XCModJSON
     /// <summary>
     /// Appends one value; false when its type cannot be written or it nests deeper than
     /// <see cref="MAX_DEPTH"/>. <paramref name="depth"/> counts the containers already open:
-    /// a table or list that holds itself is endlessly deep, so the same bound ends a cycle
-    /// long before the stack could overflow, and the text written is always one a decode accepts.
+    /// a table or list that holds itself is endlessly deep, so the same bound ends a cycle, and
+    /// the text written is always one a decode accepts.
     /// </summary>
-    internal static bool serializeValue(object? value, StringBuilder builder, int depth = 0)
+    internal static bool serializeValue(object? value, StringBuilder builder, int depth = 0) =>
+        IsNested(value) ? serializeNested(value!, builder, depth) : serializeScalar(value, builder, depth);
+
+    /// <summary>Appends a hash table or a list; false for anything else.</summary>
+    internal static bool serializeObjectOrArray(object? objectOrArray, StringBuilder builder, int depth = 0) =>
+        objectOrArray switch
+        {
+            Hashtable table => serializeObject(table, builder, depth),
+            IList list => serializeArray(list, builder, depth),
+            _ => false,
+        };
+
+    /// <summary>Appends a hash table as an object, members in the table's order.</summary>
+    internal static bool serializeObject(Hashtable anObject, StringBuilder builder, int depth = 0) => serializeNested(anObject, builder, depth);
+
+    /// <summary>Appends a list as an array; an array of several dimensions as lists nested one per dimension.</summary>
+    internal static bool serializeArray(IList anArray, StringBuilder builder, int depth = 0) => serializeNested(anArray, builder, depth);
+
+    /// <summary>
+    /// Appends a table or list and everything inside it with a stack of its own instead of
+    /// recursion, so the stack an encode needs does not grow with the nesting: the deepest tree
+    /// a decode accepts encodes on a small game thread too.
+    /// </summary>
+    internal static bool serializeNested(object container, StringBuilder builder, int depth)
+    {
+        var stack = writeStack ??= new List<WriteFrame>(16);
+        var bottom = stack.Count;
+        try
+        {
+            if (!Open(stack, container, builder, depth))
+            {
+                return false;
+            }
+
+            while (stack.Count > bottom)
+            {
+                var frame = stack[^1];
+                object? item;
+                if (frame.Members != null)
+                {
+                    if (!frame.Members.MoveNext())
+                    {
+                        builder.Append('}');
+                        stack.RemoveAt(stack.Count - 1);
+                        continue;
+                    }
+
+                    if (frame.Index++ > 0)
+                    {
+                        builder.Append(", ");
+                    }
+
+                    stack[^1] = frame;
+                    serializeString(frame.Members.Key.ToString() ?? string.Empty, builder);
+                    builder.Append(':');
+                    item = frame.Members.Value;
+                }
+                else if (frame.Indices == null)
+                {
+                    var list = frame.List!;
+                    if (frame.Index >= list.Count)
+                    {
+                        builder.Append(']');
+                        stack.RemoveAt(stack.Count - 1);
+                        continue;
+                    }
+
+                    if (frame.Index > 0)
+                    {
+                        builder.Append(", ");
+                    }
+
+                    var at = frame.Index++;
+                    stack[^1] = frame;
+                    item = list[at];
+                }
+                else
+                {
+                    // One dimension of a multi-dimensional array, the last index varying fastest.
+                    var array = (Array)frame.List!;
+                    if (frame.Index >= array.GetLength(frame.Dimension))
+                    {
+                        builder.Append(']');
+                        stack.RemoveAt(stack.Count - 1);
+                        continue;
+                    }
+
+                    if (frame.Index > 0)
+                    {
+                        builder.Append(", ");
+                    }
+
+                    frame.Indices[frame.Dimension] = array.GetLowerBound(frame.Dimension) + frame.Index++;
+                    stack[^1] = frame;
+                    if (frame.Dimension + 1 < array.Rank)
+                    {
+                        if (depth + (stack.Count - bottom) >= MAX_DEPTH)
+                        {
+                            return false;
+                        }
+
+                        builder.Append('[');
+                        stack.Add(new WriteFrame(null, array, frame.Indices, frame.Dimension + 1, 0));
+                        continue;
+                    }
+
+                    item = array.GetValue(frame.Indices);
+                }
+
+                var itemDepth = depth + (stack.Count - bottom);
+                if (IsNested(item) ? !Open(stack, item!, builder, itemDepth) : !serializeScalar(item, builder, itemDepth))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+        finally
+        {
+            stack.RemoveRange(bottom, stack.Count - bottom);
+        }
+    }
+
+    // Tables and lists (arrays included) are written through the nest stack; everything else,
+    // string maps too (they hold only strings), is written at once.
+    private static bool IsNested(object? value) =>
+        value is Array or Hashtable || (value is IList && value is not IDictionary<string, string>);
+
+    private static bool Open(List<WriteFrame> stack, object container, StringBuilder builder, int depth)
+    {
+        if (depth >= MAX_DEPTH)
+        {
+            return false;
+        }
+
+        switch (container)
+        {
+            case Hashtable table:
+                builder.Append('{');
+                stack.Add(new WriteFrame(table.GetEnumerator(), null, null, 0, 0));
+                return true;
+            case Array array when array.Rank > 1 || array.GetLowerBound(0) != 0:
+                builder.Append('[');
+                stack.Add(new WriteFrame(null, array, new int[array.Rank], 0, 0));
+                return true;
+            default:
+                builder.Append('[');
+                stack.Add(new WriteFrame(null, (IList)container, null, 0, 0));
+                return true;
+        }
+    }
+
+    private static bool serializeScalar(object? value, StringBuilder builder, int depth)
     {
         switch (value)
         {
             case null:
                 builder.Append("null");
                 return true;
-            case Array array:
-                return serializeArray(array, builder, depth);
             case string text:
                 serializeString(text, builder);
                 return true;
             case char c:
                 serializeString(c.ToString(), builder);
                 return true;
-            case Hashtable table:
-                return serializeObject(table, builder, depth);
             case IDictionary<string, string> map:
                 return depth < MAX_DEPTH && serializeDictionary(map, builder);
-            case IList list:
-                return serializeArray(list, builder, depth);
             case bool flag:
                 builder.Append(flag ? "true" : "false");
                 return true;
@@ -695,46 +842,8 @@ public class XCModJSON
         return false;
     }
 
-    /// <summary>Appends a hash table or a list; false for anything else.</summary>
-    internal static bool serializeObjectOrArray(object? objectOrArray, StringBuilder builder, int depth = 0) =>
-        objectOrArray switch
-        {
-            Hashtable table => serializeObject(table, builder, depth),
-            IList list => serializeArray(list, builder, depth),
-            _ => false,
-        };
-
-    /// <summary>Appends a hash table as an object, members in the table's order.</summary>
-    internal static bool serializeObject(Hashtable anObject, StringBuilder builder, int depth = 0)
-    {
-        if (depth >= MAX_DEPTH || !StackLeft(depth))
-        {
-            return false;
-        }
-
-        builder.Append('{');
-        var first = true;
-        var e = anObject.GetEnumerator();
-        while (e.MoveNext())
-        {
-            if (!first)
-            {
-                builder.Append(", ");
-            }
-
-            serializeString(e.Key.ToString() ?? string.Empty, builder);
-            builder.Append(':');
-            if (!serializeValue(e.Value, builder, depth + 1))
-            {
-                return false;
-            }
-
-            first = false;
-        }
-
-        builder.Append('}');
-        return true;
-    }
+    /// <summary>One open container of an encode: a table's members, or a list, or one dimension of an array, and how far it is written.</summary>
+    internal record struct WriteFrame(IDictionaryEnumerator? Members, IList? List, int[]? Indices, int Dimension, int Index);
 
     /// <summary>Appends a string map as an object.</summary>
     internal static bool serializeDictionary(IDictionary<string, string> dict, StringBuilder builder)
@@ -763,70 +872,6 @@ public class XCModJSON
         }
 
         builder.Append('}');
-        return true;
-    }
-
-    /// <summary>Appends a list as an array.</summary>
-    internal static bool serializeArray(IList anArray, StringBuilder builder, int depth = 0)
-    {
-        if (depth >= MAX_DEPTH || !StackLeft(depth))
-        {
-            return false;
-        }
-
-        if (anArray is Array array && (array.Rank > 1 || array.GetLowerBound(0) != 0))
-        {
-            return serializeDimension(array, 0, new int[array.Rank], builder, depth);
-        }
-
-        builder.Append('[');
-        for (var i = 0; i < anArray.Count; i++)
-        {
-            if (i > 0)
-            {
-                builder.Append(", ");
-            }
-
-            if (!serializeValue(anArray[i], builder, depth + 1))
-            {
-                return false;
-            }
-        }
-
-        builder.Append(']');
-        return true;
-    }
-
-    // A multi-dimensional array (or one not starting at index 0) is written as lists nested one
-    // per dimension, the last index varying fastest, so it reads back as a list of lists.
-    private static bool serializeDimension(Array array, int dimension, int[] indices, StringBuilder builder, int depth)
-    {
-        if (depth >= MAX_DEPTH || !StackLeft(depth))
-        {
-            return false;
-        }
-
-        builder.Append('[');
-        var lower = array.GetLowerBound(dimension);
-        var length = array.GetLength(dimension);
-        for (var i = 0; i < length; i++)
-        {
-            if (i > 0)
-            {
-                builder.Append(", ");
-            }
-
-            indices[dimension] = lower + i;
-            var written = dimension + 1 < array.Rank
-                ? serializeDimension(array, dimension + 1, indices, builder, depth + 1)
-                : serializeValue(array.GetValue(indices), builder, depth + 1);
-            if (!written)
-            {
-                return false;
-            }
-        }
-
-        builder.Append(']');
         return true;
     }
 
@@ -973,11 +1018,6 @@ public class XCModJSON
             escapeBuilder = null;
         }
     }
-
-    // The writer recurses once per level: the deepest tree needs about 190 KB of stack. A thread
-    // with less gets a null encode instead of an overflow that would end the process; the check
-    // is made every 32 levels, where it costs nothing worth measuring.
-    private static bool StackLeft(int depth) => (depth & 31) != 31 || RuntimeHelpers.TryEnsureSufficientExecutionStack();
 
     private static bool TooDeep(ReadOnlySpan<char> json, ref int index, int depth)
     {
