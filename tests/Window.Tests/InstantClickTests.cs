@@ -82,7 +82,12 @@ public class InstantClickTests
             host.Step();
         }
 
-        Assert.True(tool.HasExited, "xdotool did not finish");
+        if (!tool.HasExited)
+        {
+            tool.Kill();
+            Assert.Fail("xdotool did not finish");
+        }
+
         Assert.Equal(0, tool.ExitCode);
         return output.Result;
     }
