@@ -13,7 +13,7 @@ internal sealed unsafe class FontMemory
     /// <summary>Files at least this large are mapped rather than read.</summary>
     public const long MapThreshold = 4L << 20;
 
-    private readonly byte[]? _pinned;
+    private readonly byte[]? _pinned; // held so the pinned copy lives as long as the pointer into it
     private readonly MemoryMappedFile? _map;
     private readonly MemoryMappedViewAccessor? _view;
 
@@ -76,7 +76,7 @@ internal sealed unsafe class FontMemory
         return new FontMemory(pinned);
     }
 
-    /// <summary>Keeps the map alive as long as the font that points into it.</summary>
+    /// <summary>Unmaps the file once no font points into it any more (the pointer taken keeps the map until then).</summary>
     ~FontMemory()
     {
         if (_view != null)
@@ -86,6 +86,5 @@ internal sealed unsafe class FontMemory
         }
 
         _map?.Dispose();
-        GC.KeepAlive(_pinned);
     }
 }
