@@ -52,6 +52,7 @@ public sealed class WindowHost : EngineHost
         _surface.Width = Platform.ScreenWidth;
         _surface.Height = Platform.ScreenHeight;
         Text.TextPainter.InstallImmediateText();
+        AudioSink = new RaylibAudioSink();
     }
 
     /// <summary>The window settings.</summary>
@@ -217,6 +218,7 @@ public sealed class WindowHost : EngineHost
         }
 
         _windowOpen = false;
+        (AudioSink as IDisposable)?.Dispose();
         _surface.ReleaseAll();
         CloseWindow();
     }

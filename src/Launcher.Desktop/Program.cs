@@ -6,7 +6,8 @@ namespace Launcher.Desktop;
 /// <summary>
 /// The executable: opens the window host and lays out the first scene. Options for scripted
 /// runs: --frames N (quit after N frames), --screenshot PATH (save the last frame), --gallery
-/// (open the control gallery at once; F2 toggles it).
+/// (open the control gallery at once; F2 toggles it), --show STATE (one launch panel state from
+/// built content, see <see cref="PanelPreview"/>; "video" plays the opening video panel).
 /// </summary>
 public static class Program
 {
@@ -15,6 +16,7 @@ public static class Program
         var frames = -1;
         string? screenshot = null;
         var gallery = false;
+        string? show = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,14 +31,26 @@ public static class Program
                 case "--gallery":
                     gallery = true;
                     break;
+                case "--show" when i + 1 < args.Length:
+                    show = args[++i];
+                    break;
                 default:
-                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery]");
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery] [--show {string.Join('|', PanelPreview.States)}|video]");
                     return 2;
             }
         }
 
-        using var host = new WindowHost(new HostOptions(), new WindowOptions { Title = "EduLauncher" });
-        var hotkey = BuildFirstScene();
+        using var videoShow = show == "video" ? VideoShow.Create() : null;
+        var preview = show == null || show == "video" ? null : PanelPreview.Create(show);
+        if (show != null && preview == null && videoShow == null)
+        {
+            return 2;
+        }
+
+        using var cleanUp = new PreviewCleanUp(preview);
+        var options = videoShow?.Options ?? preview?.Options ?? new HostOptions();
+        using var host = new WindowHost(options, new WindowOptions { Title = "EduLauncher" });
+        var hotkey = videoShow?.Start() ?? preview?.Start() ?? BuildFirstScene();
         if (gallery)
         {
             hotkey.Open();

@@ -181,6 +181,8 @@ public sealed class SceneObject : EngineObject
         }
 
         _rect?.Touch();
+        PlacementVersion++;
+        Pose.Moved();
         World.RefreshActivity(this);
     }
 
@@ -371,6 +373,12 @@ public sealed class SceneObject : EngineObject
     public static Component? FindFirst(Type type) => EngineHost.Require().World.FindFirst(type);
 
     internal List<Component> ComponentList => _components;
+
+    /// <summary>Grows when the object moves to another parent (its pose's own version covers the rest).</summary>
+    internal int PlacementVersion { get; private set; }
+
+    /// <summary>The pose's change count, 0 without a pose.</summary>
+    internal int PoseVersion => _pose?.Version ?? 0;
 
     internal List<SceneObject> ChildList => _children;
 

@@ -88,9 +88,19 @@ public sealed class PlatformState
     /// <summary>Removes a quit hook.</summary>
     public void RemoveQuitHook(Action hook) => _quitHooks.Remove(hook);
 
-    /// <summary>Asks the host to quit after the current frame.</summary>
+    /// <summary>How many times the app asked to quit, counted also where the platform ignores the request.</summary>
+    public int QuitAsks { get; private set; }
+
+    /// <summary>Asks the host to quit after the current frame; on iOS, where apps do not end themselves, the app keeps running.</summary>
     public void Quit(int exitCode = 0)
     {
+        QuitAsks++;
+        if (Kind == PlatformKind.IOS)
+        {
+            EngineLog.Info("Quit asked on iOS, where apps do not end themselves; the app keeps running");
+            return;
+        }
+
         QuitRequested = true;
         ExitCode = exitCode;
     }

@@ -61,4 +61,26 @@ internal static class DialogParts
             button.RemoveAllClickListeners();
         }
     }
+
+    /// <summary>Runs a button's callback; an exception is logged and goes no further.</summary>
+    public static void Run(Action? callback, string dialog)
+    {
+        try
+        {
+            callback?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Exception(dialog + ": a button callback failed", ex);
+        }
+    }
+
+    /// <summary>Moves an object to the end of its parent's children, so it draws and takes the pointer on top.</summary>
+    public static void BringToFront(SceneObject obj)
+    {
+        if (obj.Parent != null && obj.SiblingIndex != obj.Parent.ChildCount - 1)
+        {
+            obj.SetSiblingIndex(obj.Parent.ChildCount - 1);
+        }
+    }
 }

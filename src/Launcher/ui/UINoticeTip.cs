@@ -109,6 +109,11 @@ public class UINoticeTip : Singleton<UINoticeTip>
         }
 
         go!.SetActive(isShow);
+        if (isShow)
+        {
+            // Panels created after the dialog (the consent panel) must not cover it.
+            DialogParts.BringToFront(go);
+        }
         DialogParts.SetActive(buttonOneGo, false);
         DialogParts.SetActive(buttonTwoGo, false);
         DialogParts.SetActive(buttonThreeGo, false);
@@ -127,7 +132,8 @@ public class UINoticeTip : Singleton<UINoticeTip>
 
         button.AddClickListener(() =>
         {
-            callback?.Invoke();
+            // A failing callback must not leave the dialog unanswerable.
+            DialogParts.Run(callback, GetType().Name);
             LastClickIndex = index;
             ResetView(false);
         });

@@ -96,6 +96,11 @@ public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
         }
 
         go!.SetActive(isShow);
+        if (isShow)
+        {
+            // Panels created after the dialog (the consent panel) must not cover it.
+            DialogParts.BringToFront(go);
+        }
         DialogParts.SetActive(buttonOneGo, false);
         DialogParts.SetActive(buttonTwoGo, false);
         DialogParts.ClearListeners(buttonOne);
@@ -112,7 +117,8 @@ public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
 
         button.AddClickListener(() =>
         {
-            callback?.Invoke();
+            // A failing callback must not leave the dialog unanswerable.
+            DialogParts.Run(callback, GetType().Name);
             LastClickIndex = index;
             ResetView(false);
         });
@@ -146,8 +152,16 @@ public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
         }
 
         yield return request;
+
+        // An error answer's body is an error page, not notes.
+        var text = request.error == null ? request.text ?? string.Empty : string.Empty;
+        if (request.error != null)
+        {
+            EngineLog.Error("GetUpdateTipData: the update notes could not be fetched: " + request.error);
+        }
+
         var tempFile = Platform.WritableDataPath + "/tempfile.txt";
-        GameUtility.SafeWriteAllText(tempFile, request.text ?? string.Empty);
+        GameUtility.SafeWriteAllText(tempFile, text);
         var lines = GameUtility.SafeReadAllLines(tempFile);
         if (lines != null)
         {
