@@ -219,6 +219,11 @@ public static partial class ContentBuild
         }
 
         result.PackageFiles[projectFolder + "/ResourceExtractPackage.txt"] = Lines(modules.Where(m => m.Packaged).Select(m => m.Name));
+        ReleaseFiles.Add(options, projectFolder, server, result.PackageFiles, errors);
+        if (errors.Count > 0)
+        {
+            return;
+        }
 
         // Both trees are staged before either is touched, so a failure leaves both as they were.
         var output = new StagedOutput();

@@ -60,8 +60,9 @@ internal sealed class StagedOutput
         Directory.CreateDirectory(t.Stage);
         foreach (var (rel, bytes) in t.Files)
         {
+            // A file directly in the output folder (the update-mode table) is replaced on its own.
             var owner = rel[..Math.Max(0, rel.IndexOf('/'))];
-            if (!t.Owned.Contains(owner))
+            if (owner.Length > 0 && !t.Owned.Contains(owner))
             {
                 throw new IOException($"'{rel}' lies in no folder the build owns");
             }
@@ -100,6 +101,11 @@ internal sealed class StagedOutput
             {
                 Directory.Move(fresh, live);
             }
+        }
+
+        foreach (var rel in t.Files.Keys.Where(k => !k.Contains('/')))
+        {
+            File.Move(Path.Combine(t.Stage!, rel), Path.Combine(t.Root, rel), true);
         }
 
         RemoveStage(t);

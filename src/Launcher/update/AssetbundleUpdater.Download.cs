@@ -1,0 +1,244 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Engine;
+using LuaFramework;
+
+/// <summary>The download loop and the install step of the update driver.</summary>
+public partial class AssetbundleUpdater
+{
+    /// <summary>Failures in a row after which the download loop asks the user before trying again.</summary>
+    public const int FailuresBeforeDialog = 5;
+
+    /// <summary>Longest wait between automatic restarts of the download loop, in seconds of engine time.</summary>
+    public const double MaxBackoffSeconds = 30;
+
+    /// <summary>Largest file accepted for a name whose size the manifest does not give (the module manifests).</summary>
+    public const long MaxUnsizedBytes = 64L * 1024 * 1024;
+
+    /// <summary>Install passes tried when files fail their check at install time.</summary>
+    public const int MaxInstallAttempts = 3;
+
+    /// <summary>Real seconds a download may go without receiving a byte.</summary>
+    public static double DownloadInactivitySeconds { get; set; } = 30;
+
+    /// <summary>Failed runs of the download loop since the last completed file or the last retry dialog.</summary>
+    public int failuresInRow;
+
+    /// <summary>Restarts of the download loop in this update, for the log and for tests.</summary>
+    public int downloadRestarts;
+
+    /// <summary>True when the last install step found a file that failed its check and was not installed.</summary>
+    public bool installFailed;
+
+    private static readonly UTF8Encoding Utf8 = new(false);
+
+    /// <summary>The download loop: fetches every listed file not yet in the download record into the temporary area.</summary>
+    public IEnumerator StartUpdate2()
+    {
+        // One loop instead of a fresh run per failure: each pass re-reads the record, so completed files are skipped.
+        while (true)
+        {
+            var record = ReadRecord();
+            var recorded = new HashSet<string>(record, StringComparer.Ordinal);
+            long doneBytes = 0;
+            foreach (var name in record)
+            {
+                doneBytes += 1024L * versions.GetSize(name);
+            }
+
+            var totalMB = downloadSize / 1024f;
+            string? failure = null;
+            var jobs = new List<DownloadBatch.Job>();
+            foreach (var name in needDownloadList)
+            {
+                if (!recorded.Add(name))
+                {
+                    continue;
+                }
+
+                var expected = ExpectedHash(name);
+                if (expected == null || !RelativePath.IsSafeBelow(TempFolder, name) || !RelativePath.IsSafeBelow(AppConst.DataPath, name))
+                {
+                    // Names come from verified manifests; one without a hash or with a bad path is never fetched.
+                    failure = "no verified hash or unsafe path for " + name;
+                    break;
+                }
+
+                var fileBytes = 1024L * versions.GetSize(name);
+                jobs.Add(new DownloadBatch.Job(name, URLSetting.RES_DOWNLOAD_URL + name, TempPath(name), expected, fileBytes > 0 ? fileBytes : MaxUnsizedBytes));
+            }
+
+            if (failure == null && jobs.Count > 0)
+            {
+                // The files travel one after another on a worker; this routine only shows progress once a frame.
+                Directory.CreateDirectory(TempFolder);
+                var batch = new DownloadBatch(jobs, DownloadInactivitySeconds, RecordPath).Start();
+                try
+                {
+                    while (!batch.IsDone)
+                    {
+                        doneBytes += Drain(batch);
+                        ShowProgress(doneBytes + batch.CurrentBytes, totalMB);
+                        yield return null;
+                    }
+                }
+                finally
+                {
+                    // A destroyed driver must not leave a transfer running into the temporary area.
+                    batch.Dispose();
+                }
+
+                doneBytes += Drain(batch);
+                ShowProgress(doneBytes, totalMB);
+                failure = batch.Error;
+            }
+
+            if (failure == null)
+            {
+                yield break;
+            }
+
+            failuresInRow++;
+            downloadRestarts++;
+            EngineLog.Error("Download failed (" + failuresInRow + " in a row): " + failure);
+            if (Platform.Reachability != NetworkReachability.NotReachable && failuresInRow < FailuresBeforeDialog)
+            {
+                var wait = Math.Min(MaxBackoffSeconds, Math.Pow(2, failuresInRow - 1));
+                yield return WaitEndOfFrame.Instance;
+                yield return new WaitSeconds(wait);
+                continue;
+            }
+
+            yield return UpdateDialogs.ShowOne("网络错误", "游戏更新失败，请确认网络已经连接！", "重试", null);
+            failuresInRow = 0;
+        }
+    }
+
+    /// <summary>The install step: checks each downloaded file again and copies it over the installed one, then empties the temporary area.</summary>
+    public IEnumerator StartDecompression()
+    {
+        installFailed = false;
+        UILauncher.Instance.SetSatus("正在释放资源...");
+        UILauncher.Instance.SetValue(0, true);
+        var slice = needDownloadList.Count == 0 ? 0f : 1f / needDownloadList.Count;
+        var jobs = new List<InstallBatch.Job>();
+        var rejected = new List<string>();
+
+        // The checked modules' manifests are written by the finish step, after every file is in
+        // place; installing them here too would let a kill in between record content as installed
+        // without its app version line.
+        var writtenLater = new HashSet<string>(versions.SavsServerToLocalData.Keys.Select(ContentServerLayout.ModuleVersions), StringComparer.Ordinal);
+        foreach (var name in needDownloadList)
+        {
+            if (writtenLater.Contains(name))
+            {
+                continue;
+            }
+
+            var expected = ExpectedHash(name);
+            if (expected == null || !RelativePath.IsSafeBelow(AppConst.DataPath, name))
+            {
+                rejected.Add(name);
+                continue;
+            }
+
+            jobs.Add(new InstallBatch.Job(name, TempPath(name), AppConst.DataPath + "/" + name, expected));
+        }
+
+        // Copying and hashing run on a worker; the panel keeps drawing and shows each file as it lands.
+        var batch = new InstallBatch(jobs).Start();
+        try
+        {
+            while (!batch.IsDone)
+            {
+                UILauncher.Instance.SetValue(slice * batch.Finished, true);
+                yield return null;
+            }
+        }
+        finally
+        {
+            batch.Stop();
+        }
+
+        UILauncher.Instance.SetValue(slice * batch.Finished, true);
+        foreach (var (name, reason) in batch.Rejected)
+        {
+            EngineLog.Error("Not installed: " + name + " (" + reason + ")");
+            rejected.Add(name);
+        }
+
+        yield return WaitEndOfFrame.Instance;
+        if (rejected.Count > 0)
+        {
+            // The temporary area stays; the rejected files leave the record and are fetched again.
+            installFailed = true;
+            var drop = new HashSet<string>(rejected, StringComparer.Ordinal);
+            var keep = ReadRecord().Where(n => !drop.Contains(n)).ToList();
+            foreach (var name in rejected)
+            {
+                TryDelete(TempPath(name));
+            }
+
+            ReplaceFile(RecordPath, Utf8.GetBytes(string.Concat(keep.Select(n => n + "\n"))));
+            yield break;
+        }
+
+        GameUtility.SafeDeleteDir(TempFolder);
+        yield return WaitEndOfFrame.Instance;
+    }
+
+    /// <summary>The names in the download record, in completion order (a torn last line is not a name).</summary>
+    public static List<string> ReadRecord()
+    {
+        var text = GameUtility.SafeReadAllText(RecordPath);
+        var names = new List<string>();
+        if (string.IsNullOrEmpty(text))
+        {
+            return names;
+        }
+
+        GetDownloadData(text, names);
+        if (names.Count > 0 && !text.EndsWith('\n') && !text.EndsWith('\r'))
+        {
+            names.RemoveAt(names.Count - 1);
+        }
+
+        return names;
+    }
+
+    private static string TempPath(string name) => Path.Combine(WritableRoot, "temp/" + name + ".temp");
+
+    private long Drain(DownloadBatch batch)
+    {
+        long bytes = 0;
+        while (batch.Completed.TryDequeue(out var name))
+        {
+            bytes += 1024L * versions.GetSize(name);
+            failuresInRow = 0;
+        }
+
+        return bytes;
+    }
+
+    /// <summary>The hash a downloaded name must have: its server manifest entry, or for a module manifest the signed index's.</summary>
+    private string? ExpectedHash(string name)
+    {
+        if (versions.serverData.TryGetValue(name, out var hash))
+        {
+            return hash;
+        }
+
+        return versions.TrustedRelease != null && versions.TrustedRelease.Files.TryGetValue(name, out var signed) ? signed : null;
+    }
+
+    private void ShowProgress(long bytes, float totalMB)
+    {
+        var currentMB = bytes / 1024f / 1024f;
+        porgressStr = string.Format(CultureInfo.InvariantCulture, "{0} MB / {1} MB", currentMB.ToString("0.00", CultureInfo.InvariantCulture), totalMB.ToString("0.00", CultureInfo.InvariantCulture));
+        UILauncher.Instance.SetSatus(GetDownloadStr() + porgressStr);
+
+        // A total of 0 KB (every changed file listed with size 0) would divide by zero.
+        UILauncher.Instance.SetValue(totalMB > 0 ? currentMB / totalMB : 0f, true);
+    }
+}
