@@ -11,6 +11,7 @@ need_pkgs=(
   fontconfig                                         # fc-match finds the title video's font
   pulseaudio pulseaudio-utils                        # a sound server the video sound test starts
   nginx-light                                        # static content server for peer tests
+  xdotool                                            # clicks sent to the real window in window tests
 )
 
 missing=()

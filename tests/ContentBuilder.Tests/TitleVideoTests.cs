@@ -42,7 +42,7 @@ public sealed class TitleVideoTests
         var text = File.ReadAllText(module);
         text = kind switch
         {
-            "empty title" => text.Replace("\"title\": \"汉字乐园\"", "\"title\": \" \""),
+            "empty title" => text.Replace("\"title\": \"乐学岛\"", "\"title\": \" \""),
             "climbing file name" => text.Replace("\"file\": \"openVedio.mp4\"", "\"file\": \"../openVedio.mp4\""),
             "too long" => text.Replace("\"seconds\": 3.5", "\"seconds\": 600"),
             _ => text,

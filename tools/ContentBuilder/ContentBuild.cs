@@ -476,6 +476,16 @@ public static partial class ContentBuild
                 }
 
                 return true;
+            case BundleAssetKind.Font:
+                // The runtime's own check: a font the engine would refuse never enters a bundle.
+                var fontProblem = Engine.Text.FontCheck.Problem(a.Bytes);
+                if (fontProblem != null)
+                {
+                    errors.Add($"'{a.AssetPath}' is not a usable font: {fontProblem}");
+                    return false;
+                }
+
+                return true;
             default:
                 return true;
         }

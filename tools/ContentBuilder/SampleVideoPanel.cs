@@ -97,8 +97,8 @@ internal static class SampleVideoPanel
     internal static JsonObject Recipe() => new()
     {
         ["file"] = "openVedio.mp4",
-        ["title"] = "汉字乐园",
-        ["subtitle"] = "快乐识字 · 轻松学习",
+        ["title"] = "乐学岛",
+        ["subtitle"] = "快乐学习 · 探索世界",
         ["seconds"] = 3.5,
     };
 }

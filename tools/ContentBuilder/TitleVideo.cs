@@ -10,7 +10,7 @@ namespace ContentBuilder;
 /*
  * The product's title video, made with ffmpeg from a recipe in module.json:
  *
- *   "titleVideo": { "file": "openVedio.mp4", "title": "汉字乐园", "subtitle": "快乐识字 · 轻松学习", "seconds": 3.5 }
+ *   "titleVideo": { "file": "openVedio.mp4", "title": "乐学岛", "subtitle": "快乐学习 · 探索世界", "seconds": 3.5 }
  *
  * 1280x720 at 30 frames a second, H.264 and AAC: the title fades in and rises a little over a
  * slowly moving gradient of the launcher's palette, the subtitle follows, a soft three-note
