@@ -118,4 +118,27 @@ public sealed class BootFlowTests
         Assert.StartsWith("1.1.0|1.0.1|", File.ReadAllText(Path.Combine(w.Data, "aot_zhujiemian", "app_version.bytes")), StringComparison.Ordinal);
         Assert.Equal(AOT_Main.StateCount - 1, boot.State);
     }
+
+    [Fact]
+    public async Task A_consent_panel_that_cannot_load_lets_the_start_go_on_without_asking()
+    {
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
+        File.Delete(Path.Combine(w.Package, "aot_zhujiemian", "prefabs_yonghuixieyipanel.torvi3d"));
+        var boot = w.Start(autoAccept: false);
+        Assert.True(w.RunToGame());
+        Assert.Null(boot.agreenMent);
+        Assert.Equal(AOT_Main.StateCount - 1, boot.State);
+    }
+
+    [Fact]
+    public async Task The_server_root_file_is_taken_whole_with_its_line_break()
+    {
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
+        var file = Path.Combine(w.Package, "aot_zhujiemian", "AssetBundleServerUrl.txt");
+        File.WriteAllText(file, File.ReadAllText(file) + "\n");
+        var boot = w.Start();
+        Assert.True(w.Host!.RunUntil(() => boot.State == 11, 30));
+        Assert.Equal(w.ContentServer!.BaseAddress + "\n", URLSetting.RES_DOWNLOAD_URL);
+        Assert.Contains("localSerUrlRequest:" + w.ContentServer.BaseAddress + "\n", w.Lines);
+    }
 }
