@@ -20,7 +20,8 @@ public partial class AOT_Main
     public IEnumerator InitAppVersion()
     {
         var packaged = (string[])DefaultAppVersion.Clone();
-        var request = AssetBundleManager.Instance.RequestAssetFileAsync(ProjectFolder + "/" + BuildUtils.AppVersionFileName, true);
+        var request = _appVersionRequest ?? AssetBundleManager.Instance.RequestAssetFileAsync(ProjectFolder + "/" + BuildUtils.AppVersionFileName, true);
+        _appVersionRequest = null;
         yield return request;
         var text = request.text;
         request.Dispose();

@@ -1,8 +1,8 @@
 using Engine;
 
 // BootProbe --app DIR --package DIR --data DIR --hold-at STATE [--frames-in N]
-// Boots headless; prints "state N" as each boot state begins; once STATE has run N frames it prints
-// "holding N" and stops stepping (the test kills it there). "ended N" when the boot ends first.
+// Boots headless; prints "state N" as each boot state begins; N frames after STATE began it prints
+// "holding STATE" and stops stepping (the test kills it there). "ended N" when the boot ends first.
 var options = new HostOptions { LogToConsole = false };
 var holdAt = -1;
 var framesIn = 1;
@@ -40,7 +40,8 @@ for (var frame = 0; frame < 60 * 60; frame++)
         return 0;
     }
 
-    if (boot.State == holdAt && ++inHold >= framesIn)
+    // Reached (a state may begin and end within one frame): hold N frames after it began.
+    if (holdAt >= 0 && boot.StateFrames[holdAt] >= 0 && ++inHold >= framesIn)
     {
         Console.WriteLine("holding " + holdAt);
         Thread.Sleep(Timeout.Infinite);
