@@ -65,6 +65,16 @@ public class ToolsTests
         Assert.Empty(t.Errors);
     }
 
+    [Fact]
+    public void RefreshPhoto_on_Android_asks_the_activity_media_scanner_for_that_file()
+    {
+        using var t = new LauncherHost(PlatformKind.Android);
+        var sdk = new GameChannel.SimulatedAndroidActivity(Path.Combine(t.Folder, "sdk"));
+        t.Host.Platform.Activity = sdk;
+        ScreenshotTool.RefreshPhoto("/x/y.jpg");
+        Assert.Contains(sdk.Calls, c => c.Method == "scanFile" && c.Args.SequenceEqual(["/x/y.jpg"]));
+    }
+
     [Theory]
     [InlineData(false, false, 0f, 0.55f, 7f, 0f, 180f, 0f)]
     [InlineData(false, true, 0f, 0.55f, 7f, 10f, 20f, 30f)]

@@ -11,6 +11,9 @@ namespace GameChannel;
 /// </summary>
 public sealed class SimulatedAndroidActivity : IPlatformActivity
 {
+    /// <summary>The media scanner's entry: indexes a newly written picture for the gallery apps.</summary>
+    public const string MediaScanMethod = "scanFile";
+
     /// <summary>Largest package accepted.</summary>
     public const long MaxPackageBytes = 1L << 31;
 
@@ -111,6 +114,9 @@ public sealed class SimulatedAndroidActivity : IPlatformActivity
                 Install();
                 return null;
             case "OpenSelectBox":
+                return null;
+            case MediaScanMethod:
+                // The media scanner only indexes the picture; the call is all there is to see.
                 return null;
             default:
                 throw new MissingMethodException("SimulatedAndroidActivity", methodName);

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Imaging;
+using GameChannel;
 
 /// <summary>
 /// Screenshots for the game code: the whole screen as drawn at the end of a frame, stored as a
@@ -48,8 +49,14 @@ public static class ScreenshotTool
     /// <summary>Asks Android's media scanner to index a newly written picture; elsewhere there is no scanner, which is logged.</summary>
     public static void RefreshPhoto(string path)
     {
-        // The Java bridge to the activity belongs to the channel subsystem; until a platform
-        // activity is offered here the request can only be reported.
-        EngineLog.Info($"RefreshPhoto: no Android media scanner on this platform ({Platform.Kind}); '{path}' is not indexed");
+        // The media scanner lives on the Android activity; its failures reach the caller.
+        var activity = Platform.Kind == PlatformKind.Android ? AndroidSDKHelper.CurrentActivity() : null;
+        if (activity == null)
+        {
+            EngineLog.Info($"RefreshPhoto: no Android media scanner on this platform ({Platform.Kind}); '{path}' is not indexed");
+            return;
+        }
+
+        activity.Call(SimulatedAndroidActivity.MediaScanMethod, [path]);
     }
 }
