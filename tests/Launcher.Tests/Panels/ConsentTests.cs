@@ -241,6 +241,23 @@ public sealed class ConsentTests : IDisposable
         Assert.Null(ReadWorking(Version));
     }
 
+    // Whatever the server sends as its version, at most a clipped piece of it reaches the engine
+    // log (a 3 MB body was written to the log whole on every retry).
+    [Theory]
+    [InlineData(3_000_000, '1')]
+    [InlineData(200_000, 'x')]
+    public void A_huge_server_version_counts_as_a_failed_fetch_and_is_logged_clipped(int length, char fill)
+    {
+        Saved(true, true);
+        _server.Replace(Version, new string(fill, length));
+        var c = Consent();
+        _s.Start(c.CheckProtocol());
+        _s.Until(() => SceneObject.Find("MainCanvas/Load/NoticeTipPanel") != null, "the network dialog is shown");
+        Assert.DoesNotContain(_s.Log, l => l.Text.Length >= 500);
+        Assert.Contains("server protoc version: " + new string(fill, ProtocolAgreenMent.MaxLoggedVersionLength), _s.Lines(LogKind.Error));
+        Assert.Equal(0, _server.Count(User));
+    }
+
     [Fact]
     public void Without_a_notice_dialog_a_failing_server_is_asked_again_only_after_a_pause()
     {
