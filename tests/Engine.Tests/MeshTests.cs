@@ -52,12 +52,24 @@ public class MeshTests
     [InlineData("v 0 0 0\nv 1 0 0\nv 1 1 0\nf 1 2 x\n", "not a position number")]
     [InlineData("v 0 0 0\nv 1 0 0\nv 1 1 0\n", "no faces")]
     [InlineData("", "no data")]
+    [InlineData("v 3e38 0 0\nv -3e38 0 0\nv 0 3e38 0\nf 1 2 3\n", "spans more than a number can hold")]
     public void Damaged_or_lying_obj_files_give_null_and_one_error(string text, string message)
     {
         using var t = new TestHost();
         Assert.Null(ObjReader.Read(Encoding.UTF8.GetBytes(text), "bad"));
         var error = Assert.Single(t.Errors);
         Assert.Contains(message, error);
+    }
+
+    // Edges this long overflow a float's cross product: the computed normals were NaN.
+    [Theory]
+    [InlineData("v 1e30 0 0\nv 0 1e30 0\nv 0 0 1e30\nf 1 2 3\n")]
+    [InlineData("v 1e-30 0 0\nv 0 1e-30 0\nv 0 0 1e-30\nf 1 2 3\n")]
+    public void Very_large_or_small_meshes_get_unit_normals(string text)
+    {
+        using var t = new TestHost();
+        var m = ObjReader.Read(Encoding.UTF8.GetBytes(text), "far")!;
+        Assert.All(m.Normals, n => Assert.Equal(1f, n.Length(), 4));
     }
 
     [Fact]
