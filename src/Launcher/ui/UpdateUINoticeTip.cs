@@ -18,6 +18,9 @@ public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
     /// <summary>Most characters one fetch adds over all its rows; the rest of the notes are not shown.</summary>
     public const int MaxTotalLength = 50_000;
 
+    /// <summary>Most characters of the fetched notes that are written out and read back; the rest could never be shown and would only cost memory.</summary>
+    public const int MaxReadLength = 1024 * 1024;
+
     /// <summary>Index of the last button pressed; -1 while the dialog waits; 0 before it was shown.</summary>
     public static int LastClickIndex;
 
@@ -164,6 +167,12 @@ public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
         if (request.error != null)
         {
             EngineLog.Error("GetUpdateTipData: the update notes could not be fetched: " + request.error);
+        }
+
+        if (text.Length > MaxReadLength)
+        {
+            EngineLog.Error($"GetUpdateTipData: the notes have {text.Length} characters; only the first {MaxReadLength} are read");
+            text = DialogParts.Clip(text, MaxReadLength)!;
         }
 
         var tempFile = Platform.WritableDataPath + "/tempfile.txt";
