@@ -72,6 +72,19 @@ public class MeshTests
         Assert.All(m.Normals, n => Assert.Equal(1f, n.Length(), 4));
     }
 
+    // Editors on Windows start UTF-8 files with a byte-order mark; the first line must still count.
+    [Theory]
+    [InlineData("\uFEFFv 0 0 0\nv 1 0 0\nv 1 1 0\nf 1 2 3\n")]
+    [InlineData("\uFEFFv 0 0 0\rv 1 0 0\rv 1 1 0\rf 1 2 3\r")]
+    public void A_byte_order_mark_does_not_hide_the_first_line(string text)
+    {
+        using var t = new TestHost();
+        var m = ObjReader.Read(Encoding.UTF8.GetBytes(text), "marked");
+        Assert.NotNull(m);
+        Assert.Equal(3, m!.Positions.Length);
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void Truncated_obj_files_fail_cleanly_at_every_cut()
     {
