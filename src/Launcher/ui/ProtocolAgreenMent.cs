@@ -435,13 +435,16 @@ public class ProtocolAgreenMent : Component
     private void Decline(SceneObject? panel)
     {
         Platform.Quit();
-        SetActive(panel, false);
-        if (FuscreenClick != null && FuscreenClick.IsAlive)
+        currentTrans = panel;
+        if (FuscreenClick == null || !FuscreenClick.IsAlive)
         {
-            FuscreenClick.SceneObject.SetActive(true);
+            // Nothing could bring a hidden panel back: it stays, so the user can still accept.
+            EngineLog.Error("ProtocolAgreenMent: the consent panel has no full-screen button; the declined panel stays shown");
+            return;
         }
 
-        currentTrans = panel;
+        SetActive(panel, false);
+        FuscreenClick.SceneObject.SetActive(true);
     }
 
     private void Bind(Button? button, Action handler, string what)

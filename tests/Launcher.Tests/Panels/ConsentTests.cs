@@ -315,6 +315,30 @@ public sealed class ConsentTests : IDisposable
         _s.Until(() => run.IsDone, "accepting after a decline ends the check");
     }
 
+    // Without the full-screen button nothing could bring a hidden panel back, and an app that
+    // keeps running after the quit request would sit on an empty screen for good.
+    [Fact]
+    public void Declining_without_a_full_screen_button_keeps_the_panel_to_accept_later()
+    {
+        _s.Dispose();
+        _s = new PanelScene(_content, kind: PlatformKind.IOS);
+        URLSetting.RES_DOWNLOAD_URL = _server.Root;
+        SceneObject? panel = null;
+        _s.Run(_s.Screen!.CreateConsentPanel(p => panel = p));
+        EngineObject.DestroyImmediate(panel!.GetChild(2));
+        var c = panel.AddComponent<ProtocolAgreenMent>();
+        c.Init();
+        var run = _s.Start(c.CheckProtocol());
+        _s.Until(() => Shown("xieyi_yonghu"), "the user agreement is asked");
+        _s.Click(Panel + "xieyi_yonghu/Buttons/ButtonCancel");
+        Assert.Equal(1, _s.Host.Platform.QuitAsks);
+        Assert.True(Shown("xieyi_yonghu"));
+        _s.Click(Panel + "xieyi_yonghu/Buttons/ButtonAgree");
+        _s.Until(() => Shown("xieyi_yinsi"), "the privacy policy follows");
+        _s.Click(Panel + "xieyi_yinsi/Buttons/ButtonAgree");
+        _s.Until(() => run.IsDone, "accepting after a decline ends the check");
+    }
+
     [Fact]
     public void Declining_on_the_desktop_asks_to_quit_and_the_app_ends()
     {
