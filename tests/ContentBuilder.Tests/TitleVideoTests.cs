@@ -92,6 +92,36 @@ public sealed class TitleVideoTests
         Assert.Contains("duration=1.0", Probe(Path.Combine(t.Root, "out", "aot_zhujiemian", "openVedio.mp4")));
     }
 
+    // The title is text, not a template: a "%" made the filter drop the whole title silently
+    // (a blank video, and the build said it succeeded).
+    [Fact]
+    public void A_title_with_a_percent_sign_is_drawn_as_written()
+    {
+        using var t = new BuildFolder();
+        var content = t.CopyOfSample();
+        var module = Path.Combine(content, "AOT_ZhujieMian", "module.json");
+        File.WriteAllText(module, File.ReadAllText(module)
+            .Replace("\"seconds\": 3.5", "\"seconds\": 2")
+            .Replace("\"title\": \"乐学岛\"", "\"title\": \"满分 100%\""));
+        var log = new List<string>();
+        Assert.True(t.Build(content, "out", log: log).Success, string.Join("\n", log));
+        var video = Path.Combine(t.Root, "out", "package", "aot_zhujiemian", "openVedio.mp4");
+
+        // At 1.2 s the title is fully shown: white glyphs over a background that is never that bright.
+        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-ss", "1.2", "-i", video, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "gray", "pipe:1" })
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info)!;
+        using var frame = new MemoryStream();
+        p.StandardOutput.BaseStream.CopyTo(frame);
+        p.WaitForExit();
+        var bright = frame.ToArray().Count(b => b > 230);
+        Assert.True(bright > 2000, $"only {bright} bright pixels: the title is missing");
+    }
+
     private static string Probe(string file)
     {
         var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, UseShellExecute = false };

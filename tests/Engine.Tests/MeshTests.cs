@@ -52,12 +52,37 @@ public class MeshTests
     [InlineData("v 0 0 0\nv 1 0 0\nv 1 1 0\nf 1 2 x\n", "not a position number")]
     [InlineData("v 0 0 0\nv 1 0 0\nv 1 1 0\n", "no faces")]
     [InlineData("", "no data")]
+    [InlineData("v 3e38 0 0\nv -3e38 0 0\nv 0 3e38 0\nf 1 2 3\n", "spans more than a number can hold")]
     public void Damaged_or_lying_obj_files_give_null_and_one_error(string text, string message)
     {
         using var t = new TestHost();
         Assert.Null(ObjReader.Read(Encoding.UTF8.GetBytes(text), "bad"));
         var error = Assert.Single(t.Errors);
         Assert.Contains(message, error);
+    }
+
+    // Edges this long overflow a float's cross product: the computed normals were NaN.
+    [Theory]
+    [InlineData("v 1e30 0 0\nv 0 1e30 0\nv 0 0 1e30\nf 1 2 3\n")]
+    [InlineData("v 1e-30 0 0\nv 0 1e-30 0\nv 0 0 1e-30\nf 1 2 3\n")]
+    public void Very_large_or_small_meshes_get_unit_normals(string text)
+    {
+        using var t = new TestHost();
+        var m = ObjReader.Read(Encoding.UTF8.GetBytes(text), "far")!;
+        Assert.All(m.Normals, n => Assert.Equal(1f, n.Length(), 4));
+    }
+
+    // Editors on Windows start UTF-8 files with a byte-order mark; the first line must still count.
+    [Theory]
+    [InlineData("\uFEFFv 0 0 0\nv 1 0 0\nv 1 1 0\nf 1 2 3\n")]
+    [InlineData("\uFEFFv 0 0 0\rv 1 0 0\rv 1 1 0\rf 1 2 3\r")]
+    public void A_byte_order_mark_does_not_hide_the_first_line(string text)
+    {
+        using var t = new TestHost();
+        var m = ObjReader.Read(Encoding.UTF8.GetBytes(text), "marked");
+        Assert.NotNull(m);
+        Assert.Equal(3, m!.Positions.Length);
+        Assert.Empty(t.Errors);
     }
 
     [Fact]

@@ -196,4 +196,25 @@ public sealed class SimpleHttpTests : IDisposable
         Assert.Contains("X-Kept: yes", outcome.Text);
         Assert.Contains(_host.Errors, e => e.StartsWith("SimpleHttp: header dropped", StringComparison.Ordinal));
     }
+
+    // A request that fails at once calls back inside HttpPost; a caller that retries from its
+    // callback must get a clean header table, not the one still filled by the outer call.
+    [Theory]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("")]
+    public void HttpManagerCanBeCalledAgainFromAnImmediateCallback(string badUrl)
+    {
+        const string dic = "[{\"key\":\"X-A\",\"value\":\"1\"}]";
+        var retried = new Outcome();
+        var first = 0;
+        HttpManager.HttpPost(badUrl, dic, "x", r =>
+        {
+            first++;
+            HttpManager.HttpPost(_server.Root + "echo", dic, "again", Record(retried));
+        });
+        Assert.True(_host.Host.RunUntil(() => retried.Calls > 0, 5));
+        Assert.Equal(1, first);
+        Assert.Contains("X-A: 1", retried.Text!.Split('\n'));
+        Assert.Empty(HttpManager.headers);
+    }
 }

@@ -293,6 +293,48 @@ public class ToolsTests
         Assert.Empty(t.Errors);
     }
 
+    // A stop while the permission dialog waits must win over the answer that comes later:
+    // allowing afterwards started a camera nobody asked for any more.
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("restart")]
+    public void A_stop_while_permission_is_asked_keeps_the_camera_off(string how)
+    {
+        using var t = CameraHost(null, Device(false), Device(true));
+        var raw = new SceneObject("Raw").AddComponent<TextureView>();
+        var tool = WebCamTool.Instance;
+        tool.StartWebCamera(raw, false);
+        t.Host.Step();
+        Assert.NotNull(SceneObject.Find(CameraPermission.DialogName));
+        tool.StopWebCamera();
+        if (how == "restart")
+        {
+            tool.StartWebCamera(raw, true);
+        }
+
+        Assert.True(t.Host.ClickObject(CameraPermission.DialogName + "/Shade/Card/Allow"));
+        var started = new List<string?>();
+        for (var i = 0; i < 3; i++)
+        {
+            t.Host.Step();
+            started.Add(tool.webCamera?.Device.Name);
+        }
+
+        if (how == "stop")
+        {
+            Assert.Null(tool.webCamera);
+            Assert.Null(raw.Texture);
+            return;
+        }
+
+        Assert.DoesNotContain("Back", started);
+        var feed = tool.webCamera!;
+        Assert.Equal("Front", feed.Device.Name);
+        Assert.True(feed.IsPlaying);
+        tool.StopWebCamera();
+        Assert.True(t.Host.RunUntil(() => feed.ProcessEnded, 10));
+    }
+
     [Fact]
     public void Destroy_stops_the_camera_and_removes_the_object()
     {

@@ -179,10 +179,11 @@ internal static partial class TitleVideo
         // A soft chime: C5, E5 and G5 struck one after another, each dying away.
         const string Note = "{0}*sin(2*PI*{1}*(t-{2}))*exp(-1.5*(t-{2}))*gte(t,{2})";
         var chime = string.Join("+", new[] { ("0.16", "523.25", "0"), ("0.11", "659.25", "0.35"), ("0.11", "783.99", "0.7") }.Select(n => string.Format(CultureInfo.InvariantCulture, Note, n.Item1, n.Item2, n.Item3)));
+        // expansion=none: the texts are drawn as written; percent signs and backslashes are not template marks.
         var graph =
             "[0:v]format=yuv420p," +
-            $"drawtext=fontfile={bold}:textfile={titleFile}:fontsize=132:fontcolor=0xFFFFFF:x=(w-text_w)/2:y=(h-text_h)/2-40-14*max(0\\,1-t/1.2):alpha='min(1\\,max(0\\,(t-0.3)/0.9))'," +
-            $"drawtext=fontfile={regular}:textfile={subtitleFile}:fontsize=40:fontcolor=0xDCE8FA:x=(w-text_w)/2:y=h/2+90:alpha='min(1\\,max(0\\,(t-1.2)/0.8))'," +
+            $"drawtext=fontfile={bold}:textfile={titleFile}:expansion=none:fontsize=132:fontcolor=0xFFFFFF:x=(w-text_w)/2:y=(h-text_h)/2-40-14*max(0\\,1-t/1.2):alpha='min(1\\,max(0\\,(t-0.3)/0.9))'," +
+            $"drawtext=fontfile={regular}:textfile={subtitleFile}:expansion=none:fontsize=40:fontcolor=0xDCE8FA:x=(w-text_w)/2:y=h/2+90:alpha='min(1\\,max(0\\,(t-1.2)/0.8))'," +
             $"fade=t=in:st=0:d=0.4,fade=t=out:st={fadeOut}:d=0.5[v];" +
             $"[1:a]afade=t=out:st={soundOut}:d=0.7[a]";
         return

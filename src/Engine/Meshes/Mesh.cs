@@ -50,6 +50,13 @@ public sealed class Mesh
             bounds = bounds.Union(p);
         }
 
+        // Corners so far apart that their distance overflows cannot be drawn, lit or queried.
+        var size = bounds.Size;
+        if (positions.Length > 0 && !float.IsFinite(size.X + size.Y + size.Z))
+        {
+            throw new ArgumentException($"Mesh '{name}' spans more than a number can hold", nameof(positions));
+        }
+
         Name = name;
         Positions = positions;
         Indices = indices;
@@ -77,22 +84,28 @@ public sealed class Mesh
 
     private static Vector3[] FaceNormals(Vector3[] positions, int[] indices)
     {
-        var n = new Vector3[positions.Length];
+        // Summed in double: the cross product of long edges overflows a float and gave NaN normals.
+        var n = new (double X, double Y, double Z)[positions.Length];
         for (var t = 0; t < indices.Length; t += 3)
         {
             var (a, b, c) = (indices[t], indices[t + 1], indices[t + 2]);
-            var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
-            n[a] += face;
-            n[b] += face;
-            n[c] += face;
+            var (pa, pb, pc) = (positions[a], positions[b], positions[c]);
+            double ux = (double)pb.X - pa.X, uy = (double)pb.Y - pa.Y, uz = (double)pb.Z - pa.Z;
+            double vx = (double)pc.X - pa.X, vy = (double)pc.Y - pa.Y, vz = (double)pc.Z - pa.Z;
+            var face = ((uy * vz) - (uz * vy), (uz * vx) - (ux * vz), (ux * vy) - (uy * vx));
+            foreach (var i in (ReadOnlySpan<int>)[a, b, c])
+            {
+                n[i] = (n[i].X + face.Item1, n[i].Y + face.Item2, n[i].Z + face.Item3);
+            }
         }
 
+        var result = new Vector3[positions.Length];
         for (var i = 0; i < n.Length; i++)
         {
-            var len = n[i].Length();
-            n[i] = len > 1e-20f ? n[i] / len : Vector3.UnitY;
+            var len = Math.Sqrt((n[i].X * n[i].X) + (n[i].Y * n[i].Y) + (n[i].Z * n[i].Z));
+            result[i] = len > 1e-20 && double.IsFinite(len) ? new Vector3((float)(n[i].X / len), (float)(n[i].Y / len), (float)(n[i].Z / len)) : Vector3.UnitY;
         }
 
-        return n;
+        return result;
     }
 }

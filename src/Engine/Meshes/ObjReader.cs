@@ -38,7 +38,14 @@ public static class ObjReader
 
         try
         {
-            return Parse(Encoding.UTF8.GetString(data), name);
+            // A byte-order mark would glue itself to the first keyword and hide that line.
+            ReadOnlySpan<byte> text = data;
+            if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            {
+                text = text[3..];
+            }
+
+            return Parse(Encoding.UTF8.GetString(text), name);
         }
         catch (FormatException ex)
         {

@@ -29,6 +29,9 @@ public class WebCamTool : MonoSingleton<WebCamTool>
     /// <summary>Uniform scale of the image.</summary>
     public float Scale = 0.5f;
 
+    // Each start and stop makes the earlier starts stale, so an answer that comes after them starts nothing.
+    private int _generation;
+
     /// <summary>Shows the camera facing the asked way in an image, after the user allows the camera.</summary>
     public void StartWebCamera(TextureView raw, bool front)
     {
@@ -42,16 +45,24 @@ public class WebCamTool : MonoSingleton<WebCamTool>
         isFront = front;
         var holder = raw.SceneObject;
         fit = holder.GetComponent<AspectFitter>() ?? holder.AddComponent<AspectFitter>();
+        _generation++;
         StartRoutine(CoLoadWebCamera());
     }
 
     /// <summary>Asks for permission, picks the first camera facing the asked way and starts its picture at the screen's size and 60 frames a second.</summary>
     public IEnumerator CoLoadWebCamera()
     {
+        var generation = _generation;
         var permission = CameraPermission.Request();
         yield return permission;
         if (!permission.Granted)
         {
+            yield break;
+        }
+
+        if (generation != _generation)
+        {
+            EngineLog.Info("WebCamTool: the camera was stopped or started again while permission was asked; this start is dropped");
             yield break;
         }
 
@@ -86,6 +97,7 @@ public class WebCamTool : MonoSingleton<WebCamTool>
     /// <summary>Stops the camera picture if there is one and forgets it.</summary>
     public void StopWebCamera()
     {
+        _generation++;
         if (webCamera != null)
         {
             webCamera.Stop();

@@ -75,6 +75,18 @@ internal static class DialogParts
         }
     }
 
+    /// <summary>At most <paramref name="max"/> characters of a text, never ending inside a surrogate pair; null stays null.</summary>
+    public static string? Clip(string? text, int max)
+    {
+        if (text == null || text.Length <= max)
+        {
+            return text;
+        }
+
+        var end = max > 0 && char.IsHighSurrogate(text[max - 1]) ? max - 1 : max;
+        return text[..end];
+    }
+
     /// <summary>Moves an object to the end of its parent's children, so it draws and takes the pointer on top.</summary>
     public static void BringToFront(SceneObject obj)
     {

@@ -28,6 +28,9 @@ public class ProtocolAgreenMent : Component
     /// <summary>Most characters of an agreement text that are shown; a longer text is cut so one layout stays bounded.</summary>
     public const int MaxTextLength = Engine.Text.TextLayout.MaxCharacters;
 
+    /// <summary>Most characters of a fetched version text written to the engine log; a server may send anything there.</summary>
+    public const int MaxLoggedVersionLength = 64;
+
     /// <summary>Accepts the user agreement.</summary>
     public Button? buttonAgree1;
 
@@ -122,7 +125,7 @@ public class ProtocolAgreenMent : Component
         {
             var local = AssetBundleManager.Instance.RequestAssetFileAsync(ContentServerLayout.AgreementProtocolVersion, false);
             yield return local;
-            EngineLog.Error("local protoc version: " + local.text);
+            EngineLog.Error("local protoc version: " + DialogParts.Clip(local.text, MaxLoggedVersionLength));
             var localVersion = ParseVersion(local.text, "local");
             local.Dispose();
 
@@ -139,7 +142,7 @@ public class ProtocolAgreenMent : Component
                 continue;
             }
 
-            EngineLog.Error("server protoc version: " + server!.text);
+            EngineLog.Error("server protoc version: " + DialogParts.Clip(server!.text, MaxLoggedVersionLength));
             var serverVersion = ParseVersion(server.text, "server");
             server.Dispose();
             if (float.IsNaN(serverVersion))
@@ -376,7 +379,7 @@ public class ProtocolAgreenMent : Component
             return v;
         }
 
-        EngineLog.Error($"ProtocolAgreenMent: the {which} agreement version '{text}' is not a number");
+        EngineLog.Error($"ProtocolAgreenMent: the {which} agreement version '{DialogParts.Clip(text, MaxLoggedVersionLength)}' ({text?.Length ?? 0} characters) is not a number");
         return float.NaN;
     }
 
@@ -412,7 +415,7 @@ public class ProtocolAgreenMent : Component
         if (text.Length > MaxTextLength)
         {
             EngineLog.Error($"ProtocolAgreenMent: an agreement text of {text.Length} characters is cut to {MaxTextLength}");
-            text = text[..MaxTextLength];
+            text = DialogParts.Clip(text, MaxTextLength)!;
         }
 
         label.Text = text;
@@ -432,13 +435,16 @@ public class ProtocolAgreenMent : Component
     private void Decline(SceneObject? panel)
     {
         Platform.Quit();
-        SetActive(panel, false);
-        if (FuscreenClick != null && FuscreenClick.IsAlive)
+        currentTrans = panel;
+        if (FuscreenClick == null || !FuscreenClick.IsAlive)
         {
-            FuscreenClick.SceneObject.SetActive(true);
+            // Nothing could bring a hidden panel back: it stays, so the user can still accept.
+            EngineLog.Error("ProtocolAgreenMent: the consent panel has no full-screen button; the declined panel stays shown");
+            return;
         }
 
-        currentTrans = panel;
+        SetActive(panel, false);
+        FuscreenClick.SceneObject.SetActive(true);
     }
 
     private void Bind(Button? button, Action handler, string what)

@@ -12,6 +12,15 @@ public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
     /// <summary>Most rows one fetch adds; a longer notes file is cut there so a frame stays bounded.</summary>
     public const int MaxRows = 500;
 
+    /// <summary>Most characters of one row; a longer line is cut, since every row is laid out each frame.</summary>
+    public const int MaxRowLength = 1000;
+
+    /// <summary>Most characters one fetch adds over all its rows; the rest of the notes are not shown.</summary>
+    public const int MaxTotalLength = 50_000;
+
+    /// <summary>Most characters of the fetched notes that are written out and read back; the rest could never be shown and would only cost memory.</summary>
+    public const int MaxReadLength = 1024 * 1024;
+
     /// <summary>Index of the last button pressed; -1 while the dialog waits; 0 before it was shown.</summary>
     public static int LastClickIndex;
 
@@ -160,6 +169,12 @@ public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
             EngineLog.Error("GetUpdateTipData: the update notes could not be fetched: " + request.error);
         }
 
+        if (text.Length > MaxReadLength)
+        {
+            EngineLog.Error($"GetUpdateTipData: the notes have {text.Length} characters; only the first {MaxReadLength} are read");
+            text = DialogParts.Clip(text, MaxReadLength)!;
+        }
+
         var tempFile = Platform.WritableDataPath + "/tempfile.txt";
         GameUtility.SafeWriteAllText(tempFile, text);
         var lines = GameUtility.SafeReadAllLines(tempFile);
@@ -230,6 +245,7 @@ public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
         }
 
         var added = 0;
+        var characters = 0;
         foreach (var line in lines)
         {
             if (line.Length == 0)
@@ -243,11 +259,26 @@ public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
                 break;
             }
 
+            if (characters >= MaxTotalLength)
+            {
+                EngineLog.Error($"GetUpdateTipData: the notes have more than {MaxTotalLength} characters; the rest are not shown");
+                break;
+            }
+
+            var shown = line;
+            if (shown.Length > MaxRowLength)
+            {
+                EngineLog.Error($"GetUpdateTipData: a note of {shown.Length} characters is cut to {MaxRowLength}");
+                shown = DialogParts.Clip(shown, MaxRowLength)!;
+            }
+
+            characters += shown.Length;
+
             var row = SceneCopy.Copy(txtPrefab!, txtFather!);
             var label = row.GetComponent<Label>() ?? row.GetComponentInChildren<Label>(true);
             if (label != null)
             {
-                label.Text = line;
+                label.Text = shown;
             }
 
             row.SetActive(true);

@@ -55,7 +55,12 @@ public class HttpManager : Component
             }
 
             var bytes = System.Text.Encoding.UTF8.GetBytes(stringData ?? string.Empty);
-            SimpleHttp.HttpPost(url, headers, bytes, callback, 10);
+
+            // A request that fails at once calls back before this returns; a callback that posts
+            // again must find the shared table empty, so the request gets its own copy.
+            var own = new Dictionary<string, string>(headers, headers.Comparer);
+            headers.Clear();
+            SimpleHttp.HttpPost(url, own, bytes, callback, 10);
         }
         finally
         {

@@ -241,6 +241,23 @@ public sealed class ConsentTests : IDisposable
         Assert.Null(ReadWorking(Version));
     }
 
+    // Whatever the server sends as its version, at most a clipped piece of it reaches the engine
+    // log (a 3 MB body was written to the log whole on every retry).
+    [Theory]
+    [InlineData(3_000_000, '1')]
+    [InlineData(200_000, 'x')]
+    public void A_huge_server_version_counts_as_a_failed_fetch_and_is_logged_clipped(int length, char fill)
+    {
+        Saved(true, true);
+        _server.Replace(Version, new string(fill, length));
+        var c = Consent();
+        _s.Start(c.CheckProtocol());
+        _s.Until(() => SceneObject.Find("MainCanvas/Load/NoticeTipPanel") != null, "the network dialog is shown");
+        Assert.DoesNotContain(_s.Log, l => l.Text.Length >= 500);
+        Assert.Contains("server protoc version: " + new string(fill, ProtocolAgreenMent.MaxLoggedVersionLength), _s.Lines(LogKind.Error));
+        Assert.Equal(0, _server.Count(User));
+    }
+
     [Fact]
     public void Without_a_notice_dialog_a_failing_server_is_asked_again_only_after_a_pause()
     {
@@ -295,6 +312,30 @@ public sealed class ConsentTests : IDisposable
             _s.Click(Panel + "xieyi_yinsi/Buttons/ButtonAgree");
         }
 
+        _s.Until(() => run.IsDone, "accepting after a decline ends the check");
+    }
+
+    // Without the full-screen button nothing could bring a hidden panel back, and an app that
+    // keeps running after the quit request would sit on an empty screen for good.
+    [Fact]
+    public void Declining_without_a_full_screen_button_keeps_the_panel_to_accept_later()
+    {
+        _s.Dispose();
+        _s = new PanelScene(_content, kind: PlatformKind.IOS);
+        URLSetting.RES_DOWNLOAD_URL = _server.Root;
+        SceneObject? panel = null;
+        _s.Run(_s.Screen!.CreateConsentPanel(p => panel = p));
+        EngineObject.DestroyImmediate(panel!.GetChild(2));
+        var c = panel.AddComponent<ProtocolAgreenMent>();
+        c.Init();
+        var run = _s.Start(c.CheckProtocol());
+        _s.Until(() => Shown("xieyi_yonghu"), "the user agreement is asked");
+        _s.Click(Panel + "xieyi_yonghu/Buttons/ButtonCancel");
+        Assert.Equal(1, _s.Host.Platform.QuitAsks);
+        Assert.True(Shown("xieyi_yonghu"));
+        _s.Click(Panel + "xieyi_yonghu/Buttons/ButtonAgree");
+        _s.Until(() => Shown("xieyi_yinsi"), "the privacy policy follows");
+        _s.Click(Panel + "xieyi_yinsi/Buttons/ButtonAgree");
         _s.Until(() => run.IsDone, "accepting after a decline ends the check");
     }
 

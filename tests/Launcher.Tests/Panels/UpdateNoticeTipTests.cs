@@ -99,13 +99,38 @@ public sealed class UpdateNoticeTipTests : IDisposable
         Assert.Contains(_s.Lines(LogKind.Error), l => l.Contains("content server root is not set", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_huge_notes_file_is_cut_at_the_row_limit()
+    // Every row is laid out each frame: too many lines, one endless line (a server that sends a
+    // 2 MB line froze each frame for seconds) or many long lines are cut, and the cut is logged.
+    [Theory]
+    [InlineData(UpdateUINoticeTip.MaxRows + 50, 6, UpdateUINoticeTip.MaxRows, 6)]
+    [InlineData(1, 2_000_000, 1, UpdateUINoticeTip.MaxRowLength)]
+    [InlineData(60, 10_000, UpdateUINoticeTip.MaxTotalLength / UpdateUINoticeTip.MaxRowLength, UpdateUINoticeTip.MaxRowLength)]
+    public void A_huge_notes_file_is_cut_to_bounded_rows(int lines, int lineLength, int rows, int rowLength)
     {
-        _server.Replace(Notes, string.Join('\n', Enumerable.Range(0, UpdateUINoticeTip.MaxRows + 50).Select(i => "note " + i)));
+        _server.Replace(Notes, string.Join('\n', Enumerable.Range(0, lines).Select(i => (i % 10).ToString()[0] + new string('字', lineLength - 1))));
         _s.Run(Tip.ShowTwoButtonTip(null, null));
-        Assert.Equal(UpdateUINoticeTip.MaxRows, Rows().Length);
-        Assert.Contains(_s.Lines(LogKind.Error), l => l.Contains("the rest are not shown", StringComparison.Ordinal));
+        Assert.Equal(rows, Rows().Length);
+        Assert.All(Rows(), r => Assert.Equal(rowLength, r.Length));
+        Assert.Contains(_s.Lines(LogKind.Error), l => l.Contains("GetUpdateTipData: ", StringComparison.Ordinal) && (l.Contains("not shown", StringComparison.Ordinal) || l.Contains("is cut", StringComparison.Ordinal)));
+    }
+
+    // A body of hundreds of megabytes went through a temporary file and an array of lines whole
+    // (about five times its size in memory) although only its start can ever be shown.
+    [Fact]
+    public void Only_the_start_of_huge_notes_is_read()
+    {
+        _server.Replace(Notes, "first\n" + new string('\n', UpdateUINoticeTip.MaxReadLength) + "beyond the bound\n");
+        _s.Run(Tip.ShowTwoButtonTip(null, null));
+        Assert.Equal(new[] { "first" }, Rows());
+        Assert.Contains(_s.Lines(LogKind.Error), l => l.Contains("only the first", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_long_note_is_never_cut_inside_a_character_pair()
+    {
+        _server.Replace(Notes, new string('a', UpdateUINoticeTip.MaxRowLength - 1) + "😀😀");
+        _s.Run(Tip.ShowTwoButtonTip(null, null));
+        Assert.Equal(new string('a', UpdateUINoticeTip.MaxRowLength - 1), Assert.Single(Rows()));
     }
 
     [Fact]
