@@ -191,13 +191,15 @@ public class ProtocolAgreenMent : Component
             yingsitext = privacy!.text;
             privacy.Dispose();
 
-            GameUtility.SafeWriteAllText(VersionWorkingCopy, serverVersion.ToString(CultureInfo.InvariantCulture));
+            // The version goes last: a start that ends before it is written meets the old version
+            // again and asks again, instead of taking the new agreement as already accepted.
             GameUtility.SafeWriteAllText(UserAgreementWorkingCopy, yonghutext);
             GameUtility.SafeWriteAllText(PrivacyPolicyWorkingCopy, yingsitext);
             projectSaveData ??= DataManager.Instance.GetProjectData();
             projectSaveData.Agreement_Protocol_yinsi = false;
             projectSaveData.Agreement_Protocol_yonghu = false;
             DataManager.Instance.SaveProjectData(projectSaveData);
+            GameUtility.SafeWriteAllText(VersionWorkingCopy, serverVersion.ToString(CultureInfo.InvariantCulture));
             yield break;
         }
     }
