@@ -207,22 +207,52 @@ public class ProtocolAgreenMent : Component
     /// <summary>Routine: shows the user agreement until it is accepted, unless it already was.</summary>
     public IEnumerator CheckYonghu()
     {
+        return CheckOne(
+            static data => data.Agreement_Protocol_yonghu,
+            UserAgreementWorkingCopy,
+            ContentServerLayout.UserAgreement,
+            xieyi_yonghu,
+            buttonAgree1,
+            yonghuText,
+            "user agreement",
+            [" //CheckYonghu", " //projectSaveData.Agreement_Protocol_yonghu == false", " //DownloadAssetBundleAsync"]);
+    }
+
+    /// <summary>Routine: shows the privacy policy until it is accepted, unless it already was.</summary>
+    public IEnumerator CheckYingsi()
+    {
+        return CheckOne(
+            static data => data.Agreement_Protocol_yinsi,
+            PrivacyPolicyWorkingCopy,
+            ContentServerLayout.PrivacyPolicy,
+            xieyi_yinsi,
+            buttonAgree2,
+            xieyiText,
+            "privacy policy",
+            [" //CheckYingsi", null, null]);
+    }
+
+    // One agreement: done if accepted; else its text from the working copy or the server (kept
+    // for next time), then its panel until the accept button releases the wait. The log lines
+    // are each agreement's own: at every (re)start, when not accepted, before a fetch (null: none).
+    private IEnumerator CheckOne(Func<ProjectSaveData, bool> accepted, string workingCopy, string serverPath, SceneObject? panel, Button? accept, Label? textLabel, string what, string?[] lines)
+    {
         while (true)
         {
-            EngineLog.Error(" //CheckYonghu");
+            LogIf(lines[0]);
             projectSaveData ??= DataManager.Instance.GetProjectData();
-            if (projectSaveData.Agreement_Protocol_yonghu)
+            if (accepted(projectSaveData))
             {
                 yield return WaitEndOfFrame.Instance;
                 yield break;
             }
 
-            EngineLog.Error(" //projectSaveData.Agreement_Protocol_yonghu == false");
-            var text = GameUtility.SafeReadAllText(UserAgreementWorkingCopy);
+            LogIf(lines[1]);
+            var text = GameUtility.SafeReadAllText(workingCopy);
             if (string.IsNullOrEmpty(text))
             {
-                EngineLog.Error(" //DownloadAssetBundleAsync");
-                var request = AssetBundleManager.Instance.DownloadAssetFileAsync(ContentServerLayout.UserAgreement);
+                LogIf(lines[2]);
+                var request = AssetBundleManager.Instance.DownloadAssetFileAsync(serverPath);
                 if (request != null)
                 {
                     yield return request;
@@ -237,68 +267,28 @@ public class ProtocolAgreenMent : Component
 
                 text = request!.text ?? string.Empty;
                 request.Dispose();
-                GameUtility.SafeWriteAllText(UserAgreementWorkingCopy, text);
+                GameUtility.SafeWriteAllText(workingCopy, text);
             }
 
-            if (!CanAsk(xieyi_yonghu, buttonAgree1, "user agreement"))
+            if (!CanAsk(panel, accept, what))
             {
                 yield break;
             }
 
-            ShowText(yonghuText, text);
+            ShowText(textLabel, text);
             checkOkEnumerator = new CheckOkEnumerator();
-            SetActive(xieyi_yonghu, true);
+            SetActive(panel, true);
             yield return checkOkEnumerator;
             yield return WaitEndOfFrame.Instance;
             yield break;
         }
     }
 
-    /// <summary>Routine: shows the privacy policy until it is accepted, unless it already was.</summary>
-    public IEnumerator CheckYingsi()
+    private static void LogIf(string? line)
     {
-        while (true)
+        if (line != null)
         {
-            EngineLog.Error(" //CheckYingsi");
-            projectSaveData ??= DataManager.Instance.GetProjectData();
-            if (projectSaveData.Agreement_Protocol_yinsi)
-            {
-                yield return WaitEndOfFrame.Instance;
-                yield break;
-            }
-
-            var text = GameUtility.SafeReadAllText(PrivacyPolicyWorkingCopy);
-            if (string.IsNullOrEmpty(text))
-            {
-                var request = AssetBundleManager.Instance.DownloadAssetFileAsync(ContentServerLayout.PrivacyPolicy);
-                if (request != null)
-                {
-                    yield return request;
-                }
-
-                if (Failed(request))
-                {
-                    request?.Dispose();
-                    yield return AskRetry();
-                    continue;
-                }
-
-                text = request!.text ?? string.Empty;
-                request.Dispose();
-                GameUtility.SafeWriteAllText(PrivacyPolicyWorkingCopy, text);
-            }
-
-            if (!CanAsk(xieyi_yinsi, buttonAgree2, "privacy policy"))
-            {
-                yield break;
-            }
-
-            ShowText(xieyiText, text);
-            checkOkEnumerator = new CheckOkEnumerator();
-            SetActive(xieyi_yinsi, true);
-            yield return checkOkEnumerator;
-            yield return WaitEndOfFrame.Instance;
-            yield break;
+            EngineLog.Error(line);
         }
     }
 
