@@ -5,7 +5,7 @@ using Engine.UI;
 /// Drives the loading panel: one status line and one progress bar that every update step writes
 /// to. Until the boot hands over the panel's object every operation does nothing.
 /// </summary>
-public class UILauncher : Singleton<UILauncher>
+public class UILauncher : PanelSingleton<UILauncher>
 {
     /// <summary>Name of the panel's direct child that carries the status line.</summary>
     public const string StatusChildName = "LoadingDesc";
@@ -13,36 +13,17 @@ public class UILauncher : Singleton<UILauncher>
     /// <summary>Name of the panel's direct child that carries the progress bar.</summary>
     public const string SliderChildName = "LoadingSlider";
 
-    /// <summary>The panel's scene object, or none before the boot step has run.</summary>
-    public SceneObject? go;
-
     /// <summary>The text control of the child "LoadingDesc".</summary>
     public Label? statusText;
 
     /// <summary>The slider control of the child "LoadingSlider".</summary>
     public Slider? slider;
 
-    /// <summary>The panel's object; setting a different one looks its children up once.</summary>
-    public SceneObject? UIGameObject
-    {
-        get => go;
-        set
-        {
-            if (ReferenceEquals(value, go))
-            {
-                return;
-            }
-
-            go = value;
-            InitGo(value);
-        }
-    }
-
     /// <summary>True when a panel is there and it is shown together with all its parents.</summary>
     private bool IsShown => EngineObject.Exists(go) && go!.ActiveInHierarchy;
 
     /// <summary>Takes the status line and the bar from the panel's direct children and hides the bar.</summary>
-    public void InitGo(SceneObject? go)
+    public override void InitGo(SceneObject? go)
     {
         statusText = null;
         slider = null;

@@ -6,13 +6,10 @@ using Engine.UI;
 /// The general notice dialog: a title, a message and one, two or three buttons. A caller shows
 /// it, waits on <see cref="WaitForResponse"/> and then reads <see cref="LastClickIndex"/>.
 /// </summary>
-public class UINoticeTip : Singleton<UINoticeTip>
+public class UINoticeTip : PanelSingleton<UINoticeTip>
 {
     /// <summary>Index of the last button pressed; -1 while a dialog waits; 0 before any dialog was shown.</summary>
     public static int LastClickIndex;
-
-    /// <summary>The dialog's scene object.</summary>
-    public SceneObject? go;
 
     /// <summary>The title's text control ("BgRoot/BgParent/WinTitle").</summary>
     public Label? titleText;
@@ -50,22 +47,6 @@ public class UINoticeTip : Singleton<UINoticeTip>
     /// <summary>Whether the dialog was last reset to shown.</summary>
     public bool IsShowing;
 
-    /// <summary>The dialog's object; setting a different one looks its children up.</summary>
-    public SceneObject? UIGameObject
-    {
-        get => go;
-        set
-        {
-            if (ReferenceEquals(value, go))
-            {
-                return;
-            }
-
-            go = value;
-            InitGo(value);
-        }
-    }
-
     /// <summary>Always 0: the dialog has no progress of its own.</summary>
     public float progress => 0;
 
@@ -73,7 +54,7 @@ public class UINoticeTip : Singleton<UINoticeTip>
     public bool isDone => EngineObject.Exists(go) && LastClickIndex != -1;
 
     /// <summary>Looks up the title, message and three button groups, then applies the current shown state.</summary>
-    public void InitGo(SceneObject? go)
+    public override void InitGo(SceneObject? go)
     {
         if (!EngineObject.Exists(go))
         {

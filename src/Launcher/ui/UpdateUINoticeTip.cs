@@ -7,7 +7,7 @@ using Engine.UI;
 /// The update-notes dialog: fetches the notes from the content server, adds one row per note to
 /// its scrolling list and offers two buttons whose texts come with the template.
 /// </summary>
-public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
+public class UpdateUINoticeTip : PanelSingleton<UpdateUINoticeTip>
 {
     /// <summary>Most rows one fetch adds; a longer notes file is cut there so a frame stays bounded.</summary>
     public const int MaxRows = 500;
@@ -23,9 +23,6 @@ public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
 
     /// <summary>Index of the last button pressed; -1 while the dialog waits; 0 before it was shown.</summary>
     public static int LastClickIndex;
-
-    /// <summary>The dialog's scene object.</summary>
-    public SceneObject? go;
 
     /// <summary>The first button ("ContentRoot/ButtonOne/Button").</summary>
     public Button? buttonOne;
@@ -48,22 +45,6 @@ public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
     /// <summary>Whether the dialog was last reset to shown.</summary>
     public bool IsShowing;
 
-    /// <summary>The dialog's object; setting a different one looks its children up.</summary>
-    public SceneObject? UIGameObject
-    {
-        get => go;
-        set
-        {
-            if (ReferenceEquals(value, go))
-            {
-                return;
-            }
-
-            go = value;
-            InitGo(value);
-        }
-    }
-
     /// <summary>Always 0: the dialog has no progress of its own.</summary>
     public float progress => 0;
 
@@ -71,7 +52,7 @@ public class UpdateUINoticeTip : Singleton<UpdateUINoticeTip>
     public bool isDone => EngineObject.Exists(go) && LastClickIndex != -1;
 
     /// <summary>Looks up the buttons, the row template and the list, then applies the current shown state.</summary>
-    public void InitGo(SceneObject? go)
+    public override void InitGo(SceneObject? go)
     {
         if (!EngineObject.Exists(go))
         {
