@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ContentBuilder;
 
 /// <summary>
@@ -7,11 +9,6 @@ namespace ContentBuilder;
 /// </summary>
 internal static class ContentFiles
 {
-    // As many links in one chain as the operating system itself follows.
-    private const int MaxLinkHops = 40;
-
-    private static readonly char[] Separators = [Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar];
-
     /// <summary>
     /// Relative paths ('/'-separated) of the files below <paramref name="dir"/>; null after an
     /// error. With <paramref name="skipHidden"/> entries whose name starts with "." are passed
@@ -19,8 +16,8 @@ internal static class ContentFiles
     /// </summary>
     internal static List<string>? List(string contentRoot, string dir, List<string> errors, bool skipHidden = false)
     {
-        var root = RealPath(Path.GetFullPath(contentRoot), out var error);
-        var start = RealPath(Path.GetFullPath(dir), out var startError);
+        var root = LinkedPath.Resolve(Path.GetFullPath(contentRoot), out var error);
+        var start = LinkedPath.Resolve(Path.GetFullPath(dir), out var startError);
         if (root == null || start == null)
         {
             errors.Add($"'{dir}': {error ?? startError}");
@@ -52,7 +49,7 @@ internal static class ContentFiles
                 var isDir = entry is DirectoryInfo;
                 if (entry.LinkTarget != null)
                 {
-                    childReal = RealPath(childReal, out error)!;
+                    childReal = LinkedPath.Resolve(childReal, out error)!;
                     if (childReal == null)
                     {
                         errors.Add($"'{childRel}' is a link that cannot be followed ({error}); refused");
@@ -110,61 +107,4 @@ internal static class ContentFiles
 
     private static bool Inside(string root, string path) =>
         path == root || path.StartsWith(root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
-
-    /// <summary>
-    /// The path with every link in it resolved, the way the operating system would, component
-    /// by component; null with the reason for a dangling link or a chain that does not end.
-    /// </summary>
-    private static string? RealPath(string path, out string? error)
-    {
-        error = null;
-        var hops = 0;
-        var rootPart = Path.GetPathRoot(path) ?? string.Empty;
-        var rest = new Queue<string>(path[rootPart.Length..].Split(Separators, StringSplitOptions.RemoveEmptyEntries));
-        var current = rootPart;
-        while (rest.Count > 0)
-        {
-            var part = rest.Dequeue();
-            if (part == ".")
-            {
-                continue;
-            }
-
-            if (part == "..")
-            {
-                current = Path.GetDirectoryName(current) ?? current;
-                continue;
-            }
-
-            var next = Path.Combine(current, part);
-            var target = new FileInfo(next).LinkTarget;
-            if (target == null)
-            {
-                current = next;
-                continue;
-            }
-
-            if (++hops > MaxLinkHops)
-            {
-                error = "too many links in a row, or a loop of links";
-                return null;
-            }
-
-            // The target replaces this part; its own parts are resolved in turn.
-            var combined = Path.IsPathRooted(target) ? target : Path.Combine(current, target);
-            var remaining = rest.ToArray();
-            rootPart = Path.GetPathRoot(combined) ?? string.Empty;
-            current = Path.IsPathRooted(target) ? rootPart : current;
-            var parts = (Path.IsPathRooted(target) ? combined[rootPart.Length..] : target).Split(Separators, StringSplitOptions.RemoveEmptyEntries);
-            rest = new Queue<string>(parts.Concat(remaining));
-        }
-
-        if (!File.Exists(current) && !Directory.Exists(current))
-        {
-            error = "its target does not exist";
-            return null;
-        }
-
-        return current;
-    }
 }

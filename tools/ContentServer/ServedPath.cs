@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ContentServer;
 
 /// <summary>
@@ -8,8 +10,6 @@ namespace ContentServer;
 /// </summary>
 internal static class ServedPath
 {
-    private const int MaxLinkHops = 40;
-
     private static readonly StringComparison PathComparison =
         OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
@@ -17,7 +17,7 @@ internal static class ServedPath
     public static string ResolveRoot(string root)
     {
         var full = Path.GetFullPath(root);
-        var real = RealPath(full) ?? throw new DirectoryNotFoundException("Content root not found: " + full);
+        var real = LinkedPath.Resolve(full, out _) ?? throw new DirectoryNotFoundException("Content root not found: " + full);
         if (!Directory.Exists(real))
         {
             throw new DirectoryNotFoundException("Content root is not a folder: " + full);
@@ -93,7 +93,7 @@ internal static class ServedPath
             return null;
         }
 
-        var real = RealPath(joined);
+        var real = LinkedPath.Resolve(joined, out _);
         if (real == null)
         {
             reason = "missing";
@@ -121,91 +121,4 @@ internal static class ServedPath
         full.Length > root.Length + 1
         && full.StartsWith(root, PathComparison)
         && (full[root.Length] == Path.DirectorySeparatorChar || full[root.Length] == Path.AltDirectorySeparatorChar);
-
-    /// <summary>
-    /// The path with every link resolved, component by component (".." after a link goes to the
-    /// link target's parent, as the kernel does), or null when something on the way is missing
-    /// or the links loop.
-    /// </summary>
-    internal static string? RealPath(string fullPath)
-    {
-        var root = Path.GetPathRoot(fullPath);
-        if (string.IsNullOrEmpty(root))
-        {
-            return null;
-        }
-
-        var pending = new Stack<string>();
-        PushParts(pending, fullPath[root.Length..]);
-        var current = root;
-        var hops = 0;
-        while (pending.Count > 0)
-        {
-            var part = pending.Pop();
-            if (part == ".")
-            {
-                continue;
-            }
-
-            if (part == "..")
-            {
-                current = Path.GetDirectoryName(current) ?? current;
-                continue;
-            }
-
-            var next = Path.Combine(current, part);
-            var info = new FileInfo(next);
-            string? target;
-            try
-            {
-                target = info.LinkTarget;
-            }
-            catch (IOException)
-            {
-                return null;
-            }
-            catch (UnauthorizedAccessException)
-            {
-                return null;
-            }
-
-            if (target == null)
-            {
-                if (!info.Exists && !Directory.Exists(next))
-                {
-                    return null;
-                }
-
-                current = next;
-                continue;
-            }
-
-            if (++hops > MaxLinkHops)
-            {
-                return null;
-            }
-
-            if (Path.IsPathRooted(target))
-            {
-                var targetRoot = Path.GetPathRoot(target)!;
-                current = targetRoot;
-                PushParts(pending, target[targetRoot.Length..]);
-            }
-            else
-            {
-                PushParts(pending, target);
-            }
-        }
-
-        return current;
-    }
-
-    private static void PushParts(Stack<string> pending, string path)
-    {
-        var parts = path.Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
-        for (var i = parts.Length - 1; i >= 0; i--)
-        {
-            pending.Push(parts[i]);
-        }
-    }
 }
