@@ -8,8 +8,10 @@ dotnet build Launcher.slnx -c Release --nologo -v q -warnaserror
 
 # Sample content: one version in the package, a newer one on the content server.
 builder=tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll
-dotnet "$builder" build --content content --version 1.0.0 --package build/content/package --quiet
-dotnet "$builder" build --content content --version 1.0.1 --server build/content/server --quiet
+# The sample's release signing key lives in build/keys, outside both content trees; made once.
+dotnet "$builder" keygen --out build/keys
+dotnet "$builder" build --content content --version 1.0.0 --package build/content/package --sign-key build/keys/release.key --quiet
+dotnet "$builder" build --content content --version 1.0.1 --server build/content/server --sign-key build/keys/release.key --quiet
 
 run_display=()
 if [ -z "${DISPLAY:-}" ]; then

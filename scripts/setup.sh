@@ -9,6 +9,7 @@ need_pkgs=(
   fonts-noto-cjk fonts-dejavu-core                   # Chinese and Latin glyphs
   ffmpeg                                             # video decoding and sample video
   nginx-light                                        # static content server for peer tests
+  fonttools                                          # pyftsubset: the launcher module's own font subset
 )
 
 missing=()

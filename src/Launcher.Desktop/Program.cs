@@ -4,9 +4,12 @@ using Engine.Raylib;
 namespace Launcher.Desktop;
 
 /// <summary>
-/// The executable: opens the window host and lays out the first scene. Options for scripted
-/// runs: --frames N (quit after N frames), --screenshot PATH (save the last frame), --gallery
-/// (open the control gallery at once; F2 toggles it).
+/// The executable: opens the window host and lays out the first scene with the boot component.
+/// Options for scripted runs: --frames N (quit after N frames), --screenshot PATH (save the last
+/// frame), --gallery (open the control gallery at once; F2 toggles it), --package DIR and --data
+/// DIR (the packaged and the writable data folder), --platform android|ios|desktop (the platform
+/// kind to behave as), --auto-accept (agree to both agreement panels unattended), --show STATE
+/// (one launch panel state from built content, see <see cref="PanelPreview"/>).
 /// </summary>
 public static class Program
 {
@@ -15,6 +18,9 @@ public static class Program
         var frames = -1;
         string? screenshot = null;
         var gallery = false;
+        var autoAccept = false;
+        var options = new HostOptions();
+        string? show = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -29,14 +35,37 @@ public static class Program
                 case "--gallery":
                     gallery = true;
                     break;
+                case "--auto-accept":
+                    autoAccept = true;
+                    break;
+                case "--package" when i + 1 < args.Length:
+                    options.PackagedDataPath = Path.GetFullPath(args[++i]);
+                    break;
+                case "--data" when i + 1 < args.Length:
+                    options.WritableDataPath = Path.GetFullPath(args[++i]);
+                    break;
+                case "--platform" when i + 1 < args.Length && Enum.TryParse<PlatformKind>(args[i + 1], true, out var kind) && Enum.IsDefined(kind):
+                    options.Platform = kind;
+                    i++;
+                    break;
+                case "--show" when i + 1 < args.Length:
+                    show = args[++i];
+                    break;
                 default:
-                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery]");
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery] [--package DIR] [--data DIR] [--platform android|ios|desktop] [--auto-accept] [--show {string.Join('|', PanelPreview.States)}]");
                     return 2;
             }
         }
 
-        using var host = new WindowHost(new HostOptions(), new WindowOptions { Title = "EduLauncher" });
-        var hotkey = BuildFirstScene();
+        var preview = show == null ? null : PanelPreview.Create(show);
+        if (show != null && preview == null)
+        {
+            return 2;
+        }
+
+        using var cleanUp = new PreviewCleanUp(preview);
+        using var host = new WindowHost(preview?.Options ?? options, new WindowOptions { Title = "EduLauncher" });
+        var hotkey = preview?.Start() ?? BootScene.Build(autoAccept);
         if (gallery)
         {
             hotkey.Open();
@@ -55,12 +84,5 @@ public static class Program
         }
 
         return 0;
-    }
-
-    private static GalleryHotkey BuildFirstScene()
-    {
-        var demo = new SceneObject("Demo");
-        demo.AddComponent<DemoScene>();
-        return demo.AddComponent<GalleryHotkey>();
     }
 }

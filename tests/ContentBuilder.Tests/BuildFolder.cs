@@ -15,7 +15,13 @@ internal sealed class BuildFolder : IDisposable
 
     internal string Root { get; }
 
-    internal static string SampleContent
+    internal static string SampleContent => Path.Combine(RepositoryRoot, "content");
+
+    /// <summary>The sample game's assembly, built with the tests in the same configuration.</summary>
+    internal static string GameAssembly =>
+        Path.Combine(RepositoryRoot, "samples", "Game", "bin", Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/', '\\'))!), "net10.0", "Assembly-CSharp.dll");
+
+    private static string RepositoryRoot
     {
         get
         {
@@ -25,7 +31,7 @@ internal sealed class BuildFolder : IDisposable
                 dir = dir.Parent;
             }
 
-            return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("no Launcher.slnx above the test folder"), "content");
+            return dir?.FullName ?? throw new DirectoryNotFoundException("no Launcher.slnx above the test folder");
         }
     }
 

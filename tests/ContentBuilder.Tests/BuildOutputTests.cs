@@ -40,8 +40,9 @@ public sealed class BuildOutputTests
         var changed = c.Where(kv => !kv.Value.AsSpan().SequenceEqual(a[kv.Key])).Select(kv => kv.Key).Order().ToArray();
         string[] expected =
         [
-            "package/aot_zhujiemian/aot_zhujiemian", "package/aot_zhujiemian/config_launcher.torvi3d", "package/aot_zhujiemian/versions.bytes",
-            "server/aot_zhujiemian/aot_zhujiemian", "server/aot_zhujiemian/config_launcher.torvi3d", "server/aot_zhujiemian/versions.bytes",
+            // the app version files carry the content version too
+            "package/aot_zhujiemian/aot_zhujiemian", "package/aot_zhujiemian/app_version.bytes", "package/aot_zhujiemian/config_launcher.torvi3d", "package/aot_zhujiemian/versions.bytes",
+            "server/aot_zhujiemian/aot_zhujiemian", "server/aot_zhujiemian/app_version.bytes", "server/aot_zhujiemian/config_launcher.torvi3d", "server/aot_zhujiemian/versions.bytes",
         ];
         Assert.Equal(expected, changed);
     }

@@ -74,6 +74,21 @@ public class PlatformTests
         Assert.Equal(new[] { "https://store.example.invalid/app" }, t.Host.Recorded!.OpenedAddresses);
     }
 
+    [Theory]
+    [InlineData(PlatformKind.Desktop, true)]
+    [InlineData(PlatformKind.Android, true)]
+    [InlineData(PlatformKind.IOS, false)]
+    public void Quit_ends_the_app_except_on_ios_and_every_ask_is_counted(PlatformKind kind, bool ends)
+    {
+        using var t = new TestHost(kind);
+        Platform.Quit();
+        Platform.Quit();
+        t.Host.Step();
+        Assert.Equal(ends, t.Host.HasQuit);
+        Assert.Equal(ends, t.Host.Platform.QuitRequested);
+        Assert.Equal(2, t.Host.Platform.QuitAsks);
+    }
+
     [Fact]
     public void The_engine_log_reaches_callbacks_and_the_log_file_in_the_writable_folder()
     {

@@ -11,6 +11,8 @@ public sealed class AssetBundleManagerTests : IDisposable
     private readonly AssetBundleManager _m;
     private readonly List<string> _status = new();
     private readonly List<float> _values = new();
+    private readonly Action<string>? _oldStatus = LauncherServices.StatusSink;
+    private readonly Action<float, bool>? _oldValue = LauncherServices.ValueSink;
 
     public AssetBundleManagerTests()
     {
@@ -22,8 +24,8 @@ public sealed class AssetBundleManagerTests : IDisposable
 
     public void Dispose()
     {
-        LauncherServices.StatusSink = null;
-        LauncherServices.ValueSink = null;
+        LauncherServices.StatusSink = _oldStatus;
+        LauncherServices.ValueSink = _oldValue;
         _t.Dispose();
     }
 

@@ -16,7 +16,9 @@ namespace ContentBuilder;
  *                    "checked": true,        // compared with the server at start
  *                    "bundles": [ { "folder": "Builds/Prefabs/LoadingPanel", "name": "ui_loadingpanel" } ],
  *                    "versionAsset": "Builds/Config/ContentVersion.txt",   // optional: gets the version text
- *                    "files": "Files" }      // optional: folder copied as-is into the module folder
+ *                    "files": "Files",       // optional: folder copied as-is into the module folder
+ *                    "serverFiles": "ServerFiles" }  // optional: the same, server tree only
+ *                  A "<name>.fontsubset.json" recipe makes the font asset "<name>.otf" (FontSubset.cs).
  *   <Module>/...   assets: .prefab templates, .png/.jpg textures (a "<name>.sprites.json" next to a
  *                  texture makes it a sheet: { "sprites": [ { "name", "x", "y", "w", "h" } ] }),
  *                  .ttf/.otf/.ttc fonts, anything else is a text asset (.bytes, .txt, ...).
@@ -169,6 +171,10 @@ public static partial class ContentBuild
             var manifestName = BundleNaming.ManifestBundleName(m.Name);
             files[manifestName] = BundleWriter.WriteManifestBundle(manifestName, new BundleManifest(entries));
             log($"[{++count}/{total}] {manifestName}");
+            if (m.Name == project && !GameCodeFiles.AddToModule(m.Folder, files, options, errors))
+            {
+                return;
+            }
 
             var versions = new StringBuilder();
             foreach (var (rel, bytes) in files)
@@ -192,6 +198,8 @@ public static partial class ContentBuild
                     result.PackageFiles[rel] = bytes;
                 }
             }
+
+            ServerOnlyFiles.Copy(m, server, errors);
         }
 
         if (errors.Count > 0)
@@ -208,7 +216,13 @@ public static partial class ContentBuild
             tree[projectFolder + "/AllAssetBundleCheckList.txt"] = allList;
         }
 
+        GameCodeFiles.AddToPackage(projectFolder, result.PackageFiles);
         result.PackageFiles[projectFolder + "/ResourceExtractPackage.txt"] = Lines(modules.Where(m => m.Packaged).Select(m => m.Name));
+        ReleaseFiles.Add(options, server, result.PackageFiles, errors);
+        if (errors.Count > 0)
+        {
+            return;
+        }
 
         var folders = modules.Select(m => m.Folder).ToList();
         if (options.ServerOut != null)
@@ -275,6 +289,7 @@ public static partial class ContentBuild
             Checked = !e.TryGetProperty("checked", out var ck) || ck.ValueKind != JsonValueKind.False,
             VersionAsset = e.TryGetProperty("versionAsset", out var va) && va.ValueKind == JsonValueKind.String ? Norm(va.GetString()!) : null,
             FilesFolder = e.TryGetProperty("files", out var ff) && ff.ValueKind == JsonValueKind.String ? Norm(ff.GetString()!) : null,
+            ServerFilesFolder = e.TryGetProperty("serverFiles", out var sf) && sf.ValueKind == JsonValueKind.String ? Norm(sf.GetString()!) : null,
         };
         if (e.TryGetProperty("bundles", out var bs) && bs.ValueKind == JsonValueKind.Array)
         {
@@ -320,8 +335,9 @@ public static partial class ContentBuild
         var files = Directory.EnumerateFiles(m.Dir, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(m.Dir, f).Replace('\\', '/'))
             .Where(rel => rel != ModuleFile && !rel.EndsWith(SheetSuffix, StringComparison.Ordinal) && !rel.Split('/').Any(s => s.StartsWith('.'))
-                          && (m.FilesFolder == null || !(rel + "/").StartsWith(m.FilesFolder + "/", StringComparison.Ordinal)))
+                          && (m.FilesFolder == null || !(rel + "/").StartsWith(m.FilesFolder + "/", StringComparison.Ordinal)) && !ServerOnlyFiles.Holds(m, rel))
             .ToList();
+        var made = FontSubset.Expand(m, files, result);
         if (m.VersionAsset != null && !files.Contains(m.VersionAsset))
         {
             files.Add(m.VersionAsset);
@@ -345,7 +361,7 @@ public static partial class ContentBuild
                 continue;
             }
 
-            var bytes = rel == m.VersionAsset ? Encoding.UTF8.GetBytes(version) : File.ReadAllBytes(Path.Combine(m.Dir, rel));
+            var bytes = rel == m.VersionAsset ? Encoding.UTF8.GetBytes(version) : made.TryGetValue(rel, out var m2) ? m2 : File.ReadAllBytes(Path.Combine(m.Dir, rel));
             var a = new AssetInfo(assetPath, KindOf(rel), bytes) { Bundle = bundle };
             if (!CheckAsset(m, rel, a, result.Errors))
             {

@@ -15,6 +15,27 @@ public sealed class ContentBuildOptions
     /// <summary>Server folder to write (null: not written).</summary>
     public string? ServerOut { get; init; }
 
+    /// <summary>The compiled game assembly to ship with its metadata files (null: no game code).</summary>
+    public string? GameAssembly { get; init; }
+
+    /// <summary>Folder holding the metadata facades (null: the running framework's folder).</summary>
+    public string? MetadataFolder { get; init; }
+
     /// <summary>Receives progress and problem lines (null: silent).</summary>
     public Action<string>? Log { get; init; }
+
+    /// <summary>PEM file of the P-256 private key that signs the release (null: the release is not signed).</summary>
+    public string? SigningKeyPath { get; init; }
+
+    /// <summary>Release number of the signed index (null: derived from the content version).</summary>
+    public long? Release { get; init; }
+
+    /// <summary>Application version written into the app version files and the update-mode table (null: the launcher's own).</summary>
+    public string? AppVersion { get; init; }
+
+    /// <summary>Channel name written into the app version files.</summary>
+    public string Channel { get; init; } = "Test";
+
+    /// <summary>Content server root written into the packaged server root file (null: not written).</summary>
+    public string? ServerUrl { get; init; }
 }

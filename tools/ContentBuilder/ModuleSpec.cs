@@ -24,5 +24,7 @@ internal sealed class ModuleSpec
 
     internal string? FilesFolder { get; init; }
 
+    internal string? ServerFilesFolder { get; init; }
+
     internal List<(string Folder, string Name)> Bundles { get; } = [];
 }

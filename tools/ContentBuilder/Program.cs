@@ -3,11 +3,16 @@ using ContentBuilder;
 // Command line:
 //   build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]
 //         --out D writes D/package and D/server; --package / --server write one tree each.
+//         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>]
+//         [--game <Assembly-CSharp.dll>] [--channel <name>]
 //   sample --out <dir>    (re)writes the sample module set
+//   keygen --out <dir>    makes a release signing key pair (keeps an existing one)
 static int Usage()
 {
     Console.Error.WriteLine("usage: ContentBuilder build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]");
+    Console.Error.WriteLine("         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>]");
     Console.Error.WriteLine("       ContentBuilder sample --out <dir>");
+    Console.Error.WriteLine("       ContentBuilder keygen --out <dir>");
     return 2;
 }
 
@@ -59,6 +64,12 @@ switch (args[0])
             Version = version,
             PackageOut = package,
             ServerOut = server,
+            SigningKeyPath = opts.GetValueOrDefault("sign-key"),
+            Release = opts.TryGetValue("release", out var release) && long.TryParse(release, out var n) ? n : null,
+            AppVersion = opts.GetValueOrDefault("app-version"),
+            ServerUrl = opts.GetValueOrDefault("server-url"),
+            GameAssembly = opts.GetValueOrDefault("game"),
+            Channel = opts.GetValueOrDefault("channel") ?? "Test",
             Log = line =>
             {
                 if (!quiet || !line.StartsWith('['))
@@ -76,6 +87,14 @@ switch (args[0])
 
         var files = SampleContent.Write(dir);
         Console.WriteLine($"Wrote {files} files of sample content to {Path.GetFullPath(dir)}");
+        return 0;
+    case "keygen":
+        if (!opts.TryGetValue("out", out var keyDir))
+        {
+            return Usage();
+        }
+
+        Console.WriteLine(ReleaseFiles.KeyGen(keyDir, out var keyPath) ? $"Wrote a new key pair: {Path.GetFullPath(keyPath)}" : $"Kept the key pair at {Path.GetFullPath(keyPath)}");
         return 0;
     default:
         return Usage();

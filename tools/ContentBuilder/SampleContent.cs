@@ -33,6 +33,8 @@ public static class SampleContent
             Lesson(files, Lessons[i], i);
         }
 
+        SampleGameContent.Write(files);
+
         foreach (var (rel, bytes) in files)
         {
             var path = Path.Combine(root, rel);
@@ -101,7 +103,8 @@ public static class SampleContent
                 Node("Agree", Box(0.7f, 0.9f, 200, 56), [Comp("Button"), Comp("Image", ("Sprite", Asset(ui + "#button")))], Node("Text", Full(), [Label(font, "同意")])),
                 Node("Refuse", Box(0.3f, 0.9f, 200, 56), [Comp("Button"), Comp("Image", ("Sprite", Asset(ui + "#button")))], Node("Text", Full(), [Label(font, "不同意")])),
                 Node("Check", Box(0.1f, 0.8f, 40, 40), [Comp("Toggle"), Comp("Image", ("Sprite", Asset(ui + "#check_off")))]))));
-        Template(f, p + "LogicStartPrefab/LogicStart.prefab", Node("LogicStart", null, []));
+        // The game's start component, bound from the hot-loaded game assembly when the copy is made.
+        Template(f, p + "LogicStartPrefab/LogicStart.prefab", Node("LogicStart", null, [Comp("Glyphwell.GameStart")]));
     }
 
     private static void Common(SortedDictionary<string, byte[]> f)

@@ -57,6 +57,9 @@ public abstract class EngineHost : IDisposable
     /// <summary>Receives pointer events each frame (the interface event system sets itself here).</summary>
     public IPointerRouter? PointerRouter { get; set; }
 
+    /// <summary>Where video sound goes; the headless host's default has no device, the window host sets its own.</summary>
+    public Engine.Video.IAudioSink AudioSink { get; set; } = new Engine.Video.RecordingAudioSink();
+
     /// <summary>When false the draw pass is skipped (benchmarks measure the rest of a frame).</summary>
     public bool DrawingEnabled { get; set; } = true;
 

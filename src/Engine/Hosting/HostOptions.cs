@@ -33,6 +33,9 @@ public sealed class HostOptions
     /// <summary>Platform actions backend; null: recorded in the headless host, real in the window host.</summary>
     public IPlatformBackend? PlatformBackend { get; set; }
 
+    /// <summary>The platform's activity for channel SDK calls; null: none (the launcher may supply its own).</summary>
+    public IPlatformActivity? Activity { get; set; }
+
     /// <summary>When false, the engine log is not echoed to standard output.</summary>
     public bool LogToConsole { get; set; } = true;
 }

@@ -61,6 +61,13 @@ public static class Platform
     /// <summary>Starts a program file.</summary>
     public static bool StartProgram(string path, string arguments) => State.Backend.StartProgram(path, arguments);
 
+    /// <summary>The platform's current activity for channel SDK calls, or null; settable so a launcher can supply one.</summary>
+    public static IPlatformActivity? Activity
+    {
+        get => EngineHost.Current?.Platform.Activity;
+        set => State.Activity = value;
+    }
+
     /// <summary>
     /// Queues a text message from a platform SDK for a method of a named object; safe from any
     /// thread, delivered on the main thread at the start of the next frame.

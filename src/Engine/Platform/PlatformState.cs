@@ -13,6 +13,7 @@ public sealed class PlatformState
         _options = options;
         Kind = options.Platform;
         Backend = options.PlatformBackend ?? new RecordingPlatformBackend();
+        Activity = options.Activity;
         var exeDir = AppContext.BaseDirectory;
         AppDataPath = Normalize(options.AppDataPath ?? Path.Combine(exeDir, options.ProductName + "_Data"));
         PackagedDataPath = Normalize(options.PackagedDataPath ?? Path.Combine(AppDataPath, "StreamingAssets"));
@@ -27,6 +28,9 @@ public sealed class PlatformState
 
     /// <summary>Backend for opening addresses and starting programs.</summary>
     public IPlatformBackend Backend { get; set; }
+
+    /// <summary>The platform's current activity for channel SDK calls; null where there is none.</summary>
+    public IPlatformActivity? Activity { get; set; }
 
     /// <summary>Packaged read-only data folder, forward slashes, no trailing slash.</summary>
     public string PackagedDataPath { get; set; }
@@ -88,9 +92,19 @@ public sealed class PlatformState
     /// <summary>Removes a quit hook.</summary>
     public void RemoveQuitHook(Action hook) => _quitHooks.Remove(hook);
 
-    /// <summary>Asks the host to quit after the current frame.</summary>
+    /// <summary>How many times the app asked to quit, counted also where the platform ignores the request.</summary>
+    public int QuitAsks { get; private set; }
+
+    /// <summary>Asks the host to quit after the current frame; on iOS, where apps do not end themselves, the app keeps running.</summary>
     public void Quit(int exitCode = 0)
     {
+        QuitAsks++;
+        if (Kind == PlatformKind.IOS)
+        {
+            EngineLog.Info("Quit asked on iOS, where apps do not end themselves; the app keeps running");
+            return;
+        }
+
         QuitRequested = true;
         ExitCode = exitCode;
     }

@@ -1,4 +1,5 @@
 using Engine;
+using GameChannel;
 
 namespace LuaFramework;
 
@@ -103,6 +104,9 @@ public class AppConst
 
     /// <summary>Built-in content version.</summary>
     public const string resVersion = "1.0.0";
+
+    /// <summary>Distribution channel of this build.</summary>
+    public const ChannelType channelType = ChannelType.Test;
 
     /// <summary>File name of the check list of all modules.</summary>
     public const string AllAssetBundleCheckList = "AllAssetBundleCheckList.txt";

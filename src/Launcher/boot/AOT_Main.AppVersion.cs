@@ -1,0 +1,71 @@
+using System.Collections;
+using AssetBundles;
+using Engine;
+using GameChannel;
+using LuaFramework;
+
+public partial class AOT_Main
+{
+    /// <summary>Versions used when the packaged app version file gives none.</summary>
+    public static readonly string[] DefaultAppVersion = ["0.0.0", "0.0.0", "Test"];
+
+    /// <summary>
+    /// State 7: reconciles the packaged and the working app version file, publishes the installed
+    /// versions to the channel manager and recognises an install over an older version. A copy with
+    /// fewer than three fields counts as missing (packaged: the defaults; working: rewritten).
+    /// </summary>
+    public IEnumerator InitAppVersion()
+    {
+        var packaged = (string[])DefaultAppVersion.Clone();
+        var request = AssetBundleManager.Instance.RequestAssetFileAsync(ProjectFolder + "/" + BuildUtils.AppVersionFileName, true);
+        yield return request;
+        var text = request.text;
+        request.Dispose();
+        if (!string.IsNullOrEmpty(text))
+        {
+            var pieces = text.Split('|');
+            if (pieces.Length >= 3)
+            {
+                packaged = pieces[..3];
+            }
+            else
+            {
+                EngineLog.Error($"The packaged app version file has {pieces.Length} field(s), not three; the defaults {string.Join("|", DefaultAppVersion)} apply");
+            }
+        }
+
+        var workingPath = AppConst.DataPath + ProjectFolder + "/" + BuildUtils.AppVersionFileName;
+        var workingText = GameUtility.SafeReadAllText(workingPath);
+        string[]? installed = null;
+        if (!string.IsNullOrEmpty(workingText))
+        {
+            var pieces = workingText.Split('|');
+            if (pieces.Length >= 3)
+            {
+                installed = pieces[..3];
+            }
+            else
+            {
+                EngineLog.Error($"The app version file {workingPath} has {pieces.Length} field(s), not three; it is written anew from the packaged values");
+            }
+        }
+
+        if (installed == null)
+        {
+            GameUtility.SafeWriteAllText(workingPath, string.Join("|", packaged));
+            installed = packaged;
+        }
+
+        var channel = ChannelManager.Instance;
+        channel.appVersion = installed[0];
+        channel.resVersion = installed[1];
+        channelName = installed[2];
+        if (BuildUtils.CheckIsNewVersion(installed[0], packaged[0]))
+        {
+            EngineLog.Info("大版本覆盖安装，清理过时的缓存");
+            channel.appVersion = packaged[0];
+            channel.resVersion = packaged[1];
+            GameUtility.SafeWriteAllText(workingPath, string.Join("|", packaged));
+        }
+    }
+}

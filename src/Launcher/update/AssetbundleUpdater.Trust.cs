@@ -1,0 +1,229 @@
+using System.Collections;
+using AssetBundles;
+using Engine;
+
+/// <summary>Trust in the server's release: the signed index, rollback, refusal, and room on disk.</summary>
+public partial class AssetbundleUpdater
+{
+    /// <summary>Title of the dialog that refuses an update the server cannot prove.</summary>
+    public const string RefusedTitle = "更新已拒绝";
+
+    /// <summary>Message of the dialog that refuses an update the server cannot prove.</summary>
+    public const string RefusedMessage = "服务器上的更新未通过安全校验，将使用已安装的内容启动。";
+
+    /// <summary>Free bytes of the folder holding a path; the default asks the file system, tests may replace it.</summary>
+    public static Func<string, long> FreeSpaceProbe { get; set; } = DefaultFreeSpace;
+
+    /// <summary>Why the last check refused the server's update, or null.</summary>
+    public string? refusedReason;
+
+    private byte[]? trustedIndexBytes;
+    private byte[]? trustedSignatureBytes;
+
+    /// <summary>The release number the installed content carries: the verified working copy, else the packaged one, else 0.</summary>
+    public static long InstalledRelease()
+    {
+        var key = ReadBounded(Path.Combine(Platform.PackagedDataPath, ReleaseIndex.PublicKeyPath), ReleaseIndex.MaxKeyBytes);
+        foreach (var root in new[] { LuaFramework.AppConst.DataPath, Platform.PackagedDataPath + "/" })
+        {
+            var index = ReleaseIndex.Verify(
+                ReadBounded(root + ReleaseIndex.IndexPath, ReleaseIndex.MaxIndexBytes),
+                ReadBounded(root + ReleaseIndex.SignaturePath, ReleaseIndex.MaxKeyBytes),
+                key,
+                out _);
+            if (index != null)
+            {
+                return index.Release;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>Fetches and verifies the server's signed index; on success the version store trusts it.</summary>
+    private IEnumerator VerifyServerRelease()
+    {
+        versions.TrustedRelease = null;
+        refusedReason = null;
+
+        // The key is read from the packaged folder only: a writable copy could be replaced by anyone.
+        var key = ReadBounded(Path.Combine(Platform.PackagedDataPath, ReleaseIndex.PublicKeyPath), ReleaseIndex.MaxKeyBytes);
+        while (true)
+        {
+            var indexRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(ReleaseIndex.IndexPath);
+            var signatureRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(ReleaseIndex.SignaturePath);
+            if (indexRequest == null || signatureRequest == null)
+            {
+                indexRequest?.Dispose();
+                signatureRequest?.Dispose();
+                refusedReason = "no content server root";
+                yield break;
+            }
+
+            yield return indexRequest;
+            yield return signatureRequest;
+            var error = indexRequest.error ?? signatureRequest.error;
+            var indexBytes = indexRequest.bytes;
+            var signatureBytes = signatureRequest.bytes;
+            indexRequest.Dispose();
+            signatureRequest.Dispose();
+            if (error != null && !error.Contains(" 404", StringComparison.Ordinal))
+            {
+                yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
+                EngineLog.Error("Signed release not fetched (" + error + "); trying again");
+                continue;
+            }
+
+            string? problem = null;
+            var index = error == null ? ReleaseIndex.Verify(indexBytes, signatureBytes, key, out problem) : null;
+            if (error != null)
+            {
+                problem = "the server has no signed release (" + error + ")";
+            }
+
+            if (index == null)
+            {
+                refusedReason = problem;
+                yield break;
+            }
+
+            var installed = InstalledRelease();
+            if (index.Release < installed)
+            {
+                refusedReason = "rollback: the server's release " + index.Release + " is older than the installed release " + installed;
+                yield break;
+            }
+
+            if (!string.Equals(index.ContentVersion, serverResVersion, StringComparison.Ordinal))
+            {
+                refusedReason = "the server's app version names content " + serverResVersion + " but the signed release is " + index.ContentVersion;
+                yield break;
+            }
+
+            EngineLog.Info("Signed release " + index.Release + " (content " + index.ContentVersion + ") verified");
+            versions.TrustedRelease = index;
+            trustedIndexBytes = indexBytes;
+            trustedSignatureBytes = signatureBytes;
+            yield break;
+        }
+    }
+
+    /// <summary>Shows the refusal, then prepares the installed content as if there were no update.</summary>
+    private IEnumerator RefuseUpdate()
+    {
+        refusedReason ??= versions.RefusedReason ?? "unknown";
+        EngineLog.Error("Update refused: " + refusedReason);
+        yield return UpdateDialogs.ShowOne(RefusedTitle, RefusedMessage, "确定", null);
+        versions.AssetBundleCheckList.Clear();
+        versions.AllAssetBundleCheckList.Clear();
+        versions.serverData.Clear();
+        versions.SavsServerToLocalData.Clear();
+        yield return versions.GetAllAssetbundleCheckList(false);
+        yield return versions.GetAssetbundleCheckList(false);
+        needDownloadList.Clear();
+        downloadSize = 0;
+    }
+
+    /// <summary>Keeps the verified index beside the installed content, so a later, older release counts as a rollback.</summary>
+    private void SaveInstalledRelease()
+    {
+        if (trustedIndexBytes == null || trustedSignatureBytes == null)
+        {
+            return;
+        }
+
+        var root = LuaFramework.AppConst.DataPath;
+        if (!ReplaceFile(root + ReleaseIndex.SignaturePath, trustedSignatureBytes) || !ReplaceFile(root + ReleaseIndex.IndexPath, trustedIndexBytes))
+        {
+            EngineLog.Error("The installed release index could not be written");
+        }
+    }
+
+    /// <summary>Whether the data folder has room for the rest of the download plus the installed copies.</summary>
+    private bool HasRoomFor(out long need, out long free)
+    {
+        var record = ReadRecord();
+        var inList = new HashSet<string>(needDownloadList, StringComparer.Ordinal);
+        long already = 0;
+        foreach (var name in record)
+        {
+            if (inList.Contains(name))
+            {
+                already += 1024L * versions.GetSize(name);
+            }
+        }
+
+        var total = 1024L * downloadSize;
+        need = Math.Max(0, total - already) + total;
+        free = FreeSpaceProbe(WritableRoot);
+        return free >= need;
+    }
+
+    private static long DefaultFreeSpace(string path)
+    {
+        try
+        {
+            return new DriveInfo(Path.GetFullPath(path)).AvailableFreeSpace;
+        }
+        catch (Exception ex) when (ex is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            // Unknown free space must not block an update; the writes themselves still report failure.
+            EngineLog.Error("Free space of " + path + " unknown: " + ex.Message);
+            return long.MaxValue;
+        }
+    }
+
+    private static byte[]? ReadBounded(string path, int max)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > max)
+            {
+                return null;
+            }
+
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Replaces a file whole: a sibling is written and flushed, then renamed over the target.</summary>
+    private static bool ReplaceFile(string path, ReadOnlySpan<byte> bytes)
+    {
+        var sibling = path + ".writing";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var file = new FileStream(sibling, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                file.Flush(true);
+            }
+
+            File.Move(sibling, path, true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Cannot write " + path + ": " + ex.Message);
+            TryDelete(sibling);
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error("Cannot delete " + path + ": " + ex.Message);
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using System.Runtime.Loader;
+using Engine;
+
+namespace Boot.Tests;
+
+public sealed class BootFlowTests : IClassFixture<BootReleases>
+{
+    private readonly BootReleases _releases;
+
+    public BootFlowTests(BootReleases releases) => _releases = releases;
+
+    [Fact]
+    public async Task First_start_extracts_asks_updates_and_hands_over_then_a_second_start_downloads_nothing()
+    {
+        await using var w = await BootWorld.CreateAsync(_releases);
+        var boot = w.Start();
+        Assert.True(w.RunToGame(), "no hand-over: " + string.Join("\n", w.Log.Where(l => l.Kind >= LogKind.Error).Select(l => l.Text).TakeLast(15)));
+
+        Assert.Equal(AOT_Main.StateCount - 1, boot.State);
+        Assert.All(boot.StateFrames, f => Assert.True(f >= 0));
+        Assert.Equal(boot.StateFrames.Order(), boot.StateFrames);
+        Assert.Null(SceneObject.FindFirst<AssetbundleUpdater>());
+        Assert.NotNull(SceneObject.Find("MainCanvas/Load/LoadingPanel"));
+        Assert.Same(SceneObject.Find("MainCanvas/bg/BgPanel"), AOT_Main.BgPanelPrefab);
+        Assert.Null(SceneObject.Find("MainCanvas/bg/OpenVedioPanel"));
+        Assert.Null(SceneObject.Find("MainCanvas/Load/YonghuixieyiPanel"));
+
+        // Metadata in order, each once, before the game assembly; the game runs from its own load context.
+        var lines = w.Lines.ToList();
+        var meta = lines.Where(l => l.StartsWith("LoadMetadataForAOTAssembly:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            ["LoadMetadataForAOTAssembly:mscorlib.dll. mode:Superset ret:Ok", "LoadMetadataForAOTAssembly:System.dll. mode:Superset ret:Ok", "LoadMetadataForAOTAssembly:System.Core.dll. mode:Superset ret:Ok"],
+            meta);
+        Assert.True(lines.IndexOf("StartGame") < lines.IndexOf(meta[0]));
+        Assert.IsType<CodeLoadContext>(AssemblyLoadContext.GetLoadContext(AOT_Main._hotUpdateAss!));
+        Assert.NotNull(AOT_Main.GetType("Glyphwell.GameStart"));
+
+        // The working copies are the server's 1.0.1; the game shows the lesson new in 1.0.1.
+        Assert.Equal("1.0.0|1.0.1|Test", File.ReadAllText(Path.Combine(w.Data, "aot_zhujiemian", "app_version.bytes")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(w.Server, "aot_zhujiemian", "Assembly-CSharp.dll.bytes")), File.ReadAllBytes(Path.Combine(w.Data, "aot_zhujiemian", "Assembly-CSharp.dll.bytes")));
+        Assert.Equal("1.0.1", w.GameValue("ContentVersion"));
+        Assert.NotNull(SceneObject.Find("GlyphwellGame/Page/Lesson4"));
+        Assert.NotNull(SceneObject.Find("GlyphwellGame/Page/Lesson4/New"));
+        Assert.True(boot.SdkInitialised || boot.State == 14);
+
+        // Second start: same data folder, nothing new to fetch, consent remembered.
+        var downloads = w.ContentServer!.AccessLog.Count;
+        var second = w.Start(autoAccept: false);
+        Assert.True(w.RunToGame(), "second start: " + string.Join("\n", w.Log.Where(l => l.Kind >= LogKind.Error).Select(l => l.Text).TakeLast(15)));
+        Assert.DoesNotContain(w.ContentServer.AccessLog.Skip(downloads), l => l.Contains(".torvi3d", StringComparison.Ordinal) || l.Contains("dll.bytes", StringComparison.Ordinal));
+        Assert.Equal(AOT_Main.StateCount - 1, second.State);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Collections;
+using Engine;
+
+namespace Launcher.Tests.Panels;
+
+/// <summary>
+/// A headless host over the built package with its own writable folder, the launch interface
+/// built from the templates, and fresh dialog and panel singletons.
+/// </summary>
+public sealed class PanelScene : IDisposable
+{
+    public PanelScene(BuiltContent content, bool build = true, PlatformKind kind = PlatformKind.Desktop)
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "panel-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Bundle.UnloadAll(false);
+        UILauncher.Release();
+        UINoticeTip.Release();
+        UpdateUINoticeTip.Release();
+        UINoticeTip.LastClickIndex = 0;
+        UpdateUINoticeTip.LastClickIndex = 0;
+        URLSetting.RES_DOWNLOAD_URL = null;
+        Host = new HeadlessHost(new HostOptions
+        {
+            WritableDataPath = Path.Combine(Folder, "data"),
+            PackagedDataPath = content.Package,
+            AppDataPath = Path.Combine(Folder, "app"),
+            Platform = kind,
+            LogToConsole = false,
+        });
+        Directory.CreateDirectory(Host.Platform.WritableDataPath);
+        EngineLog.MessageReceived += OnLog;
+        if (build)
+        {
+            Screen = new LaunchScreen();
+            Run(Screen.Build());
+            Assert.Empty(Screen.Missing);
+        }
+    }
+
+    public HeadlessHost Host { get; }
+
+    public string Folder { get; }
+
+    public LaunchScreen? Screen { get; }
+
+    /// <summary>The writable data folder's path as the launcher forms it (ends with "/").</summary>
+    public string DataPath => Host.Platform.WritableDataPath + "/";
+
+    public List<(LogKind Kind, string Text)> Log { get; } = new();
+
+    public IEnumerable<string> Lines(LogKind atLeast = LogKind.Info)
+    {
+        lock (Log)
+        {
+            return Log.Where(l => l.Kind >= atLeast).Select(l => l.Text).ToList();
+        }
+    }
+
+    /// <summary>Starts a routine on a fresh object and returns its handle.</summary>
+    public Routine Start(IEnumerator routine)
+    {
+        var runner = new SceneObject("Runner-" + Guid.NewGuid().ToString("N")[..6]).AddComponent<RoutineRunner>();
+        return runner.StartRoutine(routine);
+    }
+
+    /// <summary>Runs a routine to its end (fails the test after 10 s of real time).</summary>
+    public void Run(IEnumerator routine)
+    {
+        var r = Start(routine);
+        Until(() => r.IsDone, "routine did not end");
+    }
+
+    /// <summary>Steps until a condition holds (fails the test after 10 s of real time); goes on after a quit request, as a platform that keeps the app running does.</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var frames = 0;
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 10, what);
+            Host.Step();
+            if (++frames % 64 == 0)
+            {
+#pragma warning disable RS0030 // the test owns the loop; let background transfers progress
+                Thread.Sleep(1);
+#pragma warning restore RS0030
+            }
+        }
+    }
+
+    /// <summary>Clicks an active object by path through the real pointer route.</summary>
+    public void Click(string path)
+    {
+        Assert.True(Host.ClickObject(path), path + " is not there to click");
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        Host.Dispose();
+        Bundle.UnloadAll(false);
+        URLSetting.RES_DOWNLOAD_URL = null;
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void OnLog(string condition, string stack, LogKind kind)
+    {
+        lock (Log)
+        {
+            Log.Add((kind, condition));
+        }
+    }
+}
+
+/// <summary>An empty component that carries a test's routines.</summary>
+public sealed class RoutineRunner : Component
+{
+}

@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Launcher.Tests.Panels;
+
+/// <summary>
+/// A content server on 127.0.0.1 (free port): serves a folder, with per-test replacements,
+/// missing files and a number of failures per path, and records every path asked for.
+/// </summary>
+public sealed class TestContentServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly string _folder;
+    private readonly ConcurrentDictionary<string, byte[]> _replaced = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _failures = new(StringComparer.Ordinal);
+    private static readonly byte[] Missing = [];
+
+    public TestContentServer(string folder)
+    {
+        _folder = folder;
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        Root = $"http://127.0.0.1:{port}/";
+        _listener.Prefixes.Add(Root);
+        _listener.Start();
+        _ = Task.Run(ServeAsync);
+    }
+
+    /// <summary>The server root, ending with "/".</summary>
+    public string Root { get; }
+
+    /// <summary>Relative paths asked for, in order.</summary>
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    /// <summary>Serves a text instead of the file at a relative path.</summary>
+    public void Replace(string path, string text) => _replaced[path] = System.Text.Encoding.UTF8.GetBytes(text);
+
+    /// <summary>Answers 404 for a relative path.</summary>
+    public void Remove(string path) => _replaced[path] = Missing;
+
+    /// <summary>Answers 500 for the next <paramref name="times"/> requests of a relative path.</summary>
+    public void Fail(string path, int times) => _failures[path] = times;
+
+    /// <summary>How many times a relative path was asked for.</summary>
+    public int Count(string path) => Requests.Count(p => p == path);
+
+    public void Dispose() => _listener.Close();
+
+    private async Task ServeAsync()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try
+            {
+                ctx = await _listener.GetContextAsync();
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            var path = Uri.UnescapeDataString(ctx.Request.Url!.AbsolutePath.TrimStart('/'));
+            Requests.Enqueue(path);
+            byte[]? body = null;
+            var status = 200;
+            if (_failures.TryGetValue(path, out var left) && left > 0)
+            {
+                _failures[path] = left - 1;
+                status = 500;
+            }
+            else if (_replaced.TryGetValue(path, out var r))
+            {
+                body = ReferenceEquals(r, Missing) ? null : r;
+            }
+            else
+            {
+                var file = Path.GetFullPath(Path.Combine(_folder, path));
+                body = file.StartsWith(Path.GetFullPath(_folder), StringComparison.Ordinal) && File.Exists(file) ? await File.ReadAllBytesAsync(file) : null;
+            }
+
+            if (status == 200 && body == null)
+            {
+                status = 404;
+            }
+
+            try
+            {
+                ctx.Response.StatusCode = status;
+                body ??= "no"u8.ToArray();
+                ctx.Response.ContentLength64 = body.Length;
+                await ctx.Response.OutputStream.WriteAsync(body);
+                ctx.Response.Close();
+            }
+            catch (Exception)
+            {
+                // The client went away; nothing to answer.
+            }
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Security.Cryptography;
+using ContentBuilder;
+
+namespace Update.Tests;
+
+/// <summary>
+/// The sample content built once for all tests: version 1.0.0 for the package and 1.0.1 for the
+/// server, signed with a key made for this run. Tests copy the trees into their own folders.
+/// </summary>
+public sealed class BuiltReleases : IDisposable
+{
+    public BuiltReleases()
+    {
+        Root = Directory.CreateTempSubdirectory("update-built-").FullName;
+        KeyFolder = Path.Combine(Root, "keys");
+        ReleaseFiles.KeyGen(KeyFolder, out var keyPath);
+        KeyPath = keyPath;
+        Package = Path.Combine(Root, "package");
+        Server = Path.Combine(Root, "server");
+        Build("1.0.0", package: Package);
+        Build("1.0.1", server: Server);
+    }
+
+    public string Root { get; }
+
+    public string KeyFolder { get; }
+
+    public string KeyPath { get; }
+
+    public string Package { get; }
+
+    public string Server { get; }
+
+    public static string RepoRoot
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
+            {
+                dir = dir.Parent;
+            }
+
+            return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    /// <summary>Builds the sample content into the given trees, signed with this run's key unless told otherwise.</summary>
+    public void Build(string version, string? package = null, string? server = null, long? release = null, string? key = null)
+    {
+        var result = ContentBuild.Run(new ContentBuildOptions
+        {
+            ContentRoot = Path.Combine(RepoRoot, "content"),
+            Version = version,
+            PackageOut = package,
+            ServerOut = server,
+            SigningKeyPath = key ?? KeyPath,
+            Release = release,
+        });
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+    }
+
+    /// <summary>Re-signs a server tree's index after a test changed its manifests, with this run's key (or another).</summary>
+    public void Resign(string serverRoot, long release = 1000001, string content = "1.0.1", string? keyPath = null)
+    {
+        var files = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(serverRoot, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(serverRoot, file).Replace('\\', '/');
+            if (rel.EndsWith("/versions.bytes", StringComparison.Ordinal) || rel.EndsWith("CheckList.txt", StringComparison.Ordinal))
+            {
+                files[rel] = ReleaseIndex.HashOf(File.ReadAllBytes(file));
+            }
+        }
+
+        var index = ReleaseIndex.Write(release, content, files);
+        using var key = ECDsa.Create();
+        key.ImportFromPem(File.ReadAllText(keyPath ?? KeyPath));
+        File.WriteAllBytes(Path.Combine(serverRoot, ReleaseIndex.IndexPath), index);
+        File.WriteAllBytes(Path.Combine(serverRoot, ReleaseIndex.SignaturePath), ReleaseIndex.Sign(index, key));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class BuiltReleasesCollection : ICollectionFixture<BuiltReleases>
+{
+    public const string Name = "built releases";
+}

@@ -1,0 +1,116 @@
+using ContentServer;
+using Engine;
+
+namespace Update.Tests;
+
+/// <summary>Every misbehaviour of the content server during the download, and what the update makes of it.</summary>
+[Collection(BuiltReleasesCollection.Name)]
+public sealed class FaultTests(BuiltReleases built)
+{
+    public static TheoryData<FaultKind, bool, int> Faults => new()
+    {
+        // fault, a partial file is waiting in the temporary area, failed runs of the download loop
+        { FaultKind.Refuse, false, 1 },
+        { FaultKind.NotFound, false, 1 },
+        { FaultKind.ServerError, false, 1 },
+        { FaultKind.Truncate, false, 1 },
+        { FaultKind.SlowBody, false, 0 },
+        { FaultKind.Stall, false, 1 },
+        { FaultKind.EndlessBody, false, 1 },
+        { FaultKind.FlipByte, false, 1 },
+        { FaultKind.HtmlErrorPage, false, 1 },
+        { FaultKind.LyingContentLength, false, 1 },
+        { FaultKind.IgnoreRange, true, 0 },
+        { FaultKind.WrongContentRange, true, 0 },
+        { FaultKind.WrongContentRange, false, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_fault_once_is_retried_and_the_update_still_ends_byte_for_byte(FaultKind fault, bool partial, int failedRuns)
+    {
+        using var w = new UpdateWorld(built);
+        var target = BiggestChangedFile(w);
+        if (partial)
+        {
+            // An earlier start was cut off halfway through this file.
+            var bytes = File.ReadAllBytes(Path.Combine(w.ServerTree, target));
+            var temp = Path.Combine(w.Data, "temp", target + ".temp");
+            Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
+            File.WriteAllBytes(temp, bytes[..(bytes.Length / 2)]);
+        }
+
+        w.Server!.Faults.Add(target, fault);
+        w.RunUpdate();
+        Assert.Equal(1, w.Server.Faults.Fired(target));
+        Assert.Equal(failedRuns, w.Updater!.downloadRestarts);
+        Assert.Empty(w.Dialogs);
+        w.AssertInstalledEqualsServer();
+    }
+
+    [Fact]
+    public void A_file_the_server_changed_after_signing_is_never_installed_and_five_failures_ask_the_user()
+    {
+        using var w = new UpdateWorld(built);
+        var target = BiggestChangedFile(w);
+        var path = Path.Combine(w.ServerTree, target);
+        var bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 1;
+        File.WriteAllBytes(path, bytes);
+        w.Answer = _ => null;
+
+        var r = w.StartUpdate();
+        Assert.True(w.Host.RunUntil(() => w.Dialogs.Count > 0, 30), "no dialog");
+        var dialog = Assert.Single(w.Dialogs);
+        Assert.Equal(("网络错误", "游戏更新失败，请确认网络已经连接！"), (dialog.Title, dialog.Message));
+        Assert.Equal(new[] { "重试" }, dialog.Buttons);
+        Assert.Equal(5, w.Updater!.downloadRestarts);
+
+        // Backed off 1, 2, 4 and 8 seconds of engine time between the five tries.
+        Assert.True(Clock.Time >= 15, "restarted after " + Clock.Time + " s");
+        Assert.False(r.IsDone);
+        Assert.False(File.Exists(Path.Combine(w.Data, "temp", target + ".temp")), "a file with the wrong hash stayed");
+        Assert.DoesNotContain(target, AssetbundleUpdater.ReadRecord());
+        w.AssertStillPackagedContent();
+        w.AssertNothingOutside();
+    }
+
+    [Fact]
+    public void A_file_that_keeps_failing_asks_after_five_tries_and_goes_on_after_retry()
+    {
+        using var w = new UpdateWorld(built);
+        var target = BiggestChangedFile(w);
+        w.Server!.Faults.Add(target, FaultKind.ServerError, 7);
+        w.RunUpdate(120);
+        Assert.Equal(7, w.Server.Faults.Fired(target));
+        var dialog = Assert.Single(w.Dialogs);
+        Assert.Equal("重试", Assert.Single(dialog.Buttons));
+        Assert.Equal(7, w.Updater!.downloadRestarts);
+        w.AssertInstalledEqualsServer();
+    }
+
+    [Fact]
+    public void Without_any_network_a_failure_asks_at_once()
+    {
+        using var w = new UpdateWorld(built);
+        var target = BiggestChangedFile(w);
+        w.Server!.Faults.Add(target, FaultKind.Refuse);
+        w.Host.Platform.ReachabilityOverride = NetworkReachability.NotReachable;
+        w.Answer = d =>
+        {
+            w.Host.Platform.ReachabilityOverride = NetworkReachability.ViaLocalArea;
+            return d.Buttons[0];
+        };
+        w.RunUpdate();
+        Assert.Equal("游戏更新失败，请确认网络已经连接！", Assert.Single(w.Dialogs).Message);
+        Assert.Equal(1, w.Updater!.downloadRestarts);
+        w.AssertInstalledEqualsServer();
+    }
+
+    /// <summary>The largest bundle that the update must fetch (one of the lessons the package lacks).</summary>
+    internal static string BiggestChangedFile(UpdateWorld w)
+    {
+        var manifest = File.ReadAllLines(Path.Combine(w.ServerTree, "lesson03/versions.bytes"));
+        return manifest.Select(l => l.Split('|')).OrderByDescending(f => int.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture)).First()[0];
+    }
+}

@@ -1,0 +1,102 @@
+using ContentBuilder;
+
+namespace Update.Tests;
+
+/// <summary>Server releases the launcher must not trust: each is refused, and the installed content starts as before.</summary>
+[Collection(BuiltReleasesCollection.Name)]
+public sealed class RefusalTests(BuiltReleases built)
+{
+    public static TheoryData<string> Tamperings => new()
+    {
+        "bad signature",
+        "missing signature",
+        "missing index",
+        "foreign key",
+        "rollback",
+        "manifest changed after signing",
+        "check list changed after signing",
+        "content version differs from the app version line",
+        "path escapes with ..",
+        "rooted path",
+        "backslash path",
+        "path in another module",
+    };
+
+    [Theory]
+    [MemberData(nameof(Tamperings))]
+    public void A_release_that_cannot_be_trusted_is_refused_with_nothing_installed(string tampering)
+    {
+        using var w = new UpdateWorld(built);
+        Tamper(w, tampering);
+        w.RunUpdate();
+
+        var refusal = Assert.Single(w.Dialogs);
+        Assert.Equal(AssetbundleUpdater.RefusedTitle, refusal.Title);
+        Assert.Equal(new[] { "确定" }, refusal.Buttons);
+        Assert.NotNull(w.Updater!.refusedReason);
+        Assert.Contains(w.Errors, e => e.StartsWith("Update refused: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.Server!.AccessLog, l => l.Contains(".torvi3d", StringComparison.Ordinal));
+        w.AssertStillPackagedContent();
+        w.AssertNothingOutside();
+
+        // The installed content still starts: the manager was initialised on the installed modules.
+        Assert.Contains("Common", w.Updater.versions.AllAssetBundleCheckList);
+    }
+
+    private void Tamper(UpdateWorld w, string tampering)
+    {
+        var server = w.ServerTree;
+        string PathOf(string rel) => Path.Combine(server, rel);
+        void AppendLine(string rel, string line) => File.AppendAllText(PathOf(rel), line + "\n");
+        switch (tampering)
+        {
+            case "bad signature":
+                var sig = File.ReadAllBytes(PathOf(ReleaseIndex.SignaturePath));
+                sig[10] ^= 0x40;
+                File.WriteAllBytes(PathOf(ReleaseIndex.SignaturePath), sig);
+                break;
+            case "missing signature":
+                File.Delete(PathOf(ReleaseIndex.SignaturePath));
+                break;
+            case "missing index":
+                File.Delete(PathOf(ReleaseIndex.IndexPath));
+                break;
+            case "foreign key":
+                var other = Path.Combine(w.Root, "server", "otherkey");
+                ReleaseFiles.KeyGen(other, out var otherKey);
+                built.Resign(server, keyPath: otherKey);
+                Directory.Delete(other, true);
+                break;
+            case "rollback":
+                built.Resign(server, release: 999_999);
+                break;
+            case "manifest changed after signing":
+                AppendLine("common/versions.bytes", "common/extra.torvi3d|" + new string('a', 64) + "|1");
+                break;
+            case "check list changed after signing":
+                AppendLine(ContentServerLayout.AssetBundleCheckList, "Lesson06");
+                break;
+            case "content version differs from the app version line":
+                File.WriteAllText(PathOf(ContentServerLayout.AppVersion), "1.0.24|1.0.9|Test");
+                break;
+            case "path escapes with ..":
+                AppendLine("common/versions.bytes", "common/../../escape.txt|" + new string('a', 64) + "|1");
+                built.Resign(server);
+                break;
+            case "rooted path":
+                AppendLine("common/versions.bytes", "/tmp/escape.txt|" + new string('a', 64) + "|1");
+                built.Resign(server);
+                break;
+            case "backslash path":
+                AppendLine("common/versions.bytes", "common\\..\\..\\escape.txt|" + new string('a', 64) + "|1");
+                built.Resign(server);
+                break;
+            case "path in another module":
+                AppendLine("common/versions.bytes", "aot_zhujiemian/app_version.bytes|" + new string('a', 64) + "|1");
+                built.Resign(server);
+                break;
+            default:
+                throw new ArgumentException(tampering);
+        }
+    }
+}
