@@ -172,7 +172,7 @@ public sealed class FlowTests(BuiltReleases built)
         w.RunUpdate();
         Assert.False(Fetched(w, good + " "));
         Assert.True(Fetched(w, bad));
-        Assert.Contains("Not installed: " + bad, w.Errors);
+        Assert.Contains(w.Errors, e => e.StartsWith("Not installed: " + bad + " (hash ", StringComparison.Ordinal));
         w.AssertInstalledEqualsServer();
     }
 

@@ -24,6 +24,7 @@ public sealed class FileDownload : IEnumerator, IDisposable
     private long _responseCode;
     private int _restarts;
     private int _started;
+    private Task _task = Task.CompletedTask;
 
     /// <summary>Prepares a download of an http(s) address into a file; call <see cref="Start"/> to begin.</summary>
     public FileDownload(string url, string targetPath)
@@ -71,6 +72,9 @@ public sealed class FileDownload : IEnumerator, IDisposable
     /// <summary>How often a partial file was thrown away because the server did not honour the range.</summary>
     public int Restarts => Volatile.Read(ref _restarts);
 
+    /// <summary>Completes when the download ended (never faults), for code that waits off the main thread.</summary>
+    public Task Completion => _task;
+
     object? IEnumerator.Current => null;
 
     /// <summary>Starts the transfer in the background; returns the download so a routine can yield it.</summary>
@@ -81,7 +85,7 @@ public sealed class FileDownload : IEnumerator, IDisposable
             throw new InvalidOperationException("A download is started once");
         }
 
-        _ = Task.Run(RunAsync, CancellationToken.None);
+        _task = Task.Run(RunAsync, CancellationToken.None);
         return this;
     }
 
@@ -130,6 +134,11 @@ public sealed class FileDownload : IEnumerator, IDisposable
         catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException)
         {
             error = ex.Message;
+        }
+        catch (Exception ex)
+        {
+            // Whatever else goes wrong, the download must end so its poller does not wait forever.
+            error = "Download failed: " + ex.GetType().Name + ": " + ex.Message;
         }
 
         _error = error;
@@ -233,13 +242,15 @@ public sealed class FileDownload : IEnumerator, IDisposable
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = new byte[BufferSize];
-        await using (var file = new FileStream(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan))
+        // Plain synchronous file calls: this runs on a worker, and small writes to the page cache do not block for long.
+        using (var file = new FileStream(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.SequentialScan))
         {
             // The kept part is hashed first so the digest covers the whole file.
             file.SetLength(have);
             while (file.Position < have)
             {
-                var read = await file.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, have - file.Position)), _stop.Token).ConfigureAwait(false);
+                _stop.Token.ThrowIfCancellationRequested();
+                var read = file.Read(buffer, 0, (int)Math.Min(buffer.Length, have - file.Position));
                 if (read <= 0)
                 {
                     break;
@@ -262,18 +273,18 @@ public sealed class FileDownload : IEnumerator, IDisposable
                 ArmTimer(idle);
                 if (have + read > MaxBytes)
                 {
-                    await file.DisposeAsync().ConfigureAwait(false);
+                    file.Dispose();
                     StartOver();
                     return "The file is larger than its manifest allows";
                 }
 
-                await file.WriteAsync(buffer.AsMemory(0, read), _stop.Token).ConfigureAwait(false);
+                file.Write(buffer, 0, read);
                 hash.AppendData(buffer, 0, read);
                 have += read;
                 Interlocked.Exchange(ref _fileBytes, have);
             }
 
-            await file.FlushAsync(_stop.Token).ConfigureAwait(false);
+            file.Flush();
         }
 
         var digest = Convert.ToHexStringLower(hash.GetHashAndReset());

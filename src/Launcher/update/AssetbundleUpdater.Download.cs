@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using LuaFramework;
@@ -50,15 +49,14 @@ public partial class AssetbundleUpdater
 
             var totalMB = downloadSize / 1024f;
             string? failure = null;
-            for (var i = 0; i < needDownloadList.Count; i++)
+            var jobs = new List<DownloadBatch.Job>();
+            foreach (var name in needDownloadList)
             {
-                var name = needDownloadList[i];
-                if (recorded.Contains(name))
+                if (!recorded.Add(name))
                 {
                     continue;
                 }
 
-                var fileBytes = 1024L * versions.GetSize(name);
                 var expected = ExpectedHash(name);
                 if (expected == null || !UpdatePaths.IsSafeBelow(TempFolder, name) || !UpdatePaths.IsSafeBelow(AppConst.DataPath, name))
                 {
@@ -67,43 +65,33 @@ public partial class AssetbundleUpdater
                     break;
                 }
 
-                var download = new FileDownload(URLSetting.RES_DOWNLOAD_URL + name, TempPath(name))
-                {
-                    ExpectedSha256 = expected,
-                    MaxBytes = fileBytes > 0 ? fileBytes : MaxUnsizedBytes,
-                    InactivitySeconds = DownloadInactivitySeconds,
-                }.Start();
+                var fileBytes = 1024L * versions.GetSize(name);
+                jobs.Add(new DownloadBatch.Job(name, URLSetting.RES_DOWNLOAD_URL + name, TempPath(name), expected, fileBytes > 0 ? fileBytes : MaxUnsizedBytes));
+            }
+
+            if (failure == null && jobs.Count > 0)
+            {
+                // The files travel one after another on a worker; this routine only shows progress once a frame.
+                Directory.CreateDirectory(TempFolder);
+                var batch = new DownloadBatch(jobs, DownloadInactivitySeconds, RecordPath).Start();
                 try
                 {
-                    while (!download.IsDone)
+                    while (!batch.IsDone)
                     {
-                        ShowProgress(doneBytes + download.FileBytes, totalMB);
+                        doneBytes += Drain(batch);
+                        ShowProgress(doneBytes + batch.CurrentBytes, totalMB);
                         yield return null;
                     }
                 }
                 finally
                 {
                     // A destroyed driver must not leave a transfer running into the temporary area.
-                    download.Dispose();
+                    batch.Dispose();
                 }
 
-                if (download.Error != null)
-                {
-                    failure = name + ": " + download.Error;
-                    break;
-                }
-
-                if (!AppendRecord(name))
-                {
-                    // An unrecorded file is not trusted later; fetch it again on the next pass.
-                    failure = name + ": the download record could not be written";
-                    break;
-                }
-
-                recorded.Add(name);
-                failuresInRow = 0;
-                doneBytes += fileBytes;
+                doneBytes += Drain(batch);
                 ShowProgress(doneBytes, totalMB);
+                failure = batch.Error;
             }
 
             if (failure == null)
@@ -134,29 +122,40 @@ public partial class AssetbundleUpdater
         UILauncher.Instance.SetSatus("正在释放资源...");
         UILauncher.Instance.SetValue(0, true);
         var slice = needDownloadList.Count == 0 ? 0f : 1f / needDownloadList.Count;
+        var jobs = new List<InstallBatch.Job>();
         var rejected = new List<string>();
-        for (var i = 0; i < needDownloadList.Count; i++)
+        foreach (var name in needDownloadList)
         {
-            var name = needDownloadList[i];
-            var source = TempPath(name);
-            var target = AppConst.DataPath + "/" + name;
             var expected = ExpectedHash(name);
-
-            // Copying and hashing run off the main thread; the panel keeps drawing meanwhile.
-            var copy = Task.Run(() => InstallOne(source, target, expected));
-            while (!copy.IsCompleted)
+            if (expected == null || !UpdatePaths.IsSafeBelow(AppConst.DataPath, name))
             {
+                rejected.Add(name);
+                continue;
+            }
+
+            jobs.Add(new InstallBatch.Job(name, TempPath(name), AppConst.DataPath + "/" + name, expected));
+        }
+
+        // Copying and hashing run on a worker; the panel keeps drawing and shows each file as it lands.
+        var batch = new InstallBatch(jobs).Start();
+        try
+        {
+            while (!batch.IsDone)
+            {
+                UILauncher.Instance.SetValue(slice * batch.Finished, true);
                 yield return null;
             }
+        }
+        finally
+        {
+            batch.Stop();
+        }
 
-            if (copy.Exception != null || !copy.GetAwaiter().GetResult())
-            {
-                EngineLog.Error("Not installed: " + name + (copy.Exception != null ? " (" + copy.Exception.GetBaseException().Message + ")" : string.Empty));
-                rejected.Add(name);
-            }
-
-            UILauncher.Instance.SetValue(slice * i, true);
-            yield return WaitEndOfFrame.Instance;
+        UILauncher.Instance.SetValue(slice * batch.Finished, true);
+        foreach (var (name, reason) in batch.Rejected)
+        {
+            EngineLog.Error("Not installed: " + name + " (" + reason + ")");
+            rejected.Add(name);
         }
 
         yield return WaitEndOfFrame.Instance;
@@ -164,7 +163,8 @@ public partial class AssetbundleUpdater
         {
             // The temporary area stays; the rejected files leave the record and are fetched again.
             installFailed = true;
-            var keep = ReadRecord().Where(n => !rejected.Contains(n)).ToList();
+            var drop = new HashSet<string>(rejected, StringComparer.Ordinal);
+            var keep = ReadRecord().Where(n => !drop.Contains(n)).ToList();
             foreach (var name in rejected)
             {
                 TryDelete(TempPath(name));
@@ -199,62 +199,16 @@ public partial class AssetbundleUpdater
 
     private static string TempPath(string name) => Path.Combine(WritableRoot, "temp/" + name + ".temp");
 
-    /// <summary>Adds one line to the record; appending keeps the cost per file constant however long the list.</summary>
-    private static bool AppendRecord(string name)
+    private long Drain(DownloadBatch batch)
     {
-        try
+        long bytes = 0;
+        while (batch.Completed.TryDequeue(out var name))
         {
-            Directory.CreateDirectory(TempFolder);
-            using var file = new FileStream(RecordPath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            file.Write(Utf8.GetBytes(name + "\n"));
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error("Cannot write the download record: " + ex.Message);
-            return false;
-        }
-    }
-
-    /// <summary>Copies a checked file over its installed copy in one pass; false (nothing replaced) when the hash differs.</summary>
-    private static bool InstallOne(string source, string target, string? expected)
-    {
-        if (expected == null || !File.Exists(source))
-        {
-            return false;
+            bytes += 1024L * versions.GetSize(name);
+            failuresInRow = 0;
         }
 
-        var sibling = target + ".installing";
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-        using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
-        {
-            using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan))
-            using (var output = new FileStream(sibling, FileMode.Create, FileAccess.Write, FileShare.None, 1))
-            {
-                output.SetLength(input.Length);
-                var buffer = new byte[256 * 1024];
-                int read;
-                while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
-                {
-                    hash.AppendData(buffer, 0, read);
-                    output.Write(buffer, 0, read);
-                }
-            }
-
-            if (!string.Equals(Convert.ToHexStringLower(hash.GetHashAndReset()), expected, StringComparison.Ordinal))
-            {
-                File.Delete(sibling);
-                return false;
-            }
-        }
-
-        if (File.Exists(target))
-        {
-            File.SetAttributes(target, FileAttributes.Normal);
-        }
-
-        File.Move(sibling, target, true);
-        return true;
+        return bytes;
     }
 
     /// <summary>The hash a downloaded name must have: its server manifest entry, or for a module manifest the signed index's.</summary>
