@@ -114,7 +114,8 @@ public static class DesktopUpdateFiles
 
     /// <summary>
     /// Why a product path from a server list may not be used, or null: it must be a plain relative
-    /// path below R and must not name the update tool's folder, the update's own files or folders.
+    /// path below R and must not name the update tool's folder, the update's own files or folders, or the
+    /// server's desktop index beside the product files.
     /// </summary>
     public static string? ProductPathProblem(string root, string path)
     {
@@ -131,7 +132,7 @@ public static class DesktopUpdateFiles
 
         var first = path.Split('/')[0];
         var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        foreach (var reserved in new[] { ToolFolder, VersionsFile, DownloadListFile, OptionsFile, DeleteListFile, JournalFile, WorkFolders[0], WorkFolders[1] })
+        foreach (var reserved in new[] { ToolFolder, VersionsFile, DownloadListFile, OptionsFile, DeleteListFile, JournalFile, WorkFolders[0], WorkFolders[1], "release.bytes", "release.sig" })
         {
             if (string.Equals(first, reserved, comparison))
             {
@@ -188,18 +189,19 @@ public static class DesktopUpdateFiles
     /// </summary>
     public static void PlaceFile(string source, string target)
     {
-        UnixFileMode? mode = null;
         if (!OperatingSystem.IsWindows())
         {
-            mode = File.Exists(target) ? File.GetUnixFileMode(target) : LooksLikeProgram(source) ? ProgramMode : null;
+            // The mode is set on the checked file before the rename, so no moment shows the new
+            // bytes without it.
+            var mode = File.Exists(target) ? File.GetUnixFileMode(target) : LooksLikeProgram(source) ? ProgramMode : (UnixFileMode?)null;
+            if (mode is { } m)
+            {
+                File.SetUnixFileMode(source, m);
+            }
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(target))!);
         File.Move(source, target, true);
-        if (mode is { } m && !OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(target, m);
-        }
     }
 
     /// <summary>Mode given to new program files: read and execute for all, write for the owner.</summary>
