@@ -1,21 +1,84 @@
 #!/usr/bin/env bash
-# Builds everything and the sample content, and opens the launcher window (under a virtual display when there is
-# none). Extra arguments go to the launcher, e.g. --frames 120 --screenshot shot.png.
+# Builds everything and the sample content, starts a local content server on a free port, and runs
+# the launcher from a packaged 1.0.0 with a fresh data folder (under a virtual display when there
+# is none); the server stops when the launcher exits. The launcher plays the opening video, asks for
+# consent, updates to the served 1.0.1 and hands over to the sample game.
+#
+# Options:
+#   --keep-data                       keep the data folder of the last run (a second start)
+#   --platform android|ios|desktop    the platform kind the launcher behaves as (default desktop)
+#   --offer-app VERSION               the server offers a newer application VERSION
+#   --auto-accept                     accept both agreement panels (unattended runs, screenshots)
+#   --frames N --screenshot PATH      quit after N frames and save the last one
+# Anything else (e.g. --gallery, --show STATE) goes to the launcher as it is.
 set -euo pipefail
 cd "$(dirname "$0")/.."
+
+keep_data=0
+platform=desktop
+offer_app=""
+launcher_args=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --keep-data) keep_data=1 ;;
+    --platform) platform="${2:?--platform needs android, ios or desktop}"; shift ;;
+    --offer-app) offer_app="${2:?--offer-app needs a version}"; shift ;;
+    *) launcher_args+=("$1") ;;
+  esac
+  shift
+done
+case "$platform" in android|ios|desktop) ;; *) echo "run: --platform must be android, ios or desktop" >&2; exit 2 ;; esac
+
 bash scripts/setup.sh
 dotnet build Launcher.slnx -c Release --nologo -v q -warnaserror
 
-# Sample content: one version in the package, a newer one on the content server.
-builder=tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll
+bin=bin/Release/net10.0
+builder=tools/ContentBuilder/$bin/ContentBuilder.dll
+game=samples/Game/$bin/Assembly-CSharp.dll
+run=build/run
+package=$run/EduLauncher_Data/StreamingAssets
+server_tree=build/content/server
+mkdir -p "$run"
+
 # The sample's release signing key lives in build/keys, outside both content trees; made once.
 dotnet "$builder" keygen --out build/keys
-dotnet "$builder" build --content content --version 1.0.0 --package build/content/package --sign-key build/keys/release.key --quiet
-dotnet "$builder" build --content content --version 1.0.1 --server build/content/server --sign-key build/keys/release.key --quiet
+server_app=${offer_app:-1.0.0}
+dotnet "$builder" build --content content --version 1.0.1 --server "$server_tree" --sign-key build/keys/release.key \
+  --game "$game" --app-version "$server_app" --quiet
+
+# The content server on a free port; its first line names the address.
+server_log=$run/content-server.log
+dotnet tools/ContentServer/$bin/ContentServer.dll --root "$server_tree" --port 0 >"$server_log" 2>&1 &
+server_pid=$!
+trap 'kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true' EXIT
+url=""
+for _ in $(seq 1 200); do
+  url=$(sed -n 's/^listening on \(http:\/\/127\.0\.0\.1:[0-9]*\/\).*/\1/p' "$server_log" | head -n 1)
+  [ -n "$url" ] && break
+  kill -0 "$server_pid" 2>/dev/null || { cat "$server_log" >&2; echo "run: the content server did not start" >&2; exit 1; }
+  sleep 0.1
+done
+[ -n "$url" ] || { echo "run: the content server did not answer in time" >&2; exit 1; }
+echo "run: content server $url serving $server_tree"
+
+# The packaged 1.0.0, whose server root file points at that server. The panel preview's copy too.
+dotnet "$builder" build --content content --version 1.0.0 --package "$package" --sign-key build/keys/release.key \
+  --game "$game" --app-version 1.0.0 --server-url "$url" --quiet
+dotnet "$builder" build --content content --version 1.0.0 --package build/content/package --sign-key build/keys/release.key \
+  --game "$game" --app-version 1.0.0 --server-url "$url" --quiet
+
+data=$run/data
+if [ "$keep_data" -eq 0 ]; then
+  rm -rf "$data" "$data-channel"
+fi
+mkdir -p "$data"
 
 run_display=()
 if [ -z "${DISPLAY:-}" ]; then
   echo "run: no display; running under Xvfb"
   run_display=(xvfb-run -a -s "-screen 0 1920x1080x24")
 fi
-exec "${run_display[@]}" dotnet src/Launcher.Desktop/bin/Release/net10.0/EduLauncher.dll "$@"
+status=0
+"${run_display[@]}" dotnet src/Launcher.Desktop/$bin/EduLauncher.dll \
+  --package "$package" --data "$data" --platform "$platform" ${launcher_args[@]+"${launcher_args[@]}"} || status=$?
+exit "$status"

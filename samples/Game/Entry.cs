@@ -1,8 +1,9 @@
 using Engine;
 
-namespace Glyphwell;
-
-/// <summary>Entry of the stand-alone loader path: a named static method the loader invokes.</summary>
+/// <summary>
+/// Entry of the stand-alone loader path: the loader looks up the type "Entry" (no namespace) and
+/// invokes its static "Start".
+/// </summary>
 public static class Entry
 {
     /// <summary>Number of calls, for checks.</summary>

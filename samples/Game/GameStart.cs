@@ -20,6 +20,7 @@ public sealed class GameStart : Component
 
     private readonly Dictionary<string, Texture?> _pictures = new(StringComparer.Ordinal);
     private SceneObject? _root;
+    private bool _mappedAll;
 
     /// <summary>The running game, or null.</summary>
     public static GameStart? Current { get; private set; }
@@ -110,13 +111,21 @@ public sealed class GameStart : Component
         foreach (var lesson in LessonCatalogue.Parse(catalogue))
         {
             // A lesson newer than the installed content is not part of this release.
-            if (BuildUtils.CheckIsNewVersion(ContentVersion, lesson.Since))
+            if (!BuildUtils.CheckIsNewVersion(ContentVersion, lesson.Since))
             {
-                continue;
+                Lessons.Add(lesson);
             }
+        }
 
+        if (!_mappedAll && Lessons.Any(l => !manager.MapAssetPath(l.Characters[0].Picture, out _, out _) && IsOnDevice(l.Module)))
+        {
+            // Modules installed by this start's update may not be mapped yet.
+            yield return LoadInstalledModules(manager);
+        }
+
+        foreach (var lesson in Lessons)
+        {
             lesson.Installed = manager.MapAssetPath(lesson.Characters[0].Picture, out _, out _);
-            Lessons.Add(lesson);
         }
 
         var sinceList = Lessons.Select(l => l.Since).Distinct().ToList();
@@ -164,24 +173,44 @@ public sealed class GameStart : Component
         }
     }
 
+    private static bool IsOnDevice(string module) =>
+        GameUtility.FileExist(LuaFramework.AppConst.DataPath + module.ToLowerInvariant() + "/" + BuildUtils.VersionsFileName);
+
     private void BuildRoot()
     {
         _root = new SceneObject(RootName);
         var canvas = _root.AddComponent<Canvas>();
         canvas.SortOrder = 50;
-        var bg = _root.AddComponent<Panel>();
-        bg.Color = Palette.Background;
         _root.Rect.Stretch();
+
+        // The launcher's background stays behind the game; its brand block gives way to the lessons.
+        var launcherBackground = AOT_Main.BgPanelPrefab as SceneObject;
+        if (EngineObject.Exists(launcherBackground))
+        {
+            launcherBackground!.FindChild("Brand")?.SetActive(false);
+        }
+        else
+        {
+            var backdrop = Ui.Box(_root, "Backdrop", 0, 0, 1280, 720);
+            backdrop.Rect.Stretch();
+            backdrop.AddComponent<Panel>().Color = Palette.Background;
+        }
+
         new SceneObject("Console", _root).AddComponent<ConsoleHotkey>();
     }
 
     private IEnumerator LoadInstalledModules(AssetBundleManager manager)
     {
-        var request = manager.RequestAssetFileAsync(LuaFramework.AppConst.ProjectName.ToLowerInvariant() + "/" + LuaFramework.AppConst.AssetBundleCheckList);
+        _mappedAll = true;
+        var request = manager.RequestAssetFileAsync(LuaFramework.AppConst.ProjectName.ToLowerInvariant() + "/" + LuaFramework.AppConst.AllAssetBundleCheckList);
         yield return request;
         var text = request.text;
         request.Dispose();
-        var modules = (text ?? string.Empty).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // Only modules with an installed (or packaged) manifest: the others are not on this device.
+        var modules = (text ?? string.Empty).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(m => GameUtility.FileExist(LuaFramework.AppConst.DataPath + m.ToLowerInvariant() + "/" + BuildUtils.VersionsFileName)
+                || GameUtility.FileExist(Platform.PackagedDataPath + "/" + m.ToLowerInvariant() + "/" + BuildUtils.VersionsFileName))
+            .ToArray();
         if (modules.Length > 0)
         {
             yield return manager.Initialize(modules);

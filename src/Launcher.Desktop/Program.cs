@@ -6,8 +6,8 @@ namespace Launcher.Desktop;
 /// <summary>
 /// The executable: opens the window host and lays out the first scene with the boot component.
 /// Options for scripted runs: --frames N (quit after N frames), --screenshot PATH (save the last
-/// frame), --gallery (open the control gallery at once; F2 toggles it), --package DIR and --data
-/// DIR (the packaged and the writable data folder), --platform android|ios|desktop (the platform
+/// frame), --gallery (open the control gallery at once; F2 toggles it), --package DIR (the packaged
+/// folder, "StreamingAssets" in the app's data folder) and --data DIR (the writable data folder), --platform android|ios|desktop (the platform
 /// kind to behave as), --auto-accept (agree to both agreement panels unattended), --show STATE
 /// (one launch panel state from built content, see <see cref="PanelPreview"/>).
 /// </summary>
@@ -39,7 +39,10 @@ public static class Program
                     autoAccept = true;
                     break;
                 case "--package" when i + 1 < args.Length:
+                    // The platform layout: the packaged folder is "StreamingAssets" in the app's data folder.
                     options.PackagedDataPath = Path.GetFullPath(args[++i]);
+                    options.AppDataPath = Path.GetDirectoryName(options.PackagedDataPath);
+
                     break;
                 case "--data" when i + 1 < args.Length:
                     options.WritableDataPath = Path.GetFullPath(args[++i]);

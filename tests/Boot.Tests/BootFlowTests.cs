@@ -14,13 +14,14 @@ public sealed class BootFlowTests : IClassFixture<BootReleases>
     {
         await using var w = await BootWorld.CreateAsync(_releases);
         var boot = w.Start();
-        Assert.True(w.RunToGame(), "no hand-over: " + string.Join("\n", w.Log.Where(l => l.Kind >= LogKind.Error).Select(l => l.Text).TakeLast(15)));
+        Assert.True(w.RunToGame(), "no hand-over: " + string.Join("\n", w.Log.Select(l => l.Text).TakeLast(120)));
 
         Assert.Equal(AOT_Main.StateCount - 1, boot.State);
         Assert.All(boot.StateFrames, f => Assert.True(f >= 0));
         Assert.Equal(boot.StateFrames.Order(), boot.StateFrames);
         Assert.Null(SceneObject.FindFirst<AssetbundleUpdater>());
-        Assert.NotNull(SceneObject.Find("MainCanvas/Load/LoadingPanel"));
+        Assert.True(EngineObject.Exists(UILauncher.Instance.go)); // stays for the game (hidden by it)
+        Assert.Equal("MainCanvas/Load/LoadingPanel", UILauncher.Instance.go!.Path);
         Assert.Same(SceneObject.Find("MainCanvas/bg/BgPanel"), AOT_Main.BgPanelPrefab);
         Assert.Null(SceneObject.Find("MainCanvas/bg/OpenVedioPanel"));
         Assert.Null(SceneObject.Find("MainCanvas/Load/YonghuixieyiPanel"));
@@ -46,8 +47,47 @@ public sealed class BootFlowTests : IClassFixture<BootReleases>
         // Second start: same data folder, nothing new to fetch, consent remembered.
         var downloads = w.ContentServer!.AccessLog.Count;
         var second = w.Start(autoAccept: false);
-        Assert.True(w.RunToGame(), "second start: " + string.Join("\n", w.Log.Where(l => l.Kind >= LogKind.Error).Select(l => l.Text).TakeLast(15)));
+        Assert.True(w.RunToGame(), "second start: " + string.Join("\n", w.Log.Select(l => l.Text).TakeLast(120)));
         Assert.DoesNotContain(w.ContentServer.AccessLog.Skip(downloads), l => l.Contains(".torvi3d", StringComparison.Ordinal) || l.Contains("dll.bytes", StringComparison.Ordinal));
         Assert.Equal(AOT_Main.StateCount - 1, second.State);
+    }
+
+    [Theory]
+    [InlineData(PlatformKind.Android)]
+    [InlineData(PlatformKind.IOS)]
+    public async Task Mobile_platform_kinds_boot_through_to_the_game(PlatformKind kind)
+    {
+        await using var w = await BootWorld.CreateAsync(_releases);
+        var boot = w.Start(kind);
+        Assert.True(w.RunToGame(), "no hand-over: " + string.Join("\n", w.Log.Select(l => l.Text).Where(l => !l.Contains(".torvi3d|")).TakeLast(25)));
+        Assert.Equal(AOT_Main.StateCount - 1, boot.State);
+        if (kind == PlatformKind.Android)
+        {
+            // The simulated SDK activity answered the channel's start-up from its own thread.
+            Assert.IsType<GameChannel.SimulatedAndroidActivity>(w.Host!.Platform.Activity);
+            Assert.True(w.Host.RunUntil(() => boot.SdkInitialised, 5));
+        }
+    }
+
+    [Fact]
+    public async Task An_install_of_a_newer_package_over_an_older_one_takes_the_package_versions()
+    {
+        await using var w = await BootWorld.CreateAsync(_releases);
+        w.Start();
+        Assert.True(w.RunToGame());
+        Assert.Equal("1.0.0|1.0.1|Test", File.ReadAllText(Path.Combine(w.Data, "aot_zhujiemian", "app_version.bytes")));
+
+        // The new package: application 1.1.0 with content 1.0.1, over the installed data folder.
+        var url = File.ReadAllText(Path.Combine(w.Package, "aot_zhujiemian", "AssetBundleServerUrl.txt"));
+        Directory.Delete(w.Package, true);
+        _releases.Build("1.0.1", "1.1.0", package: w.Package);
+        File.WriteAllText(Path.Combine(w.Package, "aot_zhujiemian", "AssetBundleServerUrl.txt"), url);
+
+        var boot = w.Start(autoAccept: false);
+        Assert.True(w.RunToGame(), string.Join("\n", w.Log.Select(l => l.Text).Where(l => !l.Contains(".torvi3d|")).TakeLast(25)));
+        Assert.Contains("大版本覆盖安装，清理过时的缓存", w.Lines);
+        Assert.Equal("1.1.0", GameChannel.ChannelManager.Instance.appVersion);
+        Assert.StartsWith("1.1.0|1.0.1|", File.ReadAllText(Path.Combine(w.Data, "aot_zhujiemian", "app_version.bytes")), StringComparison.Ordinal);
+        Assert.Equal(AOT_Main.StateCount - 1, boot.State);
     }
 }

@@ -18,12 +18,16 @@ public sealed class BootWorld : IAsyncDisposable
     private BootWorld(string root)
     {
         Root = root;
-        Package = Path.Combine(root, "package");
+        // The packaged folder sits where the platform puts it: StreamingAssets in the app's data folder.
+        App = Path.Combine(root, "app");
+        Package = Path.Combine(App, "StreamingAssets");
         Server = Path.Combine(root, "server");
         Data = Path.Combine(root, "data");
     }
 
     public string Root { get; }
+
+    public string App { get; }
 
     public string Package { get; }
 
@@ -33,7 +37,11 @@ public sealed class BootWorld : IAsyncDisposable
 
     public ContentServerApp? ContentServer { get; private set; }
 
-    public HeadlessHost? Host { get; private set; }
+    /// <summary>The running headless host, or null (none, or a window host).</summary>
+    public HeadlessHost? Host => AnyHost as HeadlessHost;
+
+    /// <summary>The running host of either kind.</summary>
+    public EngineHost? AnyHost { get; private set; }
 
     public AOT_Main? Boot { get; private set; }
 
@@ -64,18 +72,19 @@ public sealed class BootWorld : IAsyncDisposable
     }
 
     /// <summary>Starts the launcher: a fresh headless host on the world's folders with the boot component (and the consent answered).</summary>
-    public AOT_Main Start(PlatformKind kind = PlatformKind.Desktop, bool autoAccept = true)
+    public AOT_Main Start(PlatformKind kind = PlatformKind.Desktop, bool autoAccept = true, Func<HostOptions, EngineHost>? makeHost = null)
     {
         StopHost();
         ResetProcessState();
-        Host = new HeadlessHost(new HostOptions
+        var options = new HostOptions
         {
             WritableDataPath = Data,
             PackagedDataPath = Package,
-            AppDataPath = Path.Combine(Root, "app"),
+            AppDataPath = App,
             Platform = kind,
             LogToConsole = false,
-        });
+        };
+        AnyHost = makeHost?.Invoke(options) ?? new HeadlessHost(options);
         EngineLog.MessageReceived += OnLog;
         var launch = new SceneObject("Launch");
         if (autoAccept)
@@ -126,14 +135,14 @@ public sealed class BootWorld : IAsyncDisposable
 
     private void StopHost()
     {
-        if (Host == null)
+        if (AnyHost == null)
         {
             return;
         }
 
         EngineLog.MessageReceived -= OnLog;
-        Host.Dispose();
-        Host = null;
+        AnyHost.Dispose();
+        AnyHost = null;
         Bundle.UnloadAll(true);
     }
 

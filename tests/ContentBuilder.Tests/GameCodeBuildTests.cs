@@ -30,6 +30,7 @@ public class GameCodeBuildTests
         Assert.Equal(File.ReadAllBytes(BuildFolder.GameAssembly), File.ReadAllBytes(Path.Combine(package, "HotUpdate.dll.bytes")));
         Assert.Equal("2.0.1|1.0.0|Test", File.ReadAllText(Path.Combine(package, "aot_zhujiemian", "app_version.bytes")));
         Assert.False(File.Exists(Path.Combine(t.Root, "out", "server", "HotUpdate.dll.bytes")));
+        Assert.All(CodeFiles.Skip(1), f => Assert.Equal(File.ReadAllBytes(Path.Combine(package, "aot_zhujiemian", f)), File.ReadAllBytes(Path.Combine(package, f))));
         var prefabs = Bundle.LoadFromFile(Path.Combine(package, "prefabs"))!;
         Assert.Equal("Cube", prefabs.LoadAsset<ObjectTemplate>("Cube")!.Name);
         prefabs.Unload(true);

@@ -3,8 +3,11 @@ using GameChannel;
 
 namespace Launcher.Tests;
 
-public class ChannelTests
+public sealed class ChannelTests : IDisposable
 {
+    // The SDK's start-up answer sets the process-wide channel tag; other tests expect its start value.
+    public void Dispose() => Logger.platChannel = "outnet";
+
     private sealed class Outcome
     {
         public int Succeeded;

@@ -14,6 +14,7 @@ namespace ContentBuilder;
  * all four listed in the project module's versions.bytes, so a content update delivers them and
  * its hash checks cover them. In the packaged tree only, at its root, for the stand-alone loader:
  *   HotUpdate.dll.bytes                              the same game assembly (it has Entry.Start)
+ *   mscorlib.dll.bytes, System.dll.bytes, System.Core.dll.bytes   the same metadata files
  *   prefabs                                          a bundle with the object template "Cube"
  */
 
@@ -61,6 +62,11 @@ internal static class GameCodeFiles
         if (package.TryGetValue(projectFolder + "/Assembly-CSharp.dll.bytes", out var game))
         {
             package["HotUpdate.dll.bytes"] = game;
+            foreach (var name in MetadataNames)
+            {
+                package[name + ".bytes"] = package[projectFolder + "/" + name + ".bytes"];
+            }
+
             var cube = Encoding.UTF8.GetBytes("{ \"name\": \"Cube\", \"pose\": { \"position\": [0, 0, 5] }, \"components\": [ { \"type\": \"Glyphwell.CubeMarker\" } ] }\n");
             package["prefabs"] = BundleWriter.Write("prefabs", [new BundleEntrySource(BundleNaming.ContentRoot + "HotUpdate/Cube.prefab", BundleAssetKind.Template, cube)]);
         }

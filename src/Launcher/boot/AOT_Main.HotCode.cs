@@ -51,9 +51,13 @@ public partial class AOT_Main
     public IEnumerator LoadMetadataForAOTAssemblies()
     {
         var loader = CodeLoader.ForCurrentHost();
-        foreach (var name in AOTMetaAssemblyNames)
+
+        // The reads run side by side; the files are still taken and loaded one by one, in order.
+        var requests = AOTMetaAssemblyNames.Select(n => AssetBundleManager.Instance.RequestAssetFileAsync(ProjectFolder + "/" + n + ".bytes", false)).ToArray();
+        for (var i = 0; i < requests.Length; i++)
         {
-            var request = AssetBundleManager.Instance.RequestAssetFileAsync(ProjectFolder + "/" + name + ".bytes", false);
+            var name = AOTMetaAssemblyNames[i];
+            var request = requests[i];
             yield return request;
             var bytes = request.bytes;
             request.Dispose();
@@ -111,16 +115,17 @@ public partial class AOT_Main
         var manifestPath = AppConst.DataPath + ProjectFolder + "/" + BuildUtils.VersionsFileName;
         var request = AssetBundleManager.Instance.RequestAssetFileAsync(relative, false);
         yield return request;
-        var bytes = request.bytes;
+        var bytes = request.bytes is { Length: > 0 } found ? found : null;
         request.Dispose();
 
         string? packagedManifest = null;
-        var packagedRequest = AssetBundleManager.Instance.RequestAssetFileAsync(ProjectFolder + "/" + BuildUtils.VersionsFileName, true);
-        yield return packagedRequest;
-        packagedManifest = packagedRequest.text;
-        packagedRequest.Dispose();
+        var hasInstalled = GameUtility.FileExist(manifestPath);
+        if (!hasInstalled)
+        {
+            yield return ReadPackagedManifest(t => packagedManifest = t);
+        }
 
-        var installedManifest = GameUtility.FileExist(manifestPath) ? GameUtility.SafeReadAllText(manifestPath) : packagedManifest;
+        var installedManifest = hasInstalled ? GameUtility.SafeReadAllText(manifestPath) : packagedManifest;
         var expected = ManifestHash(installedManifest, relative);
         var actual = bytes == null ? null : Convert.ToHexStringLower(SHA256.HashData(bytes));
         if (actual != null && string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))
@@ -137,8 +142,13 @@ public partial class AOT_Main
 
         var packaged = AssetBundleManager.Instance.RequestAssetFileAsync(relative, true);
         yield return packaged;
-        var packagedBytes = packaged.bytes;
+        var packagedBytes = packaged.bytes is { Length: > 0 } p ? p : null;
         packaged.Dispose();
+        if (hasInstalled)
+        {
+            yield return ReadPackagedManifest(t => packagedManifest = t);
+        }
+
         var packagedExpected = ManifestHash(packagedManifest, relative);
         var packagedActual = packagedBytes == null ? null : Convert.ToHexStringLower(SHA256.HashData(packagedBytes));
         if (packagedActual == null || !string.Equals(packagedActual, packagedExpected, StringComparison.OrdinalIgnoreCase))
@@ -149,5 +159,13 @@ public partial class AOT_Main
         }
 
         take(packagedBytes);
+    }
+
+    private static IEnumerator ReadPackagedManifest(Action<string?> take)
+    {
+        var request = AssetBundleManager.Instance.RequestAssetFileAsync(ProjectFolder + "/" + BuildUtils.VersionsFileName, true);
+        yield return request;
+        take(request.text);
+        request.Dispose();
     }
 }

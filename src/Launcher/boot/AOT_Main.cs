@@ -141,7 +141,10 @@ public partial class AOT_Main : Component
         yield return updater.StartCheckUpdate();
         Enter(13);
         yield return UpdateOK();
-        Enter(14);
+        if (!Stopped)
+        {
+            Enter(14);
+        }
     }
 
     /// <summary>State 1: cameras, main canvas (drawn by the GUI camera) and input events, at the scene's root.</summary>

@@ -68,12 +68,11 @@ public class Versions
     private static string ProjectFolder => AppConst.ProjectName.ToLowerInvariant();
 
     /// <summary>The packaged folder's address for direct reads, ending with "/".</summary>
-    public static string AppContentPath() => Platform.Kind switch
-    {
-        PlatformKind.Android => "jar:file://" + Platform.AppDataPath + "!/assets/",
-        PlatformKind.IOS => Platform.AppDataPath + "/Raw/",
-        _ => Platform.AppDataPath + "/StreamingAssets/",
-    };
+    /// <remarks>
+    /// This engine keeps the packaged folder as a plain folder on every platform kind (a mobile kind
+    /// is simulated on the desktop), so the mobile players' in-package address forms do not apply.
+    /// </remarks>
+    public static string AppContentPath() => Platform.PackagedDataPath + "/";
 
     /// <summary>Clears the maps and lists, then waits for the end of the frame.</summary>
     public IEnumerator Init()

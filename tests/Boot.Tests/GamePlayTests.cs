@@ -1,0 +1,82 @@
+using Engine;
+
+namespace Boot.Tests;
+
+public sealed class GamePlayTests : IClassFixture<BootReleases>
+{
+    private readonly BootReleases _releases;
+
+    public GamePlayTests(BootReleases releases) => _releases = releases;
+
+    [Fact]
+    public async Task A_child_reads_a_lesson_answers_its_quiz_with_the_pointer_and_the_progress_is_kept()
+    {
+        await using var w = await BootWorld.CreateAsync(_releases);
+        w.Start();
+        Assert.True(w.RunToGame());
+        var host = w.Host!;
+
+        // Lesson list -> the first lesson, its characters one by one.
+        Assert.True(host.ClickObject("GlyphwellGame/Page/Lesson1"));
+        Assert.True(host.RunUntil(() => w.GameScreen() == "lesson", 5));
+        Assert.Equal("日", Label("GlyphwellGame/Page/Character/Hanzi"));
+        Assert.Equal("rì", Label("GlyphwellGame/Page/Character/Pinyin"));
+        Assert.NotNull(Find("GlyphwellGame/Page/PictureCard/Picture").GetComponent<Engine.UI.TextureView>()!.Texture);
+
+        // A long press on the character card shows its meaning.
+        var card = host.ScreenPointOf(Find("GlyphwellGame/Page/Character"));
+        host.PointerMove(card);
+        host.PointerDown(card);
+        host.RunFrames(45);
+        host.PointerUp(card);
+        host.Step();
+        Assert.Equal("太阳 · sun", Label("GlyphwellGame/Page/Character/Meaning/Text"));
+
+        Assert.True(host.ClickObject("GlyphwellGame/Page/Next"));
+        Assert.True(host.RunUntil(() => Label("GlyphwellGame/Page/Character/Hanzi") == "月", 5));
+
+        // The quiz: three right answers and one wrong one, all by pointer.
+        Assert.True(host.ClickObject("GlyphwellGame/Page/StartQuiz"));
+        Assert.True(host.RunUntil(() => w.GameScreen() == "quiz", 5));
+        for (var q = 0; q < 4; q++)
+        {
+            var quiz = (Component)w.GameValue("Quiz")!;
+            var right = (int)quiz.GetType().GetProperty("RightOption")!.GetValue(quiz)!;
+            var option = q == 2 ? (right + 1) % 4 : right;
+            Assert.True(host.ClickObject("GlyphwellGame/Page/Option" + option));
+            Assert.Contains(option == right ? "答对了" : "再想想", Label("GlyphwellGame/Page/Feedback"));
+            host.RunFrames(70);
+        }
+
+        Assert.Equal("result", w.GameScreen());
+        Assert.Equal("答对 3 / 4 题", Label("GlyphwellGame/Page/Result/Card/Count"));
+        var saved = File.ReadAllText(Path.Combine(w.Data, "Data", "GlyphwellProgress.json"));
+        Assert.Contains("\"score\":30", saved.Replace(" ", string.Empty, StringComparison.Ordinal));
+
+        // The next start shows what was learned and the best quiz.
+        w.Start(autoAccept: false);
+        Assert.True(w.RunToGame());
+        Assert.Equal("★ 总分 30", Label("GlyphwellGame/Page/Score/Text"));
+        Assert.Equal("已学 2/4", Label("GlyphwellGame/Page/Lesson1/State"));
+        Assert.Equal("★★★☆", Label("GlyphwellGame/Page/Lesson1/Stars"));
+    }
+
+    [Fact]
+    public async Task The_console_opens_on_its_key_and_shows_the_log()
+    {
+        await using var w = await BootWorld.CreateAsync(_releases);
+        w.Start();
+        Assert.True(w.RunToGame());
+        w.Host!.PressKey("F1");
+        var console = Find("GlyphwellGame/Console").GetComponent<ConsoleToScreen>();
+        Assert.NotNull(console);
+        EngineLog.Info("visible in the console");
+        Assert.Contains("visible in the console", console!._logStr);
+        w.Host.PressKey("F1");
+        Assert.False(console.Enabled);
+    }
+
+    private static SceneObject Find(string path) => SceneObject.Find(path) ?? throw new Xunit.Sdk.XunitException("no object " + path);
+
+    private static string Label(string path) => Find(path).GetComponent<Engine.UI.Label>()?.Text ?? string.Empty;
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Boot.Tests;
+using Engine;
+using Engine.Imaging;
+using Engine.Raylib;
+using Engine.Tests;
+
+namespace Window.Tests;
+
+/// <summary>A start in the real window, screenshotted at each stage: consent, update, the game's list, a lesson and its quiz.</summary>
+public sealed class BootWindowTests : IClassFixture<BootReleases>
+{
+    private static readonly Color Surface = new(0xFF, 0xFF, 0xFF);
+    private static readonly Color Accent = new(0xF2, 0xC9, 0x4C);
+    private readonly BootReleases _releases;
+
+    public BootWindowTests(BootReleases releases) => _releases = releases;
+
+    [WindowFact]
+    public async Task Each_stage_of_a_first_start_reaches_the_screen()
+    {
+        using var tmp = new TempFolder();
+        await using var w = await BootWorld.CreateAsync(_releases);
+        var boot = w.Start(autoAccept: false, makeHost: o => new WindowHost(o, new WindowOptions { Title = "boot stages" }));
+        var host = (WindowHost)w.AnyHost!;
+        var shots = new Dictionary<string, Texture>();
+
+        // Consent: the panel asks; the shot is taken before agreeing.
+        Assert.True(RunUntil(host, () => SceneObject.FindFirst<ProtocolAgreenMent>()?.buttonAgree1 is { } b && b.SceneObject.ActiveInHierarchy, 1200), "no consent panel");
+        host.RunFrames(5);
+        shots["consent"] = Shot(host, tmp, "consent");
+        var consent = SceneObject.FindFirst<ProtocolAgreenMent>()!;
+        consent.buttonAgree1!.Click();
+        Assert.True(RunUntil(host, () => consent.buttonAgree2 is { } b && b.SceneObject.ActiveInHierarchy, 300));
+        consent.buttonAgree2!.Click();
+
+        // The update shows the loading panel; then the game's lesson list.
+        Assert.True(RunUntil(host, () => boot.State >= 12, 600));
+        host.Step();
+        shots["update"] = Shot(host, tmp, "update");
+        Assert.True(RunUntil(host, () => w.GameScreen() == "list", 1800), "no hand-over");
+        host.RunFrames(10);
+        var list = shots["list"] = Shot(host, tmp, "list");
+        WindowHostTests.AssertNear(Surface, list.GetPixel(64 + 300, 140 + 220));          // first card's body
+        WindowHostTests.AssertNear(Accent, list.GetPixel(64 + 264 + 10, 412 - 12 + 16));  // the new lesson's badge
+
+        // A lesson: its picture is drawn (the sun's yellow middle).
+        Click(host, "GlyphwellGame/Page/Lesson1");
+        Assert.True(RunUntil(host, () => w.GameScreen() == "lesson", 300));
+        host.RunFrames(5);
+        var lesson = shots["lesson"] = Shot(host, tmp, "lesson");
+        WindowHostTests.AssertNear(Accent, lesson.GetPixel(656 + 80 + 200, 104 + 40 + 200));
+
+        Click(host, "GlyphwellGame/Page/StartQuiz");
+        Assert.True(RunUntil(host, () => w.GameScreen() == "quiz", 300));
+        host.RunFrames(5);
+        var quiz = shots["quiz"] = Shot(host, tmp, "quiz");
+        WindowHostTests.AssertNear(Surface, quiz.GetPixel(600 + 20, 152 + 20));           // an answer card
+
+        // For the README: BOOT_SHOTS_DIR=docs saves the strip's pictures.
+        var keep = Environment.GetEnvironmentVariable("BOOT_SHOTS_DIR");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var (name, shot) in shots)
+            {
+                PngCodec.Save(shot, Path.Combine(keep, "start-" + name + ".png"));
+            }
+        }
+    }
+
+    private static bool RunUntil(WindowHost host, Func<bool> condition, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            host.Step();
+        }
+
+        return condition();
+    }
+
+    private static void Click(WindowHost host, string path)
+    {
+        var at = host.ScreenPointOf(SceneObject.Find(path) ?? throw new Xunit.Sdk.XunitException("no " + path));
+        host.Input.Enqueue(new PointerEvent(PointerEventKind.Move, at));
+        host.Input.Enqueue(new PointerEvent(PointerEventKind.Down, at));
+        host.Input.Enqueue(new PointerEvent(PointerEventKind.Up, at));
+        host.RunFrames(2);
+    }
+
+    private static Texture Shot(WindowHost host, TempFolder tmp, string name)
+    {
+        var path = Path.Combine(tmp.Path, name + ".png");
+        Assert.True(host.SaveScreenshot(path));
+        return ImageCodec.Load(path)!;
+    }
+}
