@@ -3,11 +3,17 @@ using Engine;
 
 namespace Bench;
 
-/// <summary>10,000 small file requests through the asset bundle manager's queue, against File.ReadAllBytes of the same files.</summary>
+/// <summary>
+/// Small file requests through the asset bundle manager's queue: with frames paced at 60 fps as
+/// a game runs them (the honest figure), and with frames stepped as fast as the host can (the
+/// queue's own cost), against File.ReadAllBytes of the same files.
+/// </summary>
 [Benchmark("filerequests")]
 public static class FileRequestBench
 {
     private const int Count = 10_000;
+    private const int PacedCount = 600;
+    private const double FrameSeconds = 1.0 / 60;
 
     public static void Run()
     {
@@ -69,8 +75,42 @@ public static class FileRequestBench
                 GC.KeepAlive(total);
             }, rounds: 3, warmup: 1);
 
-            Console.WriteLine($"{Count} file requests of 1 KiB: {frames} frames, {Count / viaQueue:F0} requests per second");
-            Measure.Ratio("file requests through the queue", viaQueue, "File.ReadAllBytes of the same files", readAll, double.PositiveInfinity);
+            // Paced: each frame takes its 1/60 s, as under a real display.
+            var pacedFrames = 0;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var paced = new TorviWebAssetRequester[PacedCount];
+            for (var i = 0; i < PacedCount; i++)
+            {
+                paced[i] = manager.RequestAssetFileAsync(names[i], true);
+            }
+
+            while (!paced[^1].IsDone() || manager.IsProsessRunning)
+            {
+                host.Step();
+                pacedFrames++;
+                var deadline = pacedFrames * FrameSeconds;
+                while (clock.Elapsed.TotalSeconds < deadline - 0.002)
+                {
+                    Thread.Sleep(1);
+                }
+
+                while (clock.Elapsed.TotalSeconds < deadline)
+                {
+                    Thread.SpinWait(50);
+                }
+            }
+
+            var pacedSeconds = clock.Elapsed.TotalSeconds;
+            foreach (var r in paced)
+            {
+                r.Dispose();
+            }
+
+            var ceiling = AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM / FrameSeconds;
+            Console.WriteLine($"{PacedCount} file requests of 1 KiB, frames paced at 60 fps: {pacedFrames} frames, {PacedCount / pacedSeconds:F0} requests per second "
+                + $"(goal: the queue's ceiling of {AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM} in flight a frame, {ceiling:F0} per second; {(PacedCount / pacedSeconds >= ceiling * 0.9 ? "meets" : "misses")})");
+            Console.WriteLine($"{Count} file requests of 1 KiB, frames unpaced (the queue's own cost, not a frame rate): {frames} frames, {Count / viaQueue:F0} requests per second");
+            Measure.Ratio("unpaced file requests through the queue", viaQueue, "File.ReadAllBytes of the same files", readAll, double.PositiveInfinity);
         }
         finally
         {

@@ -43,10 +43,17 @@ public static class UpdateBench
                 small[name] = ReleaseIndex.HashOf(buffer);
             }
 
-            using var nginx = new NginxServer(server);
-            EngineLog.WriteToConsole = false;
-            BigFile(root, nginx.BaseAddress, bigHash, bigMb);
-            ManyFiles(root, nginx.BaseAddress, small);
+            var nginx = ContentServer.NginxSite.StartAsync(server).GetAwaiter().GetResult();
+            try
+            {
+                EngineLog.WriteToConsole = false;
+                BigFile(root, nginx.BaseAddress.ToString(), bigHash, bigMb);
+                ManyFiles(root, nginx.BaseAddress.ToString(), small);
+            }
+            finally
+            {
+                nginx.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
         }
         finally
         {
@@ -109,8 +116,10 @@ public static class UpdateBench
         long peakSet = 0;
         var oursSeconds = double.MaxValue;
         var frames = 0;
-        for (var round = 0; round < 2; round++)
+        var bare = double.MaxValue;
+        for (var round = 0; round < 3; round++)
         {
+            // Alternating rounds, best of each, so neither side gains from a warmer cache.
             var data = Path.Combine(root, "data-big");
             var (seconds, f, heap, set) = RunDriver(root, data, baseAddress, new() { ["big/big.bin"] = hash }, new() { ["big/big.bin"] = kb }, install: false);
             oursSeconds = Math.Min(oursSeconds, seconds);
@@ -118,11 +127,7 @@ public static class UpdateBench
             peakHeap = Math.Max(peakHeap, heap);
             peakSet = Math.Max(peakSet, set);
             Directory.Delete(data, true);
-        }
 
-        var bare = double.MaxValue;
-        for (var round = 0; round < 2; round++)
-        {
             var target = Path.Combine(root, "bare-big.bin");
             var watch = Stopwatch.StartNew();
             var digest = BareStream(baseAddress + "big/big.bin", target).GetAwaiter().GetResult();
@@ -220,7 +225,7 @@ public static class UpdateBench
         return watch.Elapsed.TotalSeconds;
     }
 
-    private static AssetbundleUpdater Prepare(Dictionary<string, string> hashes, Dictionary<string, int> sizes)
+    internal static AssetbundleUpdater Prepare(Dictionary<string, string> hashes, Dictionary<string, int> sizes)
     {
         var panel = new SceneObject("LoadingPanel");
         new SceneObject(UILauncher.StatusChildName, panel).AddComponent<Label>();
@@ -266,7 +271,7 @@ public static class UpdateBench
         await using var body = await response.Content.ReadAsStreamAsync();
         await using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = new byte[128 * 1024];
+        var buffer = new byte[1024 * 1024];
         int read;
         while ((read = await body.ReadAsync(buffer)) > 0)
         {
@@ -320,7 +325,7 @@ public static class UpdateBench
         }
     }
 
-    private static string WriteBig(string path, int mb)
+    internal static string WriteBig(string path, int mb)
     {
         var rng = new Random(3);
         var block = new byte[1024 * 1024];

@@ -10,7 +10,7 @@ public sealed class BundleBadInputTests
     [
         "empty", "truncated-half", "truncated-last-byte", "header-only", "random-bytes", "text-file",
         "zip-without-index", "index-of-another-format", "wrong-hash-in-index", "wrong-hash-in-index-stored", "unlisted-entry", "listed-but-missing",
-        "length-lie", "png-that-is-not-a-png",
+        "length-lie", "png-that-is-not-a-png", "sprite-without-x", "index-bit-flipped",
     ];
 
     [Theory]
@@ -51,6 +51,7 @@ public sealed class BundleBadInputTests
         Assert.Null(fromFile.Bundle);
         Assert.Null(fromBytes.Bundle);
         Assert.NotNull(fromFile.Error);
+        Assert.DoesNotContain("unexpected fault", fromFile.Error);
         Assert.Equal(1f, fromFile.Progress);
         Assert.Contains(f.Errors, e => e.StartsWith("Bundle load failed: " + path + ": ", StringComparison.Ordinal));
         Assert.Contains(f.Errors, e => e.StartsWith("Bundle load failed: (bytes): ", StringComparison.Ordinal));
@@ -72,7 +73,8 @@ public sealed class BundleBadInputTests
         var failedOpens = 0;
         var failedAssets = 0;
         var positions = 0;
-        for (var i = 0; i < good.Length; i += 3)
+        // Every byte of the stored bundle; every third of the larger one with a deflated entry.
+        for (var i = 0; i < good.Length; i += withDeflatedEntry ? 3 : 1)
         {
             var copy = (byte[])good.Clone();
             copy[i] ^= (byte)(1 << (i % 8));
@@ -113,6 +115,83 @@ public sealed class BundleBadInputTests
         Assert.Equal(failedOpens, f.Errors.Count(e => e.StartsWith("Bundle load failed", StringComparison.Ordinal)));
         Assert.Equal(2 * failedAssets, f.Errors.Count(e => e.StartsWith(damagedLine, StringComparison.Ordinal)));
         Assert.Equal(withDeflatedEntry, failedAssets > 0);
+
+        // Every byte outside deflated data is covered: by the index's CRC-32, the stored
+        // entries' SHA-256, or the strict archive layout.
+        if (!withDeflatedEntry)
+        {
+            Assert.Equal(positions, failedOpens);
+        }
+    }
+
+    public static TheoryData<string, string> HostileClaims => new()
+    {
+        // Some 500 bytes that claim a 1 GiB entry: refused at open, nothing reserved.
+        { "claims-1-GiB", "Bundle load failed: (bytes): asset 'Assets/_Project/Mod/Config/Notes.txt' claims 1073741824 bytes, more than its" },
+
+        // A claim deflate could reach, of which the stream delivers little: the buffer grew only with it.
+        { "claims-64-MiB", "Bundle 'x': asset 'Assets/_Project/Mod/Config/Notes.txt' is damaged (it inflates wrongly: ends after 300000 of 67108864 bytes)" },
+
+        // A small grey PNG whose header claims 32768 x 32768 pixels (4 GiB as RGBA).
+        { "huge-png", "Bundle 'x': texture 'Assets/_Project/Mod/Textures/Sheet.png' is not a readable image (size 32768x32768 is outside 1-16384)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileClaims))]
+    public void ClaimedSizesCostOnlyWhatTheBytesHold(string kind, string expectedLine)
+    {
+        using var f = new BundleFixture();
+        byte[] bytes;
+        string asset;
+        if (kind == "huge-png")
+        {
+            var png = BundleFixture.Png(2, 2, 1, 2, 3);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 32768);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 32768);
+            png[25] = 0; // grey: one byte a pixel passes the decoder's own check, and it decodes to RGBA
+            bytes = BundleWriter.Write("x", [new BundleEntrySource(BundleFixture.SheetPath, BundleAssetKind.Texture, png)]);
+            asset = BundleFixture.SheetPath;
+        }
+        else
+        {
+            var claim = kind == "claims-1-GiB" ? 1L << 30 : 64L << 20;
+            var body = new byte[kind == "claims-1-GiB" ? 20 * 1024 : 300_000];
+            if (kind != "claims-1-GiB")
+            {
+                new Random(5).NextBytes(body);
+            }
+
+            var packed = BundleFixture.Deflate(body);
+            var index = $$"""{"format":"bundle","version":1,"name":"x","assets":[{"path":"{{BundleFixture.TextPath}}","kind":"text","length":{{claim}},"sha256":"{{new string('0', 64)}}"}]}""";
+            bytes = BundleFixture.RawBundle(index, (BundleFixture.TextPath, packed, true, claim));
+            asset = BundleFixture.TextPath;
+            if (kind == "claims-1-GiB")
+            {
+                Assert.True(bytes.Length < 600);
+            }
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var bundle = Bundle.LoadFromBytes(bytes);
+        Assert.Null(bundle?.LoadAsset(asset));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 << 20, "memory went to a claim, not to bytes");
+        var line = Assert.Single(f.Errors);
+        Assert.True(line.StartsWith(expectedLine, StringComparison.Ordinal), line);
+        bundle?.Unload(true);
+    }
+
+    [Fact]
+    public void SpritesAreCheckedWithoutOverflow()
+    {
+        using var f = new BundleFixture();
+        var bytes = BundleWriter.Write("x", [new BundleEntrySource(BundleFixture.SheetPath, BundleAssetKind.Texture, BundleFixture.Png(32, 16, 1, 2, 3),
+            [new SpriteFrame("wide", 1, 0, int.MaxValue, 16), new SpriteFrame("tall", 0, 2, 16, int.MaxValue), new SpriteFrame("fits", 16, 0, 16, 16)])]);
+        var bundle = Bundle.LoadFromBytes(bytes)!;
+
+        var sprites = bundle.LoadAssetWithSubAssets(BundleFixture.SheetPath, typeof(Sprite)).Cast<Sprite>().Select(s => s.Name);
+        Assert.Equal(["fits"], sprites);
+        Assert.Equal(2, f.Errors.Count(e => e.Contains("lies outside the 32x16 texture", StringComparison.Ordinal)));
+        bundle.Unload(true);
     }
 
     [Fact]
@@ -184,6 +263,16 @@ public sealed class BundleBadInputTests
                 return r;
             case "text-file":
                 return Encoding.UTF8.GetBytes("aot_zhujiemian/a.torvi3d|abc|1\n");
+            case "index-bit-flipped":
+            {
+                // A sprite moved by one bit: the index's CRC-32 no longer matches.
+                var copy = (byte[])good.Clone();
+                var at = copy.AsSpan().IndexOf("\"x\": 16"u8);
+                Assert.True(at > 0);
+                copy[at + 6] ^= 0x01;
+                return copy;
+            }
+
             case "png-that-is-not-a-png":
                 return BundleWriter.Write("x", [new BundleEntrySource(BundleFixture.SheetPath, BundleAssetKind.Texture, [1, 2, 3, 4]),
                     new BundleEntrySource(BundleFixture.TextPath, BundleAssetKind.Text, [65])]);
@@ -195,7 +284,10 @@ public sealed class BundleBadInputTests
         {
             void Add(string name, string text, CompressionLevel level = CompressionLevel.Optimal)
             {
-                using var s = zip.CreateEntry(name, level).Open();
+                // Headers as the bundle writer writes them, so only the named fault differs.
+                var entry = zip.CreateEntry(name, level);
+                entry.ExternalAttributes = 0;
+                using var s = entry.Open();
                 s.Write(Encoding.UTF8.GetBytes(text));
             }
 
@@ -223,6 +315,10 @@ public sealed class BundleBadInputTests
                     break;
                 case "listed-but-missing":
                     Add("index.json", $$"""{"format":"bundle","version":1,"name":"x","assets":[{"path":"{{asset}}","kind":"text","length":1,"sha256":"{{hashOfA}}"}]}""");
+                    break;
+                case "sprite-without-x":
+                    Add("index.json", $$"""{"format":"bundle","version":1,"name":"x","assets":[{"path":"{{asset}}","kind":"texture","length":1,"sha256":"{{hashOfA}}","sprites":[{"name":"s","y":0,"w":1,"h":1}]}]}""", CompressionLevel.NoCompression);
+                    Add(asset, "A", CompressionLevel.NoCompression);
                     break;
                 case "length-lie":
                     Add("index.json", $$"""{"format":"bundle","version":1,"name":"x","assets":[{"path":"{{asset}}","kind":"text","length":900000000,"sha256":"{{hashOfA}}"}]}""");

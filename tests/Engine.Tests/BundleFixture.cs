@@ -75,6 +75,77 @@ internal sealed class BundleFixture : IDisposable
     internal static byte[] WithDeflatedEntry() =>
         BundleWriter.Write("mod/panel.torvi3d", SampleEntries().Append(new BundleEntrySource(BigFontPath, BundleAssetKind.Font, BigFont())));
 
+    /// <summary>
+    /// A bundle archive laid out byte for byte as the bundle writer lays it out, from an index
+    /// text and entries whose packed bytes and declared lengths the caller chooses freely.
+    /// </summary>
+    internal static byte[] RawBundle(string index, params (string Name, byte[] Packed, bool Deflated, long Length)[] assets)
+    {
+        var all = new List<(string Name, byte[] Packed, bool Deflated, long Length, uint Crc)>();
+        var indexBytes = Encoding.UTF8.GetBytes(index);
+        all.Add(("index.json", indexBytes, false, indexBytes.Length, ZipLayout.Crc32(indexBytes)));
+        all.AddRange(assets.Select(a => (a.Name, a.Packed, a.Deflated, a.Length, 0u)));
+        using var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        var offsets = new List<long>();
+        void Header((string Name, byte[] Packed, bool Deflated, long Length, uint Crc) e)
+        {
+            w.Write((ushort)20);
+            w.Write((ushort)0);
+            w.Write((ushort)(e.Deflated ? 8 : 0));
+            w.Write((ushort)0);
+            w.Write((ushort)0x21);
+            w.Write(e.Crc);
+            w.Write((uint)e.Packed.Length);
+            w.Write((uint)e.Length);
+            w.Write((ushort)Encoding.UTF8.GetByteCount(e.Name));
+            w.Write((ushort)0);
+        }
+
+        foreach (var e in all)
+        {
+            offsets.Add(ms.Position);
+            w.Write(0x04034B50u);
+            Header(e);
+            w.Write(Encoding.UTF8.GetBytes(e.Name));
+            w.Write(e.Packed);
+        }
+
+        var directory = ms.Position;
+        for (var i = 0; i < all.Count; i++)
+        {
+            w.Write(0x02014B50u);
+            w.Write((ushort)0x0314);
+            Header(all[i]);
+            w.Write(new byte[10]);
+            w.Write((uint)offsets[i]);
+            w.Write(Encoding.UTF8.GetBytes(all[i].Name));
+        }
+
+        var end = ms.Position;
+        w.Write(0x06054B50u);
+        w.Write(0u);
+        w.Write((ushort)all.Count);
+        w.Write((ushort)all.Count);
+        w.Write((uint)(end - directory));
+        w.Write((uint)directory);
+        w.Write((ushort)0);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    /// <summary>Raw deflate of some bytes, as a ZIP entry holds them.</summary>
+    internal static byte[] Deflate(byte[] bytes)
+    {
+        using var ms = new MemoryStream();
+        using (var d = new System.IO.Compression.DeflateStream(ms, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+        {
+            d.Write(bytes);
+        }
+
+        return ms.ToArray();
+    }
+
     /// <summary>Where the compressed bytes of an entry start in an archive, and how many there are.</summary>
     internal static (int Start, int Length) CompressedRange(byte[] archive, string entryName)
     {

@@ -101,6 +101,61 @@ public sealed class RequestTestServer : IDisposable
                     await res.OutputStream.FlushAsync();
                     await Task.Delay(TimeSpan.FromSeconds(20), _stop.Token);
                     break;
+                case "/stall-headers":
+                    // Accepts the request and never answers.
+                    await Task.Delay(TimeSpan.FromSeconds(20), _stop.Token);
+                    break;
+                case "/trickle":
+                {
+                    // Ten bytes a tenth of a second apart: slow, but never silent for long.
+                    res.StatusCode = 200;
+                    res.ContentLength64 = 10;
+                    for (var i = 0; i < 10; i++)
+                    {
+                        await res.OutputStream.WriteAsync(new[] { (byte)('0' + i) }, _stop.Token);
+                        await res.OutputStream.FlushAsync(_stop.Token);
+                        await Task.Delay(100, _stop.Token);
+                    }
+
+                    break;
+                }
+
+                case "/slow-upload":
+                {
+                    // Takes the body 4 MiB a tenth of a second: far slower than the client can send.
+                    var buffer = new byte[1 << 20];
+                    long total = 0;
+                    long sinceNap = 0;
+                    int read;
+                    while ((read = await ctx.Request.InputStream.ReadAsync(buffer, _stop.Token)) > 0)
+                    {
+                        total += read;
+                        sinceNap += read;
+                        if (sinceNap >= 4 << 20)
+                        {
+                            sinceNap = 0;
+                            await Task.Delay(100, _stop.Token);
+                        }
+                    }
+
+                    await WriteAsync(res, 200, total.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                }
+
+                case "/endless":
+                {
+                    // No announced length: chunk after chunk until the client goes away.
+                    var chunk = new byte[16 * 1024];
+                    res.StatusCode = 200;
+                    res.SendChunked = true;
+                    while (!_stop.IsCancellationRequested)
+                    {
+                        await res.OutputStream.WriteAsync(chunk, _stop.Token);
+                    }
+
+                    break;
+                }
+
                 case "/big":
                 {
                     var data = new byte[1 << 20];

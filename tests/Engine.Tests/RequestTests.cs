@@ -98,6 +98,81 @@ public sealed class RequestTests : IDisposable
         Assert.Equal(2ul, req.DownloadedBytes);
     }
 
+    public static TheoryData<string, double, long, string> UnboundedResponses => new()
+    {
+        { "hang", 0.3, 0, "Request timeout (no data for 0.3 s)" },
+        { "stall-headers", 0.3, 0, "Request timeout (no data for 0.3 s)" },
+        { "endless", 0, 100_000, "Response body too large: more than 100000 bytes arrived" },
+        { "big", 0, 1000, "Response body too large: 1048576 bytes announced, the in-memory limit is 1000" },
+        { "file", 0, 1000, "Response body too large: 4096 bytes announced, the in-memory limit is 1000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnboundedResponses))]
+    public void Silence_and_oversized_bodies_end_with_a_clear_error(string route, double idleSeconds, long maxBytes, string expected)
+    {
+        var url = _server.Root + route;
+        if (route == "file")
+        {
+            url = Path.Combine(_dir, "large.bytes");
+            File.WriteAllBytes(url, new byte[4096]);
+        }
+
+        var receiver = new MemoryReceiver();
+        if (maxBytes > 0)
+        {
+            receiver.MaxBytes = maxBytes;
+        }
+
+        using var req = new WebRequest(url, WebRequest.MethodGet, receiver) { InactivityTimeoutSeconds = idleSeconds };
+        req.Send();
+        WaitDone(() => req.IsDone, 10);
+
+        Assert.StartsWith(expected, req.Error);
+        Assert.True(receiver.Count <= Math.Max(maxBytes, 16), "the body stopped at its limit");
+    }
+
+    [Fact]
+    public void A_slow_body_that_keeps_arriving_outlives_the_inactivity_limit()
+    {
+        // The whole body takes about a second; no gap between bytes reaches the 0.4 s limit.
+        using var req = new WebRequest(_server.Root + "trickle") { InactivityTimeoutSeconds = 0.4 };
+        req.Send();
+        WaitDone(() => req.IsDone, 10);
+        Assert.Null(req.Error);
+        Assert.Equal("0123456789", req.Text);
+    }
+
+    [Fact]
+    public void Sending_a_large_body_counts_as_activity()
+    {
+        // 64 MiB taken 4 MiB a tenth of a second: about 1.6 s of sending, no answer meanwhile.
+        using var req = WebRequest.Post(_server.Root + "slow-upload", new byte[64 << 20]);
+        req.InactivityTimeoutSeconds = 0.6;
+        req.Send();
+        WaitDone(() => req.IsDone, 20);
+        Assert.Null(req.Error);
+        Assert.Equal((64 << 20).ToString(System.Globalization.CultureInfo.InvariantCulture), req.Text);
+    }
+
+    [Fact]
+    public void One_object_download_has_the_inactivity_time_out_too()
+    {
+        var before = WebRequest.DefaultInactivityTimeoutSeconds;
+        Assert.Equal(30, before);
+        WebRequest.DefaultInactivityTimeoutSeconds = 0.3;
+        try
+        {
+            using var download = new WebDownload(_server.Root + "hang");
+            WaitDone(() => download.IsDone, 10);
+            Assert.Equal("Request timeout (no data for 0.3 s)", download.Error);
+        }
+        finally
+        {
+            WebRequest.DefaultInactivityTimeoutSeconds = before;
+        }
+    }
+
     [Fact]
     public void Abort_and_dispose_stop_a_running_transfer()
     {
@@ -221,6 +296,33 @@ public sealed class RequestTests : IDisposable
         Assert.Equal("line1\nline2", req.Text);
         Assert.Equal(14, req.Bytes!.Length);
         Assert.Equal(1f, req.Progress);
+    }
+
+    [Theory]
+    [InlineData("a#b")]
+    [InlineData("100%")]
+    [InlineData("%41")]
+    [InlineData("with space")]
+    [InlineData("q?x=1")]
+    [InlineData("课程 #2")]
+    public void File_addresses_round_trip_any_folder_name(string folder)
+    {
+        var path = Path.Combine(_dir, folder, "f.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "found " + folder);
+
+        var encoded = FileAddress.FromPath(path);
+        Assert.DoesNotContain('#', encoded);
+        Assert.Equal(path, FileAddress.ToPath(encoded));
+
+        // Both the encoded address and one glued from "file://" and the raw path find the file.
+        foreach (var url in new[] { encoded, "file://" + path })
+        {
+            using var req = WebRequest.Get(url).Send();
+            WaitDone(() => req.IsDone);
+            Assert.True(req.Error == null, url + ": " + req.Error);
+            Assert.Equal("found " + folder, req.Text);
+        }
     }
 
     [Fact]

@@ -239,6 +239,50 @@ public sealed class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_resident_bundle_is_tried_again_on_a_later_load_once_it_can_be_read()
+    {
+        SharedDependencyModule().WriteTo(_t.Packaged);
+        var shared = Path.Combine(_t.Packaged, "mod/d.torvi3d");
+        File.Move(shared, shared + ".away");
+        Run(_m.Initialize(["Mod"]));
+        Assert.Equal(["mod/d.torvi3d"], _m.assetbundleResident);
+
+        var first = _m.LoadAssetAsync("Mod/b1.bytes")!;
+        RunUntil(first.IsDone);
+        first.Dispose();
+        Assert.Contains(_t.Errors, e => e.Contains("bundle not available: mod/d.torvi3d", StringComparison.Ordinal));
+        Assert.Null(_m.GetAssetBundleCache("mod/d.torvi3d"));
+
+        File.Move(shared + ".away", shared);
+        _m.ClearAssetsCache();
+        var second = _m.LoadAssetAsync("Mod/b2.bytes")!;
+        RunUntil(second.IsDone);
+        Assert.Equal("bee two", (second.asset as TextData)?.Text);
+        Assert.True(_m.GetAssetBundleCache("mod/d.torvi3d")?.IsLoaded);
+        Assert.False(_m.IsProsessRunning);
+        second.Dispose();
+    }
+
+    [Fact]
+    public void A_callers_own_request_for_a_bundle_does_not_fail_an_asset_load_from_it()
+    {
+        SharedDependencyModule().WriteTo(_t.Packaged);
+        Run(_m.Initialize(["Mod"]));
+
+        var own = _m.RequestAssetBundleAsync("mod/b.torvi3d");
+        var loader = _m.LoadAssetAsync("Mod/b1.bytes")!;
+        RunUntil(() => loader.IsDone() && own.IsDone());
+
+        Assert.Equal("bee one", (loader.asset as TextData)?.Text);
+        Assert.DoesNotContain(_t.Errors, e => e.Contains("bundle not available", StringComparison.Ordinal));
+        Assert.NotNull(own.assetbundle);
+        own.assetbundle!.Unload(false);
+        own.Dispose();
+        loader.Dispose();
+        Assert.False(_m.IsProsessRunning);
+    }
+
+    [Fact]
     public void A_dependency_no_module_lists_and_a_dependency_cycle_are_logged_and_the_load_completes()
     {
         new AssetBundleModuleBuilder("Cyc")

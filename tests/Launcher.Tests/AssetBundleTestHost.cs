@@ -5,10 +5,10 @@ namespace Launcher.Tests;
 /// <summary>A headless host with its own writable and packaged folders, deleted at the end.</summary>
 public sealed class AssetBundleTestHost : IDisposable
 {
-    public AssetBundleTestHost()
+    public AssetBundleTestHost(string writableName = "writable")
     {
         Root = Directory.CreateTempSubdirectory("ab-").FullName.Replace('\\', '/');
-        Writable = Root + "/writable";
+        Writable = Root + "/" + writableName;
         Packaged = Root + "/packaged";
         Directory.CreateDirectory(Writable);
         Directory.CreateDirectory(Packaged);

@@ -1,3 +1,4 @@
+using Engine;
 using System.Security.Cryptography;
 using ContentBuilder;
 
@@ -76,8 +77,8 @@ public sealed class BuiltReleases : IDisposable
         var index = ReleaseIndex.Write(release, content, files);
         using var key = ECDsa.Create();
         key.ImportFromPem(File.ReadAllText(keyPath ?? KeyPath));
-        File.WriteAllBytes(Path.Combine(serverRoot, ReleaseIndex.IndexPath), index);
-        File.WriteAllBytes(Path.Combine(serverRoot, ReleaseIndex.SignaturePath), ReleaseIndex.Sign(index, key));
+        File.WriteAllBytes(Path.Combine(serverRoot, AssetbundleUpdater.ReleaseIndexPath), index);
+        File.WriteAllBytes(Path.Combine(serverRoot, AssetbundleUpdater.ReleaseSignaturePath), ReleaseIndex.Sign(index, key));
     }
 
     public void Dispose()

@@ -23,7 +23,6 @@ public sealed class EndToEndTests(BuiltReleases built)
     [Fact]
     public void The_same_update_works_against_nginx_serving_the_server_tree()
     {
-        Assert.True(NginxServer.Installed, "nginx is missing: scripts/setup.sh installs nginx-light");
         using var w = new UpdateWorld(built, startServer: false);
         using var nginx = new NginxServer(w.ServerTree);
         w.PointAt(nginx.BaseAddress);

@@ -107,6 +107,24 @@ public sealed class FaultTests(BuiltReleases built)
         w.AssertInstalledEqualsServer();
     }
 
+    [Fact]
+    public void A_file_that_cannot_be_written_is_not_recorded_and_counts_as_a_failure()
+    {
+        using var w = new UpdateWorld(built);
+        var target = BiggestChangedFile(w);
+
+        // A folder where the downloaded file should go: every write of it fails.
+        Directory.CreateDirectory(Path.Combine(w.Data, "temp", target + ".temp", "blocker"));
+        w.Answer = _ => null;
+        var r = w.StartUpdate();
+        Assert.True(w.Host.RunUntil(() => w.Dialogs.Count > 0, 30), "no dialog");
+        Assert.Equal("游戏更新失败，请确认网络已经连接！", Assert.Single(w.Dialogs).Message);
+        Assert.False(r.IsDone);
+        Assert.DoesNotContain(target, AssetbundleUpdater.ReadRecord());
+        Assert.Contains(w.Errors, e => e.Contains(target, StringComparison.Ordinal) && e.StartsWith("Download failed (5 in a row)", StringComparison.Ordinal));
+        w.AssertStillPackagedContent();
+    }
+
     /// <summary>The largest bundle that the update must fetch (one of the lessons the package lacks).</summary>
     internal static string BiggestChangedFile(UpdateWorld w)
     {

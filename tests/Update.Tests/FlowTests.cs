@@ -152,7 +152,7 @@ public sealed class FlowTests(BuiltReleases built)
         w.RunUpdate();
         var dialog = Assert.Single(w.Dialogs);
         Assert.Equal("存储空间不足", dialog.Title);
-        var need = 2 * 1024L * w.Updater!.downloadSize;
+        var need = 1024L * w.Updater!.downloadSize + AssetbundleUpdater.SpaceMargin;
         Assert.Equal("本次更新需要" + AssetbundleUpdater.BytesToString(need) + "可用空间，当前只有10K，请清理后重试。", dialog.Message);
         Assert.False(Fetched(w, ".torvi3d"));
         Assert.True(File.Exists(playerData));
@@ -251,5 +251,30 @@ public sealed class FlowTests(BuiltReleases built)
         w.RunUpdate();
         Assert.DoesNotContain("正在解压资源...", w.StatusHistory);
         w.AssertInstalledEqualsServer();
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("file:///etc/")]
+    [InlineData("not an address/")]
+    public void Without_a_web_root_the_installed_content_starts_and_nothing_is_fetched(string? root)
+    {
+        using var w = new UpdateWorld(built);
+        var file = Path.Combine(w.Package, "aot_zhujiemian/AssetBundleServerUrl.txt");
+        if (root == null)
+        {
+            File.Delete(file);
+        }
+        else
+        {
+            File.WriteAllText(file, root);
+        }
+
+        w.RunUpdate();
+        Assert.Empty(w.Server!.AccessLog);
+        Assert.Empty(w.Dialogs);
+        Assert.Contains(w.Errors, e => e.StartsWith("No content server root in the package", StringComparison.Ordinal));
+        w.AssertStillPackagedContent();
     }
 }

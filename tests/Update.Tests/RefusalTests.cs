@@ -1,3 +1,4 @@
+using Engine;
 using ContentBuilder;
 
 namespace Update.Tests;
@@ -51,15 +52,15 @@ public sealed class RefusalTests(BuiltReleases built)
         switch (tampering)
         {
             case "bad signature":
-                var sig = File.ReadAllBytes(PathOf(ReleaseIndex.SignaturePath));
+                var sig = File.ReadAllBytes(PathOf(AssetbundleUpdater.ReleaseSignaturePath));
                 sig[10] ^= 0x40;
-                File.WriteAllBytes(PathOf(ReleaseIndex.SignaturePath), sig);
+                File.WriteAllBytes(PathOf(AssetbundleUpdater.ReleaseSignaturePath), sig);
                 break;
             case "missing signature":
-                File.Delete(PathOf(ReleaseIndex.SignaturePath));
+                File.Delete(PathOf(AssetbundleUpdater.ReleaseSignaturePath));
                 break;
             case "missing index":
-                File.Delete(PathOf(ReleaseIndex.IndexPath));
+                File.Delete(PathOf(AssetbundleUpdater.ReleaseIndexPath));
                 break;
             case "foreign key":
                 var other = Path.Combine(w.Root, "server", "otherkey");

@@ -74,7 +74,7 @@ public sealed class RulesTests
     [InlineData("common/a\n", "control character in path")]
     [InlineData("common/ a", "segment with surrounding blanks")]
     public void Server_paths_are_plain_relative_paths(string path, string? problem) =>
-        Assert.Equal(problem, UpdatePaths.Problem(path));
+        Assert.Equal(problem, RelativePath.Problem(path));
 
     [Fact]
     public void A_safe_looking_path_through_a_link_still_has_to_stay_below_its_root()
@@ -82,9 +82,9 @@ public sealed class RulesTests
         var root = Directory.CreateTempSubdirectory("paths-").FullName;
         try
         {
-            Assert.True(UpdatePaths.IsSafeBelow(root, "common/a"));
-            Assert.False(UpdatePaths.IsSafeBelow(root, "common/../../a"));
-            Assert.False(UpdatePaths.IsSafeBelow(root + "/common", "../x"));
+            Assert.True(RelativePath.IsSafeBelow(root, "common/a"));
+            Assert.False(RelativePath.IsSafeBelow(root, "common/../../a"));
+            Assert.False(RelativePath.IsSafeBelow(root + "/common", "../x"));
         }
         finally
         {
@@ -185,5 +185,12 @@ public sealed class RulesTests
         var bytes = ReleaseIndex.Write(1, "1.0.0", []);
         Assert.Null(ReleaseIndex.Verify(bytes, key.SignData(bytes, System.Security.Cryptography.HashAlgorithmName.SHA256), key.ExportSubjectPublicKeyInfo(), out var why));
         Assert.Equal("bad release signature", why);
+    }
+
+    [Fact]
+    public void The_builder_writes_the_names_and_version_the_launcher_reads()
+    {
+        Assert.Equal(ContentBuilder.ReleaseFiles.DefaultAppVersion, LuaFramework.AppConst.AppVersion);
+        Assert.Equal(ContentBuilder.ReleaseFiles.AppUpdateConstFile, ContentServerLayout.AppUpdateConst);
     }
 }

@@ -31,8 +31,10 @@ namespace ContentBuilder;
  *   versions.bytes                 "relative path|SHA-256 hex|size in KB (rounded up)" per bundle file
  * and below the project's folder: AssetBundleCheckList.txt, AllAssetBundleCheckList.txt and,
  * in the packaged tree, ResourceExtractPackage.txt. Everything is sorted and carries no time,
- * so unchanged input rebuilds byte for byte. The whole build is checked before anything is
- * written; a failed build leaves the output folders as they were.
+ * so unchanged input rebuilds byte for byte. The whole build is checked, then staged inside
+ * each output folder, before anything is replaced (StagedOutput); a failed build leaves the
+ * output folders as they were. Links in the content folder are followed only inside it
+ * (ContentFiles); links in the output are never followed.
  */
 
 /// <summary>Turns the content folder into bundles, manifests, asset maps, version files and check lists.</summary>
@@ -141,9 +143,11 @@ public static partial class ContentBuild
         var server = result.ServerFiles;
         var count = 0;
         var total = bundles.Count + (modules.Count * 2);
+        var byModule = bundles.ToLookup(b => b.Module);
         foreach (var m in modules)
         {
-            var own = bundles.Where(b => b.Module == m).OrderBy(b => b.FileName, StringComparer.Ordinal).ToList();
+            var own = byModule[m].OrderBy(b => b.FileName, StringComparer.Ordinal).ToList();
+            var ownByName = own.ToDictionary(b => b.FullName, StringComparer.Ordinal);
             var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
             foreach (var b in own)
             {
@@ -166,7 +170,7 @@ public static partial class ContentBuild
                     f.Key[(f.Key.IndexOf('/') + 1)..],
                     Sha256(f.Value),
                     string.Empty,
-                    own.FirstOrDefault(b => b.FullName == f.Key)?.Dependencies.ToList() ?? []))
+                    ownByName.GetValueOrDefault(f.Key)?.Dependencies.ToList() ?? []))
                 .OrderBy(e => e.Name, StringComparer.Ordinal).ToList();
             var manifestName = BundleNaming.ManifestBundleName(m.Name);
             files[manifestName] = BundleWriter.WriteManifestBundle(manifestName, new BundleManifest(entries));
@@ -218,22 +222,25 @@ public static partial class ContentBuild
 
         GameCodeFiles.AddToPackage(projectFolder, result.PackageFiles);
         result.PackageFiles[projectFolder + "/ResourceExtractPackage.txt"] = Lines(modules.Where(m => m.Packaged).Select(m => m.Name));
-        ReleaseFiles.Add(options, server, result.PackageFiles, errors);
+        ReleaseFiles.Add(options, projectFolder, server, result.PackageFiles, errors);
         if (errors.Count > 0)
         {
             return;
         }
 
-        var folders = modules.Select(m => m.Folder).ToList();
+        // Both trees are staged before either is touched, so a failure leaves both as they were.
+        var output = new StagedOutput();
         if (options.ServerOut != null)
         {
-            WriteTree(options.ServerOut, server, folders, log);
+            output.Add(options.ServerOut, server, modules.Select(m => m.Folder).ToList());
         }
 
         if (options.PackageOut != null)
         {
-            WriteTree(options.PackageOut, result.PackageFiles, modules.Where(m => m.Packaged).Select(m => m.Folder).Append(projectFolder).Distinct().ToList(), log);
+            output.Add(options.PackageOut, result.PackageFiles, modules.Where(m => m.Packaged).Select(m => m.Folder).Append(projectFolder).Distinct().ToList());
         }
+
+        output.Commit(log);
     }
 
     private static (string? Project, List<string> Modules) ReadContentSettings(string path, List<string> errors)
@@ -242,6 +249,7 @@ public static partial class ContentBuild
         var rootEl = doc.RootElement;
         var project = rootEl.TryGetProperty("project", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
         var modules = new List<string>();
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         if (rootEl.TryGetProperty("modules", out var ms) && ms.ValueKind == JsonValueKind.Array)
         {
             foreach (var m in ms.EnumerateArray())
@@ -251,7 +259,7 @@ public static partial class ContentBuild
                 {
                     errors.Add($"content.json: module name '{name}' must be letters, digits and '_' only");
                 }
-                else if (modules.Any(x => string.Equals(x, name, StringComparison.OrdinalIgnoreCase)))
+                else if (!seen.Add(name))
                 {
                     errors.Add($"content.json: module '{name}' is listed twice (module folders ignore letter case)");
                 }
@@ -291,19 +299,29 @@ public static partial class ContentBuild
             FilesFolder = e.TryGetProperty("files", out var ff) && ff.ValueKind == JsonValueKind.String ? Norm(ff.GetString()!) : null,
             ServerFilesFolder = e.TryGetProperty("serverFiles", out var sf) && sf.ValueKind == JsonValueKind.String ? Norm(sf.GetString()!) : null,
         };
+        foreach (var (key, value) in new[] { ("files", spec.FilesFolder), ("versionAsset", spec.VersionAsset) })
+        {
+            if (value != null && !ContentFiles.IsPlainRelative(value))
+            {
+                errors.Add($"module '{name}': \"{key}\" '{value}' must be a path inside the module (no '..', '.', root or drive)");
+                return null;
+            }
+        }
+
+        var folders = new HashSet<string>(StringComparer.Ordinal);
         if (e.TryGetProperty("bundles", out var bs) && bs.ValueKind == JsonValueKind.Array)
         {
             foreach (var b in bs.EnumerateArray())
             {
                 var folder = b.TryGetProperty("folder", out var f) && f.ValueKind == JsonValueKind.String ? Norm(f.GetString()!) : null;
                 var label = b.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : null;
-                if (folder == null || label == null || !BundleLabel().IsMatch(label) || folder.Split('/').Contains(".."))
+                if (folder == null || label == null || !BundleLabel().IsMatch(label) || (folder.Length > 0 && !ContentFiles.IsPlainRelative(folder)))
                 {
                     errors.Add($"module '{name}': a bundle needs a \"folder\" inside the module and a \"name\" of letters, digits, '_', '-', '.' or spaces");
                     continue;
                 }
 
-                if (spec.Bundles.Any(x => x.Folder == folder))
+                if (!folders.Add(folder))
                 {
                     errors.Add($"module '{name}': folder '{folder}' is given to two bundles");
                     continue;
@@ -332,8 +350,13 @@ public static partial class ContentBuild
             bundles.Add(b);
         }
 
-        var files = Directory.EnumerateFiles(m.Dir, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(m.Dir, f).Replace('\\', '/'))
+        var listed = ContentFiles.List(root, m.Dir, result.Errors, skipHidden: true);
+        if (listed == null)
+        {
+            return;
+        }
+
+        var files = listed
             .Where(rel => rel != ModuleFile && !rel.EndsWith(SheetSuffix, StringComparison.Ordinal) && !rel.Split('/').Any(s => s.StartsWith('.'))
                           && (m.FilesFolder == null || !(rel + "/").StartsWith(m.FilesFolder + "/", StringComparison.Ordinal)) && !ServerOnlyFiles.Holds(m, rel))
             .ToList();
@@ -347,8 +370,7 @@ public static partial class ContentBuild
         foreach (var rel in files)
         {
             var assetPath = m.Name + "/" + rel;
-            var bundle = byFolder.Where(kv => kv.Key.Length == 0 || rel.StartsWith(kv.Key + "/", StringComparison.Ordinal))
-                .OrderByDescending(kv => kv.Key.Length).Select(kv => kv.Value).FirstOrDefault();
+            var bundle = OwningBundle(byFolder, rel);
             if (bundle == null)
             {
                 result.Warnings.Add($"'{assetPath}' lies in no bundle folder of module '{m.Name}'; left out");
@@ -376,6 +398,20 @@ public static partial class ContentBuild
         {
             result.Warnings.Add($"bundle '{b.FullName}' holds no assets");
         }
+    }
+
+    // The bundle with the longest folder holding the file: its folders from the deepest up.
+    private static BundleInfo? OwningBundle(Dictionary<string, BundleInfo> byFolder, string rel)
+    {
+        for (var cut = rel.LastIndexOf('/'); cut > 0; cut = rel.LastIndexOf('/', cut - 1))
+        {
+            if (byFolder.TryGetValue(rel[..cut], out var b))
+            {
+                return b;
+            }
+        }
+
+        return byFolder.GetValueOrDefault(string.Empty);
     }
 
     private static bool CheckAsset(ModuleSpec m, string rel, AssetInfo a, List<string> errors)
@@ -413,6 +449,13 @@ public static partial class ContentBuild
                 return true;
             case BundleAssetKind.Texture:
                 StbImageSharp.ImageResult image;
+                var refused = Engine.Imaging.ImageCodec.Refuse(a.Bytes);
+                if (refused != null)
+                {
+                    errors.Add($"'{a.AssetPath}' is not a readable image ({refused})");
+                    return false;
+                }
+
                 try
                 {
                     image = StbImageSharp.ImageResult.FromMemory(a.Bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
@@ -442,16 +485,17 @@ public static partial class ContentBuild
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             var list = new List<SpriteFrame>();
+            var names = new HashSet<string>(StringComparer.Ordinal);
             foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
             {
                 var f = new SpriteFrame(s.GetProperty("name").GetString() ?? string.Empty, s.GetProperty("x").GetInt32(), s.GetProperty("y").GetInt32(), s.GetProperty("w").GetInt32(), s.GetProperty("h").GetInt32());
-                if (f.Name.Length == 0 || f.X < 0 || f.Y < 0 || f.Width <= 0 || f.Height <= 0 || f.X + f.Width > width || f.Y + f.Height > height)
+                if (f.Name.Length == 0 || f.X < 0 || f.Y < 0 || f.Width <= 0 || f.Height <= 0 || (long)f.X + f.Width > width || (long)f.Y + f.Height > height)
                 {
                     errors.Add($"'{assetPath}': sprite '{f.Name}' is unnamed or lies outside the {width}x{height} image");
                     return null;
                 }
 
-                if (list.Any(x => x.Name == f.Name))
+                if (!names.Add(f.Name))
                 {
                     errors.Add($"'{assetPath}': sprite '{f.Name}' is named twice");
                     return null;
@@ -567,53 +611,14 @@ public static partial class ContentBuild
             return;
         }
 
-        foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var f in ContentFiles.List(root, dir, errors) ?? [])
         {
-            var rel = m.Folder + "/" + Path.GetRelativePath(dir, f).Replace('\\', '/');
-            if (!files.TryAdd(rel, File.ReadAllBytes(f)))
+            var rel = m.Folder + "/" + f;
+            if (!files.TryAdd(rel, File.ReadAllBytes(Path.Combine(dir, f))))
             {
                 errors.Add($"module '{m.Name}': loose file '{rel}' would replace a built file");
             }
         }
-    }
-
-    private static void WriteTree(string outDir, Dictionary<string, byte[]> files, List<string> ownedFolders, Action<string> log)
-    {
-        var root = Path.GetFullPath(outDir);
-        Directory.CreateDirectory(root);
-        var written = 0;
-        foreach (var (rel, bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
-        {
-            var path = Path.Combine(root, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes))
-            {
-                continue;
-            }
-
-            var temp = path + ".tmp";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-            written++;
-        }
-
-        // The builder owns its module folders: files an earlier build left there go.
-        var removed = 0;
-        foreach (var folder in ownedFolders)
-        {
-            var dir = Path.Combine(root, folder);
-            foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).ToList())
-            {
-                var rel = Path.GetRelativePath(root, f).Replace('\\', '/');
-                if (!files.ContainsKey(rel))
-                {
-                    File.Delete(f);
-                    removed++;
-                }
-            }
-        }
-
-        log($"{root}: {files.Count} files, {written} written, {removed} stale removed");
     }
 
     private static BundleAssetKind KindOf(string rel) => Path.GetExtension(rel).ToLowerInvariant() switch

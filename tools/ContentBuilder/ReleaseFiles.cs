@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Engine;
 
 namespace ContentBuilder;
 
@@ -16,7 +17,13 @@ public static class ReleaseFiles
     public const string PrivateKeyFile = "release.key";
 
     /// <summary>File name of the public key that <see cref="KeyGen"/> writes beside it.</summary>
-    public const string PublicKeyFile = "release_key.bytes";
+    public const string PublicKeyFile = ReleaseIndex.PublicKeyFileName;
+
+    /// <summary>The application version written when none is given: the launcher's own (its AppConst.AppVersion).</summary>
+    public const string DefaultAppVersion = "1.0.24";
+
+    /// <summary>The update-mode table, directly below the server root.</summary>
+    public const string AppUpdateConstFile = "AppUpdateConst.bytes";
 
     /// <summary>Makes a P-256 key pair in a folder; false (and nothing replaced) when a private key is already there.</summary>
     public static bool KeyGen(string folder, out string privatePath)
@@ -65,9 +72,9 @@ public static class ReleaseFiles
     }
 
     /// <summary>Adds the release files to the trees; problems go to <paramref name="errors"/> and nothing is added then.</summary>
-    public static void Add(ContentBuildOptions options, Dictionary<string, byte[]> server, Dictionary<string, byte[]> package, List<string> errors)
+    public static void Add(ContentBuildOptions options, string projectFolder, Dictionary<string, byte[]> server, Dictionary<string, byte[]> package, List<string> errors)
     {
-        var appVersion = options.AppVersion ?? LuaFramework.AppConst.AppVersion;
+        var appVersion = options.AppVersion ?? DefaultAppVersion;
         if (appVersion.IndexOfAny(['|', '\n', '\r', '"']) >= 0 || options.Channel.IndexOfAny(['|', '\n', '\r']) >= 0)
         {
             errors.Add($"app version '{appVersion}' or channel '{options.Channel}' holds a '|', quote or line break");
@@ -76,12 +83,12 @@ public static class ReleaseFiles
 
         var utf8 = new UTF8Encoding(false);
         var versionLine = utf8.GetBytes(appVersion + "|" + options.Version + "|" + options.Channel);
-        server[ContentServerLayout.AppUpdateConst] = utf8.GetBytes("{\"" + appVersion + "\": true}\n");
-        server[ContentServerLayout.AppVersion] = versionLine;
-        package[ContentServerLayout.AppVersion] = versionLine;
+        server[AppUpdateConstFile] = utf8.GetBytes("{\"" + appVersion + "\": true}\n");
+        server[projectFolder + "/app_version.bytes"] = versionLine;
+        package[projectFolder + "/app_version.bytes"] = versionLine;
         if (options.ServerUrl != null)
         {
-            package[ContentServerLayout.LauncherModuleFolder + "/" + AssetBundles.AssetBundleConfig.AssetBundleServerUrlFileName] = utf8.GetBytes(options.ServerUrl);
+            package[projectFolder + "/AssetBundleServerUrl.txt"] = utf8.GetBytes(options.ServerUrl);
         }
 
         if (options.SigningKeyPath == null)
@@ -115,18 +122,18 @@ public static class ReleaseFiles
 
         // Every module manifest and both check lists: the launcher trusts no other server list.
         var signed = server
-            .Where(f => f.Key.EndsWith("/" + BuildUtils.VersionsFileName, StringComparison.Ordinal)
-                || f.Key == ContentServerLayout.AssetBundleCheckList
-                || f.Key == ContentServerLayout.AllAssetBundleCheckList)
+            .Where(f => f.Key.EndsWith("/versions.bytes", StringComparison.Ordinal)
+                || f.Key == projectFolder + "/AssetBundleCheckList.txt"
+                || f.Key == projectFolder + "/AllAssetBundleCheckList.txt")
             .ToDictionary(f => f.Key, f => ReleaseIndex.HashOf(f.Value), StringComparer.Ordinal);
         var index = ReleaseIndex.Write(release.Value, options.Version, signed);
         var signature = ReleaseIndex.Sign(index, key);
         foreach (var tree in new[] { server, package })
         {
-            tree[ReleaseIndex.IndexPath] = index;
-            tree[ReleaseIndex.SignaturePath] = signature;
+            tree[projectFolder + "/" + ReleaseIndex.IndexFileName] = index;
+            tree[projectFolder + "/" + ReleaseIndex.SignatureFileName] = signature;
         }
 
-        package[ReleaseIndex.PublicKeyPath] = key.ExportSubjectPublicKeyInfo();
+        package[projectFolder + "/" + ReleaseIndex.PublicKeyFileName] = key.ExportSubjectPublicKeyInfo();
     }
 }

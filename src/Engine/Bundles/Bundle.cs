@@ -21,11 +21,7 @@ public sealed class Bundle : EngineObject
         Name = content.Name;
         Source = source;
         _entries = content.Entries;
-        _byPath = new Dictionary<string, BundleEntry>(_entries.Count, StringComparer.Ordinal);
-        foreach (var e in _entries)
-        {
-            _byPath[e.Path] = e;
-        }
+        _byPath = content.ByPath;
 
         LoadedList.Add(this);
     }
@@ -128,8 +124,8 @@ public sealed class Bundle : EngineObject
                     }
                 }
 
-                e.Archive?.Close();
-                e.Archive = null;
+                e.Packed = default;
+                e.Deflated = false;
                 e.Damage = null;
                 e.Bytes = null;
                 e.Main = null;
@@ -281,7 +277,7 @@ public sealed class Bundle : EngineObject
                 return;
             }
 
-            if (e.Decoded || (e.Bytes == null && !Inflate(e, log)) || e.Bytes is not { } bytes)
+            if (e.Decoded || !Take(e, log) || e.Bytes is not { } bytes)
             {
                 return;
             }
@@ -300,17 +296,52 @@ public sealed class Bundle : EngineObject
         }
     }
 
-    // A deflated entry's first use: inflate and verify it, or mark it failed for good.
-    private bool Inflate(BundleEntry e, Action<string> log)
+    /// <summary>
+    /// Inflates and checks every entry not checked yet (opening checks all but the deflated
+    /// ones), for a caller that wants the whole bundle proven sound now; false, with each
+    /// damaged asset's log line, when any is damaged.
+    /// </summary>
+    public bool Verify()
     {
-        if (e.Archive == null)
+        var sound = true;
+        lock (_gate)
+        {
+            foreach (var e in _entries)
+            {
+                if (e.Damage != null || (e.Deflated && !Take(e, Log)))
+                {
+                    sound = false;
+                }
+            }
+        }
+
+        return sound && IsAlive;
+    }
+
+    // An entry's first use: stored bytes (checked at open) are copied out, deflated ones inflated
+    // and checked, or marked failed for good.
+    private bool Take(BundleEntry e, Action<string> log)
+    {
+        if (e.Bytes != null)
+        {
+            return true;
+        }
+
+        if (e.Packed.Array == null)
         {
             return false;
         }
 
+        if (!e.Deflated)
+        {
+            e.Bytes = e.Packed.ToArray();
+            e.Packed = default;
+            return true;
+        }
+
         var bytes = BundleFormat.Inflate(e, out var reason);
-        e.Archive.Release();
-        e.Archive = null;
+        e.Packed = default;
+        e.Deflated = false;
         if (bytes == null)
         {
             e.Damage = $"Bundle '{Name}': asset '{e.Path}' is damaged ({reason})";
@@ -362,6 +393,13 @@ public sealed class Bundle : EngineObject
         ImageResult image;
         try
         {
+            var refused = Imaging.ImageCodec.Refuse(bytes);
+            if (refused != null)
+            {
+                log($"Bundle '{Name}': texture '{e.Path}' is not a readable image ({refused})");
+                return;
+            }
+
             image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception ex)
@@ -387,7 +425,8 @@ public sealed class Bundle : EngineObject
 
         foreach (var f in e.Sprites)
         {
-            if (f.X < 0 || f.Y < 0 || f.Width <= 0 || f.Height <= 0 || f.X + f.Width > image.Width || f.Y + f.Height > image.Height)
+            // Sums in 64 bits: a width near int.MaxValue must not wrap round to fit.
+            if (f.X < 0 || f.Y < 0 || f.Width <= 0 || f.Height <= 0 || (long)f.X + f.Width > image.Width || (long)f.Y + f.Height > image.Height)
             {
                 log($"Bundle '{Name}': sprite '{f.Name}' of '{e.Path}' lies outside the {image.Width}x{image.Height} texture; left out");
                 continue;

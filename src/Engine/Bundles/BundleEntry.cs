@@ -3,37 +3,40 @@ namespace Engine;
 /// <summary>One entry of a loaded bundle, with its bytes (deflated ones once inflated and verified) and, once decoded, its objects.</summary>
 internal sealed class BundleEntry
 {
-    internal BundleEntry(string path, BundleAssetKind kind, long length, string sha256, IReadOnlyList<SpriteFrame> sprites)
+    private string? _fileName;
+    private string? _stem;
+
+    internal BundleEntry(string path, BundleAssetKind kind, long length, IReadOnlyList<SpriteFrame> sprites)
     {
         Path = path;
         Kind = kind;
         Length = length;
-        Sha256 = sha256;
         Sprites = sprites;
-        var slash = path.LastIndexOf('/');
-        FileName = slash < 0 ? path : path[(slash + 1)..];
-        var dot = FileName.LastIndexOf('.');
-        Stem = dot <= 0 ? FileName : FileName[..dot];
     }
 
     internal string Path { get; }
 
-    internal string FileName { get; }
+    // Made on first use (most opens never look an asset up by file name); a race makes equal strings.
+    internal string FileName => _fileName ??= Path[(Path.LastIndexOf('/') + 1)..];
 
-    internal string Stem { get; }
+    internal string Stem => _stem ??= FileName.LastIndexOf('.') is var dot && dot > 0 ? FileName[..dot] : FileName;
 
     internal BundleAssetKind Kind { get; }
 
     internal long Length { get; }
 
-    internal string Sha256 { get; }
-
     internal IReadOnlyList<SpriteFrame> Sprites { get; }
 
     internal byte[]? Bytes { get; set; }
 
-    // Set while a deflated entry waits for its first use; its bytes are then inflated and checked.
-    internal BundleArchive? Archive { get; set; }
+    // The entry's bytes as they lie in the bundle file, until they are taken: stored entries
+    // (already checked) are copied out on first use, deflated ones inflated and checked then.
+    internal ArraySegment<byte> Packed { get; set; }
+
+    internal bool Deflated { get; set; }
+
+    // The index's SHA-256 as bytes, compared when a deflated entry is inflated.
+    internal byte[] Hash { get; set; } = [];
 
     // The log line of a deflated entry that failed its check; repeated by every later load.
     internal string? Damage { get; set; }

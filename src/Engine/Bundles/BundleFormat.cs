@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -21,14 +20,18 @@ namespace Engine;
  *                   "sprites": [ { "name": "...", "x": 0, "y": 0, "w": 16, "h": 16 } ] } ] }
  *
  * Entries follow the index in ordinal order of their names, each stamped 1980-01-01 00:00, so
- * the same input always gives the same bytes. The index, PNG entries (already compressed) and
- * entries under 16 KiB are stored; larger entries are deflated.
+ * the same input always gives the same bytes. The index, PNG entries (already compressed),
+ * entries under 16 KiB and entries that deflate would not shrink to 55% or less are stored;
+ * the rest are deflated. Inflating costs many plain reads of the same bytes, so only an entry
+ * that deflate nearly halves earns it.
  *
- * Opening checks the archive structure, the index, that every listed entry is present and
- * nothing unlisted, every entry's length against the archive's, and the SHA-256 of every
- * stored entry; any difference fails the whole load. Deflated entries (few and large, where inflating is most of the cost) are only
- * inflated and checked the same way on their first use: a damaged one then fails that asset
- * alone, every time it is asked for, and the bundle's other assets still load.
+ * Opening checks the archive's layout strictly (ZipLayout: a flipped bit in any header fails),
+ * the index's CRC-32 (the index cannot hold its own hash), that every listed entry is present
+ * and nothing unlisted, every entry's length against the archive's (and, for a deflated one,
+ * against what its deflated size can give), and the SHA-256 of every stored entry; any
+ * difference fails the whole load. Deflated entries are only inflated and checked the same way
+ * on their first use (or by Bundle.Verify): a damaged one then fails that asset alone, every
+ * time it is asked for, and the bundle's other assets still load.
  */
 
 /// <summary>Reads and writes the bundle container (layout above).</summary>
@@ -40,6 +43,7 @@ internal static class BundleFormat
     internal const int MaxIndexBytes = 16 * 1024 * 1024;
     internal const long MaxEntryBytes = 1L << 30;
     internal const int DeflateThreshold = 16 * 1024;
+    internal const double DeflateMostRatio = 0.55;
     internal static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     internal static string KindName(BundleAssetKind kind) => kind switch
@@ -124,12 +128,24 @@ internal static class BundleFormat
             foreach (var e in entries)
             {
                 // A decompressor costs more to set up than small entries save; PNG is compressed already.
-                var level = e.Kind != BundleAssetKind.Texture && e.Bytes.Length >= DeflateThreshold ? CompressionLevel.Optimal : CompressionLevel.NoCompression;
+                var level = e.Kind != BundleAssetKind.Texture && e.Bytes.Length >= DeflateThreshold && DeflatesWell(e.Bytes)
+                    ? CompressionLevel.Optimal : CompressionLevel.NoCompression;
                 AddEntry(zip, e.Path, e.Bytes, level);
             }
         }
 
         return output.ToArray();
+    }
+
+    private static bool DeflatesWell(byte[] bytes)
+    {
+        using var packed = new MemoryStream();
+        using (var d = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            d.Write(bytes);
+        }
+
+        return packed.Length <= bytes.Length * DeflateMostRatio;
     }
 
     private static void AddEntry(ZipArchive zip, string name, byte[] bytes, CompressionLevel level)
@@ -144,24 +160,25 @@ internal static class BundleFormat
     /// <summary>
     /// Parses a bundle and verifies all but its deflated entries; an error text instead of
     /// throwing. <paramref name="ownsData"/>: the caller will not touch the array again, so
-    /// deflated entries may keep using it.
+    /// the entries may keep using it.
     /// </summary>
     internal static BundleContent? Read(byte[] data, string source, bool ownsData, Action<float>? progress, out string? error)
     {
         error = null;
         try
         {
-            return ReadCore(data, source, ownsData, progress, out error);
+            return ReadCore(data, ownsData, progress, out error);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or JsonException or NotSupportedException
-                                       or ArgumentException or InvalidOperationException or FormatException or OverflowException)
+                                       or ArgumentException or InvalidOperationException or FormatException or OverflowException
+                                       or KeyNotFoundException)
         {
             error = $"damaged bundle file ({ex.GetType().Name}: {ex.Message})";
             return null;
         }
     }
 
-    private static BundleContent? ReadCore(byte[] data, string source, bool ownsData, Action<float>? progress, out string? error)
+    private static BundleContent? ReadCore(byte[] data, bool ownsData, Action<float>? progress, out string? error)
     {
         error = null;
         if (data.Length == 0)
@@ -176,130 +193,101 @@ internal static class BundleFormat
             return null;
         }
 
-        var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
-        var keepOpen = false;
-        try
+        var items = ZipLayout.Read(data, out error);
+        if (items == null)
         {
-            return ReadArchive(ref zip, data, ownsData, progress, out keepOpen, out error);
+            error = "not a sound bundle archive (" + error + ")";
+            return null;
         }
-        finally
+
+        if (items.Count == 0 || !items[0].NameIs(IndexEntryName))
         {
-            if (!keepOpen)
+            error = $"not a bundle file (no {IndexEntryName} entry first)";
+            return null;
+        }
+
+        var indexItem = items[0];
+        if (indexItem.Length > MaxIndexBytes)
+        {
+            error = $"{IndexEntryName} is implausibly large ({indexItem.Length} bytes)";
+            return null;
+        }
+
+        ReadOnlyMemory<byte> indexBytes = indexItem.Packed;
+        if (indexItem.Deflated)
+        {
+            var inflated = Inflate(indexItem.Packed, indexItem.Length, out error);
+            if (inflated == null)
             {
-                zip.Dispose();
-            }
-        }
-    }
-
-    private static BundleContent? ReadArchive(ref ZipArchive zip, byte[] data, bool ownsData, Action<float>? progress, out bool keepOpen, out string? error)
-    {
-        keepOpen = false;
-        error = null;
-        var byName = new Dictionary<string, ZipArchiveEntry>(StringComparer.Ordinal);
-        foreach (var z in zip.Entries)
-        {
-            if (!byName.TryAdd(z.FullName, z))
-            {
-                error = $"archive entry '{z.FullName}' occurs twice";
-                return null;
-            }
-        }
-
-        if (!byName.TryGetValue(IndexEntryName, out var indexEntry))
-        {
-            error = $"not a bundle file (no {IndexEntryName} entry)";
-            return null;
-        }
-
-        if (indexEntry.Length > MaxIndexBytes)
-        {
-            error = $"{IndexEntryName} is implausibly large ({indexEntry.Length} bytes)";
-            return null;
-        }
-
-        var indexBytes = ReadExactly(indexEntry, (int)indexEntry.Length, out error);
-        if (indexBytes == null)
-        {
-            return null;
-        }
-
-        using var doc = JsonDocument.Parse(indexBytes, new JsonDocumentOptions { MaxDepth = 16 });
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object
-            || !root.TryGetProperty("format", out var fmt) || fmt.ValueKind != JsonValueKind.String || fmt.GetString() != FormatName)
-        {
-            error = "not a bundle file (the index names no bundle format)";
-            return null;
-        }
-
-        if (!root.TryGetProperty("version", out var ver) || !ver.TryGetInt32(out var version) || version != FormatVersion)
-        {
-            error = $"unsupported bundle format version (this engine reads {FormatVersion})";
-            return null;
-        }
-
-        var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : string.Empty;
-        if (!root.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Array)
-        {
-            error = "the index has no asset list";
-            return null;
-        }
-
-        var list = new List<BundleEntry>(assets.GetArrayLength());
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        long total = 0;
-        foreach (var a in assets.EnumerateArray())
-        {
-            var path = a.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : string.Empty;
-            var kind = ParseKind(a.TryGetProperty("kind", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null);
-            if (path.Length == 0 || kind == null || !a.TryGetProperty("length", out var len) || !len.TryGetInt64(out var length)
-                || length < 0 || length > MaxEntryBytes || !a.TryGetProperty("sha256", out var sha) || sha.ValueKind != JsonValueKind.String)
-            {
-                error = $"index entry '{path}' is incomplete or malformed";
+                error = $"{IndexEntryName} {error}";
                 return null;
             }
 
-            if (!seen.Add(path) || path == IndexEntryName)
-            {
-                error = $"index lists '{path}' twice";
-                return null;
-            }
+            indexBytes = inflated;
+        }
 
-            total += length;
-            var sprites = new List<SpriteFrame>();
-            if (a.TryGetProperty("sprites", out var sp) && sp.ValueKind == JsonValueKind.Array)
+        // The index has no hash of its own in the index: its archive CRC-32 guards it.
+        if (ZipLayout.Crc32(indexBytes.Span) != indexItem.Crc)
+        {
+            error = $"{IndexEntryName} is damaged (its CRC-32 does not match the archive)";
+            return null;
+        }
+
+        var list = BundleIndexReader.Parse(indexBytes.Span, out var name, out var byPath, out error);
+        if (list == null)
+        {
+            return null;
+        }
+
+        // The writer puts entries in index order; any other order is matched by name.
+        Dictionary<string, ZipItem>? byName = null;
+        for (var i = 0; i < list.Count && byName == null; i++)
+        {
+            if (i + 1 >= items.Count || !items[i + 1].NameIs(list[i].Path))
             {
-                foreach (var s in sp.EnumerateArray())
+                byName = new Dictionary<string, ZipItem>(items.Count, StringComparer.Ordinal);
+            }
+        }
+
+        if (byName != null || items.Count != list.Count + 1)
+        {
+            byName ??= new Dictionary<string, ZipItem>(items.Count, StringComparer.Ordinal);
+            foreach (var z in items)
+            {
+                if (!byName.TryAdd(z.Name, z))
                 {
-                    sprites.Add(new SpriteFrame(
-                        s.TryGetProperty("name", out var sn) && sn.ValueKind == JsonValueKind.String ? sn.GetString()! : string.Empty,
-                        s.GetProperty("x").GetInt32(), s.GetProperty("y").GetInt32(), s.GetProperty("w").GetInt32(), s.GetProperty("h").GetInt32()));
+                    error = $"archive entry '{z.Name}' occurs twice";
+                    return null;
                 }
             }
 
-            list.Add(new BundleEntry(path, kind.Value, length, sha.GetString()!, sprites));
+            var unlisted = byName.Keys.FirstOrDefault(x => x != IndexEntryName && !byPath!.ContainsKey(x));
+            if (unlisted != null)
+            {
+                error = $"archive entry '{unlisted}' is not in the index";
+                return null;
+            }
         }
 
-        if (total > MaxEntryBytes * 2)
-        {
-            error = $"the index declares {total} bytes of assets, more than a bundle may hold";
-            return null;
-        }
-
-        if (byName.Count != list.Count + 1)
-        {
-            var unlisted = byName.Keys.FirstOrDefault(x => x != IndexEntryName && !seen.Contains(x));
-            error = $"archive entry '{unlisted}' is not in the index";
-            return null;
-        }
-
-        long done = 0;
-        var hash = new byte[32];
-        var deflated = new List<BundleEntry>();
-        var deflatedNames = DeflatedEntryNames(data);
+        long total = 0;
         foreach (var e in list)
         {
-            if (!byName.TryGetValue(e.Path, out var z))
+            total += e.Length;
+        }
+
+        // The caller may reuse its array once the load is done; the entries then point into a copy.
+        var owned = ownsData ? data : null;
+        long done = 0;
+        Span<byte> hash = stackalloc byte[32];
+        for (var i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            ZipItem z = default;
+            if (byName == null)
+            {
+                z = items[i + 1];
+            }
+            else if (!byName.TryGetValue(e.Path, out z))
             {
                 error = $"asset '{e.Path}' is in the index but not in the archive";
                 return null;
@@ -311,53 +299,37 @@ internal static class BundleFormat
                 return null;
             }
 
-            if (z.CompressedLength != z.Length && deflatedNames.Contains(e.Path))
+            if (z.Deflated)
             {
-                // Compressed: inflated and checked on first use (Inflate); most opens take one small
-                // asset, and inflating is most of the cost.
-                deflated.Add(e);
-            }
-            else
-            {
-                var bytes = ReadExactly(z, (int)e.Length, out error);
-                if (bytes == null)
+                // No deflate stream grows more than about 1032-fold; a larger claim is a lie told
+                // to make the first use reserve memory.
+                if (e.Length > (z.Packed.Count * 1032L) + 1024)
                 {
-                    error = $"asset '{e.Path}': {error}";
+                    error = $"asset '{e.Path}' claims {e.Length} bytes, more than its {z.Packed.Count} deflated bytes can hold";
                     return null;
                 }
 
-                if (!HashMatches(bytes, e.Sha256, hash))
+                // Inflated and checked on first use (Bundle.Inflate): most opens take one small
+                // asset, and inflating is most of the cost.
+                e.Deflated = true;
+            }
+            else
+            {
+                SHA256.HashData(z.Packed, hash);
+                if (!hash.SequenceEqual(e.Hash))
                 {
                     error = $"asset '{e.Path}' is damaged (its SHA-256 does not match the index)";
                     return null;
                 }
-
-                e.Bytes = bytes;
             }
 
+            owned ??= data.ToArray();
+            e.Packed = new ArraySegment<byte>(owned, z.Packed.Offset, z.Packed.Count);
             done += e.Length;
             progress?.Invoke(total == 0 ? 1f : (float)done / total);
         }
 
-        if (deflated.Count > 0)
-        {
-            if (!ownsData)
-            {
-                // The caller may reuse its array once the load is done; the entries read a copy.
-                zip.Dispose();
-                zip = new ZipArchive(new MemoryStream(data.ToArray(), writable: false), ZipArchiveMode.Read);
-            }
-
-            var archive = new BundleArchive(zip, deflated.Count);
-            foreach (var e in deflated)
-            {
-                e.Archive = archive;
-            }
-
-            keepOpen = true;
-        }
-
-        return new BundleContent(name, list);
+        return new BundleContent(name, list, byPath!);
     }
 
     /// <summary>
@@ -369,21 +341,16 @@ internal static class BundleFormat
         reason = null;
         try
         {
-            var z = e.Archive?.Zip?.GetEntry(e.Path);
-            if (z == null || z.Length != e.Length)
-            {
-                reason = "its archive entry cannot be found again";
-                return null;
-            }
-
-            var bytes = ReadExactly(z, (int)e.Length, out var error);
+            var bytes = Inflate(e.Packed, e.Length, out var error);
             if (bytes == null)
             {
                 reason = $"it inflates wrongly: {error}";
                 return null;
             }
 
-            if (!HashMatches(bytes, e.Sha256, new byte[32]))
+            Span<byte> hash = stackalloc byte[32];
+            SHA256.HashData(bytes, hash);
+            if (!hash.SequenceEqual(e.Hash))
             {
                 reason = "its SHA-256 does not match the index";
                 return null;
@@ -400,85 +367,49 @@ internal static class BundleFormat
     }
 
     /// <summary>
-    /// Names of the entries the central directory marks as deflated (the framework does not
-    /// tell). Anything unexpected gives none, so every entry is then read and checked at once.
+    /// Inflates deflated bytes that should give exactly <paramref name="length"/> bytes, into a
+    /// buffer that grows only with what the stream really produces, so a false length costs
+    /// nothing; null with the reason when the stream ends early, runs long or is broken.
     /// </summary>
-    private static HashSet<string> DeflatedEntryNames(byte[] data)
-    {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var span = data.AsSpan();
-        var end = span[Math.Max(0, span.Length - (0xFFFF + 22))..].LastIndexOf("PK\x05\x06"u8);
-        if (end < 0)
-        {
-            return names;
-        }
-
-        end += Math.Max(0, span.Length - (0xFFFF + 22));
-        if (end + 22 > span.Length)
-        {
-            return names;
-        }
-
-        var count = BinaryPrimitives.ReadUInt16LittleEndian(span[(end + 10)..]);
-        long at = BinaryPrimitives.ReadUInt32LittleEndian(span[(end + 16)..]);
-        for (var i = 0; i < count; i++)
-        {
-            if (at + 46 > end || !span.Slice((int)at, 4).SequenceEqual("PK\x01\x02"u8))
-            {
-                return [];
-            }
-
-            var record = span[(int)at..];
-            var method = BinaryPrimitives.ReadUInt16LittleEndian(record[10..]);
-            int nameLength = BinaryPrimitives.ReadUInt16LittleEndian(record[28..]);
-            int extraLength = BinaryPrimitives.ReadUInt16LittleEndian(record[30..]);
-            int commentLength = BinaryPrimitives.ReadUInt16LittleEndian(record[32..]);
-            if (at + 46 + nameLength > end)
-            {
-                return [];
-            }
-
-            if (method == 8)
-            {
-                names.Add(Encoding.UTF8.GetString(record.Slice(46, nameLength)));
-            }
-
-            at += 46L + nameLength + extraLength + commentLength;
-        }
-
-        return names;
-    }
-
-    private static bool HashMatches(byte[] bytes, string sha256, byte[] hash)
-    {
-        SHA256.HashData(bytes, hash);
-        return string.Equals(Convert.ToHexStringLower(hash), sha256, StringComparison.Ordinal);
-    }
-
-    private static byte[]? ReadExactly(ZipArchiveEntry entry, int length, out string? error)
+    private static byte[]? Inflate(ArraySegment<byte> packed, long length, out string? error)
     {
         error = null;
-        var buffer = new byte[length];
-        using var s = entry.Open();
-        var read = 0;
-        while (read < length)
+        if (length > Array.MaxLength)
         {
-            var r = s.Read(buffer, read, length - read);
-            if (r == 0)
-            {
-                error = $"ends after {read} of {length} bytes";
-                return null;
-            }
-
-            read += r;
-        }
-
-        if (s.ReadByte() != -1)
-        {
-            error = $"holds more than the {length} bytes it declares";
+            error = $"claims {length} bytes";
             return null;
         }
 
-        return buffer;
+        var buffer = new byte[(int)Math.Min(length, Math.Max(64 * 1024, packed.Count * 4L))];
+        var produced = 0;
+        using var inflater = new DeflateStream(new MemoryStream(packed.Array!, packed.Offset, packed.Count, writable: false), CompressionMode.Decompress);
+        while (true)
+        {
+            if (produced == buffer.Length)
+            {
+                if (produced == length)
+                {
+                    Span<byte> probe = stackalloc byte[1];
+                    if (inflater.Read(probe) != 0)
+                    {
+                        error = $"holds more than the {length} bytes it declares";
+                        return null;
+                    }
+
+                    return buffer;
+                }
+
+                Array.Resize(ref buffer, (int)Math.Min(length, buffer.Length * 2L));
+            }
+
+            var r = inflater.Read(buffer, produced, buffer.Length - produced);
+            if (r == 0)
+            {
+                error = $"ends after {produced} of {length} bytes";
+                return null;
+            }
+
+            produced += r;
+        }
     }
 }

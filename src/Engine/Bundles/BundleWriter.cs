@@ -4,7 +4,7 @@ namespace Engine;
 public static class BundleWriter
 {
     /// <summary>Name of the manifest object inside a module's manifest bundle.</summary>
-    public const string ManifestEntryName = "AssetBundleManifest";
+    public const string ManifestEntryName = BundleLayout.ManifestEntryName;
 
     /// <summary>The bytes of a bundle holding the given assets (throws on a repeated or reserved name).</summary>
     public static byte[] Write(string bundleName, IEnumerable<BundleEntrySource> assets) => BundleFormat.Write(bundleName, assets);

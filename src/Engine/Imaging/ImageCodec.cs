@@ -22,21 +22,11 @@ public static class ImageCodec
 
         try
         {
-            using (var probe = new MemoryStream(data, writable: false))
+            var refused = Refuse(data);
+            if (refused != null)
             {
-                var info = ImageInfo.FromStream(probe);
-                if (info == null)
-                {
-                    EngineLog.Error($"Image '{name}': not a PNG or JPEG image ({data.Length} bytes)");
-                    return null;
-                }
-
-                var (w, h) = (info.Value.Width, info.Value.Height);
-                if (w <= 0 || h <= 0 || w > MaxDimension || h > MaxDimension)
-                {
-                    EngineLog.Error($"Image '{name}': size {w}x{h} is outside 1-{MaxDimension}");
-                    return null;
-                }
+                EngineLog.Error($"Image '{name}': {refused}");
+                return null;
             }
 
             var result = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
@@ -54,6 +44,34 @@ public static class ImageCodec
             EngineLog.Error($"Image '{name}': corrupt image data: {ex.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Why an image would be refused before decoding (not PNG or JPEG, or a size outside
+    /// 1-<see cref="MaxDimension"/>), or null when it may be decoded; every path that turns
+    /// bytes into pixels asks this first, so a small file cannot claim gigabytes of pixels.
+    /// </summary>
+    public static string? Refuse(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ImageInfo? info;
+        try
+        {
+            using var probe = new MemoryStream(data, writable: false);
+            info = ImageInfo.FromStream(probe);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return $"corrupt image data: {ex.Message}";
+        }
+
+        if (info == null)
+        {
+            return $"not a PNG or JPEG image ({data.Length} bytes)";
+        }
+
+        var (w, h) = (info.Value.Width, info.Value.Height);
+        return w <= 0 || h <= 0 || w > MaxDimension || h > MaxDimension ? $"size {w}x{h} is outside 1-{MaxDimension}" : null;
     }
 
     /// <summary>Decodes an image file; null (logged) when it is missing or not a usable image.</summary>

@@ -14,7 +14,7 @@ namespace Engine;
 /// </summary>
 public sealed class FileDownload : IEnumerator, IDisposable
 {
-    private const int BufferSize = 128 * 1024;
+    private const int BufferSize = 1024 * 1024;
 
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _done;

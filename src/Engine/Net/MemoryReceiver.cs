@@ -5,10 +5,14 @@ namespace Engine;
 /// <summary>Keeps the whole body of a request in memory; the default receiver of a request.</summary>
 public sealed class MemoryReceiver : ResponseReceiver
 {
-    // A hostile length must not make us reserve gigabytes before a byte arrived.
-    private const long MaxReserve = 64L * 1024 * 1024;
+    // A hostile length must not make us reserve much before the bytes arrived; beyond this the
+    // buffer grows with what really comes.
+    private const long MaxReserve = 4L * 1024 * 1024;
+
+    private static long s_defaultMaxBytes = 256L * 1024 * 1024;
 
     private byte[] _buffer = Array.Empty<byte>();
+    private long _limit = -1;
     private int _count;
     private byte[]? _data;
     private string? _text;
@@ -62,9 +66,33 @@ public sealed class MemoryReceiver : ResponseReceiver
     /// <summary>Number of bytes held.</summary>
     public int Count => _count;
 
+    /// <summary>
+    /// Limit given to new receivers, in bytes (256 MB unless changed). Bodies larger than this
+    /// belong on disk, through a receiver that streams them there.
+    /// </summary>
+    public static long DefaultMaxBytes
+    {
+        get => Interlocked.Read(ref s_defaultMaxBytes);
+        set => Interlocked.Exchange(ref s_defaultMaxBytes, Math.Clamp(value, 0, Array.MaxLength));
+    }
+
+    /// <summary>
+    /// Most bytes this receiver keeps; a body announced or found larger ends the request with a
+    /// "Response body too large" error instead of growing memory without end.
+    /// </summary>
+    public long MaxBytes { get; set; } = DefaultMaxBytes;
+
     /// <inheritdoc/>
     protected internal override void OnContentLength(long contentLength)
     {
+        var max = Math.Clamp(MaxBytes, 0, Array.MaxLength);
+        if (contentLength > max)
+        {
+            throw new InvalidDataException($"Response body too large: {contentLength} bytes announced, the in-memory limit is {max}");
+        }
+
+        // A body may not outgrow its announced length either.
+        _limit = contentLength >= 0 ? contentLength : max;
         if (contentLength > 0 && _buffer.Length < contentLength)
         {
             Array.Resize(ref _buffer, (int)Math.Min(contentLength, MaxReserve));
@@ -74,14 +102,15 @@ public sealed class MemoryReceiver : ResponseReceiver
     /// <inheritdoc/>
     protected internal override bool OnData(byte[] buffer, int count)
     {
-        if ((long)_count + count > Array.MaxLength)
+        var limit = _limit >= 0 ? _limit : Math.Clamp(MaxBytes, 0, Array.MaxLength);
+        if ((long)_count + count > limit)
         {
-            return false;
+            throw new InvalidDataException($"Response body too large: more than {limit} bytes arrived, the limit of this in-memory download");
         }
 
         if (_count + count > _buffer.Length)
         {
-            var size = Math.Max(_count + count, (int)Math.Min(Array.MaxLength, Math.Max(4096L, _buffer.Length * 2L)));
+            var size = (int)Math.Max(_count + count, Math.Min(limit, Math.Max(4096L, _buffer.Length * 2L)));
             Array.Resize(ref _buffer, size);
         }
 

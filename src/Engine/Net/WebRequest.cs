@@ -19,10 +19,15 @@ public sealed class WebRequest : IEnumerator, IDisposable
 
     private const int ChunkSize = 64 * 1024;
 
+    private static double s_defaultInactivity = 30;
+
     private readonly object _gate = new();
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private ResponseReceiver _receiver;
     private CancellationTokenSource? _cts;
+    private CancellationTokenSource? _idle;
+    private CancellationTokenSource? _linked;
+    private TimeSpan _idleSpan;
     private IReadOnlyDictionary<string, string> _responseHeaders = EmptyHeaders;
     private volatile bool _done;
     private volatile bool _aborted;
@@ -75,6 +80,22 @@ public sealed class WebRequest : IEnumerator, IDisposable
 
     /// <summary>Whole-transfer time limit in seconds, measured in real time from <see cref="Send"/>; 0 means none.</summary>
     public double TimeoutSeconds { get; set; }
+
+    /// <summary>
+    /// Inactivity limit given to new requests, in real seconds (30 unless changed; 0 means none):
+    /// a request that receives no byte for that long ends with a time-out.
+    /// </summary>
+    public static double DefaultInactivityTimeoutSeconds
+    {
+        get => Volatile.Read(ref s_defaultInactivity);
+        set => Volatile.Write(ref s_defaultInactivity, value is > 0 and < double.PositiveInfinity ? value : 0);
+    }
+
+    /// <summary>
+    /// Ends the transfer with a time-out when no byte (headers or body) arrives for this many real
+    /// seconds, so a stalled server never holds a request forever; 0 means none.
+    /// </summary>
+    public double InactivityTimeoutSeconds { get; set; } = DefaultInactivityTimeoutSeconds;
 
     /// <summary>When true (the default) disposing the request disposes its receiver too.</summary>
     public bool DisposeReceiverOnDispose { get; set; } = true;
@@ -194,6 +215,15 @@ public sealed class WebRequest : IEnumerator, IDisposable
         }
 
         var token = _cts.Token;
+        if (InactivityTimeoutSeconds is > 0 and < int.MaxValue / 1000.0)
+        {
+            // Re-armed by every chunk (Chunk), so only silence ends the transfer.
+            _idleSpan = TimeSpan.FromSeconds(InactivityTimeoutSeconds);
+            _idle = new CancellationTokenSource(_idleSpan);
+            _linked = CancellationTokenSource.CreateLinkedTokenSource(_cts.Token, _idle.Token);
+            token = _linked.Token;
+        }
+
         _ = filePath != null
             ? Task.Run(() => Run(() => ReadFile(filePath, token)), CancellationToken.None)
             : Task.Run(() => RunAsync(() => FetchAsync(uri!, token)), CancellationToken.None);
@@ -293,8 +323,11 @@ public sealed class WebRequest : IEnumerator, IDisposable
     private string Describe(Exception ex) => ex switch
     {
         OperationCanceledException when _aborted => "Request aborted",
+        OperationCanceledException when _idle?.IsCancellationRequested == true => $"Request timeout (no data for {InactivityTimeoutSeconds:0.###} s)",
         OperationCanceledException => "Request timeout",
         HttpRequestException h when h.InnerException is System.Net.Sockets.SocketException s => "Cannot connect to destination host: " + s.Message,
+        // A receiver's verdict on the data (for example a body over its limit) is the error itself.
+        ReceiverFailedException { InnerException: InvalidDataException d } => d.Message,
         ReceiverFailedException r => "Receiver failed: " + r.InnerException?.Message,
         _ => ex.Message,
     };
@@ -312,6 +345,8 @@ public sealed class WebRequest : IEnumerator, IDisposable
             _done = true;
         }
 
+        _linked?.Dispose();
+        _idle?.Dispose();
         _cts?.Dispose();
     }
 
@@ -381,7 +416,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
         using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
         if (Body != null || Method == MethodPost)
         {
-            message.Content = new ByteArrayContent(Body ?? Array.Empty<byte>());
+            message.Content = new UploadContent(Body ?? Array.Empty<byte>(), () => _idle?.CancelAfter(_idleSpan));
             if (!string.IsNullOrEmpty(ContentType) && MediaTypeHeaderValue.TryParse(ContentType, out var mediaType))
             {
                 message.Content.Headers.ContentType = mediaType;
@@ -415,6 +450,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
         }
 
         Volatile.Write(ref _responseHeaders, headers);
+        _idle?.CancelAfter(_idleSpan);
         var code = (int)response.StatusCode;
         Interlocked.Exchange(ref _responseCode, code);
         if (code >= 400)
@@ -487,6 +523,8 @@ public sealed class WebRequest : IEnumerator, IDisposable
 
             Interlocked.Add(ref _downloaded, count);
         }
+
+        _idle?.CancelAfter(_idleSpan);
 
         if (!goOn)
         {

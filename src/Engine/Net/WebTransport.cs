@@ -30,14 +30,8 @@ internal static class WebTransport
 
         if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
         {
-            if (Uri.TryCreate(url, UriKind.Absolute, out var fileUri) && fileUri.IsFile)
-            {
-                filePath = fileUri.LocalPath;
-                return true;
-            }
-
-            // "file://" glued to a path that is not a valid address: take the rest as it stands.
-            filePath = url["file://".Length..];
+            // Decoded by hand: a URI parser would cut a path at "#" or "?".
+            filePath = FileAddress.ToPath(url);
             return true;
         }
 

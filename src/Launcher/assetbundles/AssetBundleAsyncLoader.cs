@@ -75,7 +75,8 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
         {
             foreach (var dep in dependances)
             {
-                if (!manager.IsAssetBundleLoaded(dep))
+                // A dependency cached as null failed earlier and is being tried again: wait for it.
+                if (manager.GetAssetBundleCache(dep) == null)
                 {
                     waitingList.Add(dep);
                 }

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace AssetBundles;
 
 /// <summary>Folder and file names of the bundle layout, shared by the runtime and the build side.</summary>
@@ -13,16 +15,16 @@ public static class AssetBundleConfig
     public const string TempFolderName = "Temp";
 
     /// <summary>File suffix of every bundle.</summary>
-    public const string AssetBundleSuffix = ".torvi3d";
+    public const string AssetBundleSuffix = BundleLayout.Suffix;
 
     /// <summary>Content root folder name below "Assets/".</summary>
-    public const string AssetsFolderName = "_Project";
+    public const string AssetsFolderName = BundleLayout.ContentFolderName;
 
     /// <summary>Folder of channel-specific content.</summary>
     public const string ChannelFolderName = "Channel";
 
     /// <summary>File name of a module's asset map.</summary>
-    public const string AssetsPathMapFileName = "AssetsMap.bytes";
+    public const string AssetsPathMapFileName = BundleLayout.MapFileName;
 
     /// <summary>File name of the variants map.</summary>
     public const string VariantsMapFileName = "VariantsMap.bytes";

@@ -408,14 +408,23 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
         return loader;
     }
 
-    /// <summary>Queues a manager-owned load of one bundle unless it is loaded or already requested.</summary>
+    /// <summary>
+    /// Queues a manager-owned load of one bundle unless it is loaded or the manager already
+    /// requested it. A load that failed earlier (cached as null) is tried again, so a bundle
+    /// that can be read now loads; a caller's own request for the bundle does not count, since
+    /// its result never reaches the cache.
+    /// </summary>
     public bool CreateAssetBundleAsync(string assetbundleName)
     {
-        if (IsAssetBundleLoaded(assetbundleName) || webRequesting.ContainsKey(assetbundleName))
+        if (GetAssetBundleCache(assetbundleName) != null
+            || (webRequesting.TryGetValue(assetbundleName, out var inFlight) && !inFlight.noCache))
         {
             return false;
         }
 
+        // The manager's request takes the key; the caller's keeps running (its completion only
+        // unregisters itself) and hands its own result to its caller.
+        assetbundlesCaching.Remove(assetbundleName);
         var requester = AssetBundleRequester.Get();
         requester.Init(assetbundleName, AssetBundleUtility.GetAssetBundleDataPath(assetbundleName, true), false);
         webRequesting[assetbundleName] = requester;

@@ -9,7 +9,7 @@ namespace AssetBundles;
 public static class AssetBundleUtility
 {
     /// <summary>Content root prefix of every full asset path.</summary>
-    public const string PackagePathPrefix = "Assets/" + AssetBundleConfig.AssetsFolderName + "/";
+    public const string PackagePathPrefix = BundleLayout.ContentRoot;
 
     /// <summary>There is no editor mode in this engine; always false.</summary>
     public static bool IsEditorMode() => false;
@@ -50,9 +50,9 @@ public static class AssetBundleUtility
         return Path.Combine(Platform.WritableDataPath, assetPath ?? string.Empty);
     }
 
-    /// <summary>The "file://" address of <see cref="GetPersistentDataPath"/>.</summary>
+    /// <summary>The "file://" address of <see cref="GetPersistentDataPath"/>, encoded so that any folder name ("#", "%") round-trips.</summary>
     public static string GetPersistentFilePath(string? assetPath = null, bool isLocal = false) =>
-        "file://" + GetPersistentDataPath(assetPath, isLocal);
+        FileAddress.FromPath(GetPersistentDataPath(assetPath, isLocal));
 
     /// <summary>The temporary download folder, or a file below it.</summary>
     public static string GetPersistentTempPath(string? assetPath = null)
@@ -83,38 +83,11 @@ public static class AssetBundleUtility
         CheckPersistentFileExsits(filePath, isLocal) ? GetPersistentDataPath(filePath, isLocal) : GetStreamingAssetsDataPath(filePath);
 
     /// <summary>The bundle name of an asset path: content root stripped, spaces removed, dots to "_", suffix unless a manifest, lower case.</summary>
-    public static string? AssetBundlePathToAssetBundleName(string? assetPath, bool isMenifest = false)
-    {
-        if (string.IsNullOrEmpty(assetPath))
-        {
-            return null;
-        }
-
-        if (assetPath.StartsWith("Assets/", StringComparison.Ordinal))
-        {
-            assetPath = AssetsPathToPackagePath(assetPath);
-        }
-
-        assetPath = assetPath.Replace(" ", string.Empty).Replace(".", "_");
-        if (!isMenifest)
-        {
-            assetPath += AssetBundleConfig.AssetBundleSuffix;
-        }
-
-        return assetPath.ToLowerInvariant();
-    }
+    public static string? AssetBundlePathToAssetBundleName(string? assetPath, bool isMenifest = false) =>
+        BundleLayout.BundleNameOf(assetPath, isMenifest);
 
     /// <summary>Strips the leading "Assets/_Project/"; other paths stay as they are (logged).</summary>
-    public static string AssetsPathToPackagePath(string assetPath)
-    {
-        if (assetPath.StartsWith(PackagePathPrefix, StringComparison.Ordinal))
-        {
-            return assetPath[PackagePathPrefix.Length..];
-        }
-
-        EngineLog.Error("Asset path is not a package path! \n" + assetPath);
-        return assetPath;
-    }
+    public static string AssetsPathToPackagePath(string assetPath) => BundleLayout.ToPackagePath(assetPath);
 
     /// <summary>"Assets/_Project/" followed by the path.</summary>
     public static string PackagePathToAssetsPath(string assetPath) => PackagePathPrefix + assetPath;

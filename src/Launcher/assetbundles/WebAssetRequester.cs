@@ -3,51 +3,10 @@ using Engine;
 namespace AssetBundles;
 
 /// <summary>Fetches an address through the one-object download; can also make a bundle from what it got.</summary>
-public sealed class WebAssetRequester : BaseAssetRequester
+public sealed class WebAssetRequester : PooledRequester<WebAssetRequester, WebDownload>
 {
-    /// <summary>Idle instances, oldest first.</summary>
-    public static readonly Queue<WebAssetRequester> pool = new();
-
-    /// <summary>Instances made so far.</summary>
-    public static int sequence;
-
-    /// <summary>The running download, or null.</summary>
-    public WebDownload? www;
-
-    /// <summary>Done flag of this use.</summary>
-    public bool isOver;
-
-    /// <summary>The address fetched.</summary>
-    public string? url;
-
     private Bundle? _bundle;
     private bool _bundleMade;
-
-    /// <summary>An idle requester from the pool, or a new one.</summary>
-    public static WebAssetRequester Get()
-    {
-        if (pool.Count > 0)
-        {
-            return pool.Dequeue();
-        }
-
-        return new WebAssetRequester { Sequence = ++sequence };
-    }
-
-    /// <summary>Returns a requester to the pool.</summary>
-    public static void Recycle(WebAssetRequester requester) => pool.Enqueue(requester);
-
-    /// <summary>Starts a use.</summary>
-    public void Init(string name, string address, bool noCache)
-    {
-        assetbundleName = name;
-        url = address;
-        www = null;
-        this.noCache = noCache;
-        isOver = false;
-        _bundle = null;
-        _bundleMade = false;
-    }
 
     /// <summary>A bundle made from the downloaded bytes (once, on first read), or null.</summary>
     public override Bundle? assetbundle
@@ -62,6 +21,7 @@ public sealed class WebAssetRequester : BaseAssetRequester
 
             return _bundle;
         }
+
         set => _bundle = value;
     }
 
@@ -81,40 +41,32 @@ public sealed class WebAssetRequester : BaseAssetRequester
     }
 
     /// <inheritdoc/>
-    public override void Update()
+    protected override void OnInit()
     {
-        if (isOver)
-        {
-            return;
-        }
-
-        if (www == null)
-        {
-            isOver = false;
-            return;
-        }
-
-        var err = www.Error;
-        isOver = www.IsDone || !string.IsNullOrEmpty(err);
-        if (!string.IsNullOrEmpty(err))
-        {
-            Logger.LogError(err + "\n" + www.Url);
-        }
+        _bundle = null;
+        _bundleMade = false;
     }
 
     /// <inheritdoc/>
-    public override bool IsDone() => isOver;
+    protected override bool Poll(WebDownload operation)
+    {
+        var err = operation.Error;
+        if (!string.IsNullOrEmpty(err))
+        {
+            Logger.LogError(err + "\n" + operation.Url);
+        }
+
+        return operation.IsDone || !string.IsNullOrEmpty(err);
+    }
 
     /// <inheritdoc/>
-    public override float Progress() => isOver ? 1f : www?.Progress ?? 0f;
+    protected override float OperationProgress(WebDownload operation) => operation.Progress;
 
-    /// <summary>Disposes the download and returns to the pool.</summary>
-    public override void Dispose()
+    /// <inheritdoc/>
+    protected override void Release()
     {
         www?.Dispose();
-        www = null;
         _bundle = null;
         _bundleMade = false;
-        Recycle(this);
     }
 }

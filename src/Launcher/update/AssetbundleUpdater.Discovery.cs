@@ -104,6 +104,11 @@ public partial class AssetbundleUpdater
         URLSetting.RES_DOWNLOAD_URL = rootRequest.text;
         rootRequest.Dispose();
 
+        if (!HasWebRoot(URLSetting.RES_DOWNLOAD_URL))
+        {
+            yield break;
+        }
+
         var url = URLSetting.RES_DOWNLOAD_URL + ContentServerLayout.AppUpdateConst;
         EngineLog.Info(url);
         using var request = WebRequest.Get(url);

@@ -58,7 +58,7 @@ public partial class AssetbundleUpdater
                 }
 
                 var expected = ExpectedHash(name);
-                if (expected == null || !UpdatePaths.IsSafeBelow(TempFolder, name) || !UpdatePaths.IsSafeBelow(AppConst.DataPath, name))
+                if (expected == null || !RelativePath.IsSafeBelow(TempFolder, name) || !RelativePath.IsSafeBelow(AppConst.DataPath, name))
                 {
                     // Names come from verified manifests; one without a hash or with a bad path is never fetched.
                     failure = "no verified hash or unsafe path for " + name;
@@ -127,7 +127,7 @@ public partial class AssetbundleUpdater
         foreach (var name in needDownloadList)
         {
             var expected = ExpectedHash(name);
-            if (expected == null || !UpdatePaths.IsSafeBelow(AppConst.DataPath, name))
+            if (expected == null || !RelativePath.IsSafeBelow(AppConst.DataPath, name))
             {
                 rejected.Add(name);
                 continue;

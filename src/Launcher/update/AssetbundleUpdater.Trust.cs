@@ -11,6 +11,18 @@ public partial class AssetbundleUpdater
     /// <summary>Message of the dialog that refuses an update the server cannot prove.</summary>
     public const string RefusedMessage = "服务器上的更新未通过安全校验，将使用已安装的内容启动。";
 
+    /// <summary>Where the signed release index sits below the server root and the data root.</summary>
+    public const string ReleaseIndexPath = ContentServerLayout.LauncherModuleFolder + "/" + ReleaseIndex.IndexFileName;
+
+    /// <summary>Where the index's signature sits, beside the index.</summary>
+    public const string ReleaseSignaturePath = ContentServerLayout.LauncherModuleFolder + "/" + ReleaseIndex.SignatureFileName;
+
+    /// <summary>Where the public key sits in the packaged data folder, the only place it is read from.</summary>
+    public const string ReleaseKeyPath = ContentServerLayout.LauncherModuleFolder + "/" + ReleaseIndex.PublicKeyFileName;
+
+    /// <summary>Room kept free beyond the download itself.</summary>
+    public const long SpaceMargin = 4L * 1024 * 1024;
+
     /// <summary>Free bytes of the folder holding a path; the default asks the file system, tests may replace it.</summary>
     public static Func<string, long> FreeSpaceProbe { get; set; } = DefaultFreeSpace;
 
@@ -23,12 +35,12 @@ public partial class AssetbundleUpdater
     /// <summary>The release number the installed content carries: the verified working copy, else the packaged one, else 0.</summary>
     public static long InstalledRelease()
     {
-        var key = ReadBounded(Path.Combine(Platform.PackagedDataPath, ReleaseIndex.PublicKeyPath), ReleaseIndex.MaxKeyBytes);
+        var key = ReadBounded(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
         foreach (var root in new[] { LuaFramework.AppConst.DataPath, Platform.PackagedDataPath + "/" })
         {
             var index = ReleaseIndex.Verify(
-                ReadBounded(root + ReleaseIndex.IndexPath, ReleaseIndex.MaxIndexBytes),
-                ReadBounded(root + ReleaseIndex.SignaturePath, ReleaseIndex.MaxKeyBytes),
+                ReadBounded(root + AssetbundleUpdater.ReleaseIndexPath, ReleaseIndex.MaxIndexBytes),
+                ReadBounded(root + AssetbundleUpdater.ReleaseSignaturePath, ReleaseIndex.MaxKeyBytes),
                 key,
                 out _);
             if (index != null)
@@ -47,11 +59,11 @@ public partial class AssetbundleUpdater
         refusedReason = null;
 
         // The key is read from the packaged folder only: a writable copy could be replaced by anyone.
-        var key = ReadBounded(Path.Combine(Platform.PackagedDataPath, ReleaseIndex.PublicKeyPath), ReleaseIndex.MaxKeyBytes);
+        var key = ReadBounded(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
         while (true)
         {
-            var indexRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(ReleaseIndex.IndexPath);
-            var signatureRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(ReleaseIndex.SignaturePath);
+            var indexRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(AssetbundleUpdater.ReleaseIndexPath);
+            var signatureRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(AssetbundleUpdater.ReleaseSignaturePath);
             if (indexRequest == null || signatureRequest == null)
             {
                 indexRequest?.Dispose();
@@ -133,13 +145,13 @@ public partial class AssetbundleUpdater
         }
 
         var root = LuaFramework.AppConst.DataPath;
-        if (!ReplaceFile(root + ReleaseIndex.SignaturePath, trustedSignatureBytes) || !ReplaceFile(root + ReleaseIndex.IndexPath, trustedIndexBytes))
+        if (!ReplaceFile(root + AssetbundleUpdater.ReleaseSignaturePath, trustedSignatureBytes) || !ReplaceFile(root + AssetbundleUpdater.ReleaseIndexPath, trustedIndexBytes))
         {
             EngineLog.Error("The installed release index could not be written");
         }
     }
 
-    /// <summary>Whether the data folder has room for the rest of the download plus the installed copies.</summary>
+    /// <summary>Whether the data folder has room for the rest of the download.</summary>
     private bool HasRoomFor(out long need, out long free)
     {
         var record = ReadRecord();
@@ -153,8 +165,10 @@ public partial class AssetbundleUpdater
             }
         }
 
+        // Installing renames the downloaded files into place, so only the rest of the download needs
+        // room, plus a margin for the manifests, the record and the file system's own blocks.
         var total = 1024L * downloadSize;
-        need = Math.Max(0, total - already) + total;
+        need = Math.Max(0, total - already) + SpaceMargin;
         free = FreeSpaceProbe(WritableRoot);
         return free >= need;
     }

@@ -118,6 +118,15 @@ public partial class AssetbundleUpdater : Component
     {
         InitLocalVersion();
         yield return UpdateAppConstAnd();
+        if (!HasWebRoot(URLSetting.RES_DOWNLOAD_URL))
+        {
+            // Without a web root every server address is wrong; asking to retry could never help.
+            EngineLog.Error("No content server root in the package (" + (URLSetting.RES_DOWNLOAD_URL ?? "none") + "); starting the installed content");
+            yield return CheckData();
+            yield return UpdateFinish(false);
+            yield break;
+        }
+
         if (!AppConst.UpdateMode)
         {
             yield return CheckGameUpdate();
@@ -309,6 +318,10 @@ public partial class AssetbundleUpdater : Component
         UILauncher.Instance.SetSatus(string.Empty);
         UILauncher.Instance.SetValue(0, false);
     }
+
+    /// <summary>Whether a server root is an absolute http(s) address; anything else is never fetched from.</summary>
+    public static bool HasWebRoot(string? root) =>
+        Uri.TryCreate(root, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>Sets the first status line just before the component's first frame.</summary>
     protected override void OnStart()

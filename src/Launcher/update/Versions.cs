@@ -336,7 +336,7 @@ public class Versions
             var rel = lines[i].Split(splitKey)[0];
 
             // The package is ours, but a path that leaves the data root is still never followed.
-            if (!UpdatePaths.IsSafeBelow(dataPath, rel))
+            if (!RelativePath.IsSafeBelow(dataPath, rel))
             {
                 EngineLog.Error("解包错误: unsafe path in a packaged manifest: " + rel);
                 continue;
@@ -698,13 +698,13 @@ public class Versions
         foreach (var line in SplitLines(text))
         {
             var path = line.Split(splitKey)[0];
-            var problem = UpdatePaths.Problem(path);
+            var problem = RelativePath.Problem(path);
             if (problem == null && (!path.StartsWith(prefix, StringComparison.Ordinal) || path == own))
             {
                 problem = "outside its module folder " + prefix;
             }
 
-            if (problem == null && !UpdatePaths.IsSafeBelow(DataRoot, path))
+            if (problem == null && !RelativePath.IsSafeBelow(DataRoot, path))
             {
                 problem = "leaves the data root";
             }

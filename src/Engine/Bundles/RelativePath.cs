@@ -1,8 +1,10 @@
+namespace Engine;
+
 /// <summary>
 /// Checks relative paths that come from the content server before they are joined to a folder,
 /// so no server file can name a place outside the data root.
 /// </summary>
-public static class UpdatePaths
+public static class RelativePath
 {
     /// <summary>Longest relative path accepted from a server file.</summary>
     public const int MaxPathLength = 400;

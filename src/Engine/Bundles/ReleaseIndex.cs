@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
+namespace Engine;
+
 /// <summary>
 /// The signed index of one content release: its release number (which only grows), its content
 /// version and the SHA-256 of every module manifest and check list on the server. The builder
@@ -16,14 +18,14 @@ using System.Text;
 /// </remarks>
 public sealed class ReleaseIndex
 {
-    /// <summary>Where the index sits below the server root and the data root.</summary>
-    public const string IndexPath = ContentServerLayout.LauncherModuleFolder + "/release.bytes";
+    /// <summary>File name of the index, in the project's own module folder.</summary>
+    public const string IndexFileName = "release.bytes";
 
-    /// <summary>Where the index's signature sits, beside the index.</summary>
-    public const string SignaturePath = ContentServerLayout.LauncherModuleFolder + "/release.sig";
+    /// <summary>File name of the index's signature, beside the index.</summary>
+    public const string SignatureFileName = "release.sig";
 
-    /// <summary>Where the public key sits in the packaged data folder (and only there is it read).</summary>
-    public const string PublicKeyPath = ContentServerLayout.LauncherModuleFolder + "/release_key.bytes";
+    /// <summary>File name of the public key, in the packaged project folder (and only there is it read).</summary>
+    public const string PublicKeyFileName = "release_key.bytes";
 
     /// <summary>Largest index accepted.</summary>
     public const int MaxIndexBytes = 4 * 1024 * 1024;
@@ -149,7 +151,7 @@ public sealed class ReleaseIndex
                 case "content" when f.Length == 2 && f[1].Length > 0:
                     content = f[1];
                     break;
-                case "file" when f.Length == 3 && UpdatePaths.Problem(f[1]) == null && f[2].Length == 64 && files.TryAdd(f[1], f[2]):
+                case "file" when f.Length == 3 && RelativePath.Problem(f[1]) == null && f[2].Length == 64 && files.TryAdd(f[1], f[2]):
                     break;
                 default:
                     problem = "malformed release index line: " + (line.Length > 80 ? line[..80] : line);
