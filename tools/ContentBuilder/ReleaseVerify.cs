@@ -33,14 +33,14 @@ public static class ReleaseVerify
 
     private static void CheckStatic(string server, string package, Action<string> report, List<string> problems)
     {
-        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(package, ReleaseIndex.PublicKeyPath), ReleaseIndex.MaxKeyBytes);
-        var index = VerifyIndex(server, ReleaseIndex.IndexPath, ReleaseIndex.SignaturePath, key, report, problems);
+        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(package, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
+        var index = VerifyIndex(server, AssetbundleUpdater.ReleaseIndexPath, AssetbundleUpdater.ReleaseSignaturePath, key, report, problems);
         if (index == null)
         {
             return;
         }
 
-        var packaged = ReleaseIndex.Verify(Read(package, ReleaseIndex.IndexPath), Read(package, ReleaseIndex.SignaturePath), key, out _);
+        var packaged = ReleaseIndex.Verify(Read(package, AssetbundleUpdater.ReleaseIndexPath), Read(package, AssetbundleUpdater.ReleaseSignaturePath), key, out _);
         if (packaged != null && index.Release < packaged.Release)
         {
             problems.Add($"rollback: the server's release {index.Release} is older than the package's {packaged.Release}");
@@ -144,8 +144,8 @@ public static class ReleaseVerify
 
     private static bool CheckFile(string server, string path, string hash, Action<string> report, List<string> problems)
     {
-        var pathProblem = UpdatePaths.Problem(path);
-        if (pathProblem != null || !UpdatePaths.IsSafeBelow(server, path))
+        var pathProblem = RelativePath.Problem(path);
+        if (pathProblem != null || !RelativePath.IsSafeBelow(server, path))
         {
             problems.Add($"path '{Shorten(path)}': {pathProblem ?? "leaves the server root"}");
             return false;
@@ -289,7 +289,7 @@ public static class ReleaseVerify
             foreach (var line in (Text(server, ContentServerLayout.ModuleVersions(module)) ?? string.Empty).Split('\n', StringSplitOptions.RemoveEmptyEntries))
             {
                 var f = line.TrimEnd('\r').Split('|');
-                if (f.Length < 2 || UpdatePaths.Problem(f[0]) != null)
+                if (f.Length < 2 || RelativePath.Problem(f[0]) != null)
                 {
                     continue;
                 }

@@ -1,3 +1,4 @@
+using Engine;
 namespace UpdateTool;
 
 /// <summary>
@@ -33,7 +34,7 @@ internal sealed class SignedProductList
     {
         var keyFiles = Directory.Exists(root)
             ? Directory.EnumerateDirectories(root, "*_Data")
-                .Select(d => Path.Combine(d, "StreamingAssets", ReleaseIndex.PublicKeyPath))
+                .Select(d => Path.Combine(d, "StreamingAssets", AssetbundleUpdater.ReleaseKeyPath))
                 .Where(File.Exists)
                 .ToList()
             : new List<string>();

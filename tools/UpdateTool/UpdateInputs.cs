@@ -1,3 +1,4 @@
+using Engine;
 namespace UpdateTool;
 
 /// <summary>What the launcher left beside the product: the download list, the options and the delete list.</summary>
@@ -64,7 +65,7 @@ internal sealed class UpdateInputs
         }
 
         var program = lines[2].Trim();
-        if (UpdatePaths.Problem(program) != null || program.Contains('/'))
+        if (RelativePath.Problem(program) != null || program.Contains('/'))
         {
             problem = "the program name '" + Shorten(program) + "' is not a plain file name";
             return null;

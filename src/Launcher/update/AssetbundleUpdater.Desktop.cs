@@ -423,7 +423,7 @@ public partial class AssetbundleUpdater
 
     private IEnumerator FetchDesktopIndex()
     {
-        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(PackagedRoot, ReleaseIndex.PublicKeyPath), ReleaseIndex.MaxKeyBytes);
+        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(PackagedRoot, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
         while (true)
         {
             var indexRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(DesktopUpdateFiles.IndexPath);

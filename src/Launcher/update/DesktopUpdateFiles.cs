@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using System.Text;
 
@@ -119,13 +120,13 @@ public static class DesktopUpdateFiles
     /// </summary>
     public static string? ProductPathProblem(string root, string path)
     {
-        var problem = UpdatePaths.Problem(path);
+        var problem = RelativePath.Problem(path);
         if (problem != null)
         {
             return problem;
         }
 
-        if (!UpdatePaths.IsSafeBelow(root, path))
+        if (!RelativePath.IsSafeBelow(root, path))
         {
             return "path leaves the install root";
         }
@@ -152,13 +153,13 @@ public static class DesktopUpdateFiles
         }
 
         var relative = path[1..];
-        var problem = UpdatePaths.Problem(relative);
+        var problem = RelativePath.Problem(relative);
         if (problem != null)
         {
             return problem;
         }
 
-        return UpdatePaths.IsSafeBelow(toolFolder, relative) ? null : "path leaves the tool folder";
+        return RelativePath.IsSafeBelow(toolFolder, relative) ? null : "path leaves the tool folder";
     }
 
     /// <summary>Reads a file whole when it exists and is at most <paramref name="max"/> bytes; null otherwise.</summary>
