@@ -92,6 +92,9 @@ public partial class AssetbundleUpdater
             yield return CompareVersions();
             yield return WriteDataFiletoDownload();
             yield return WriteNewDataFile();
+
+            // The delete list too, so the tool sees all three files; it removes only what the signed list lacks.
+            yield return WriteDataFiletoDelect();
             UILauncher.Instance.SetValue(1, true);
             UILauncher.Instance.SetSatus("正在进行下载器版本校验...");
             UILauncher.Instance.SetValue(0, true);
@@ -200,7 +203,7 @@ public partial class AssetbundleUpdater
         yield return WaitEndOfFrame.Instance;
     }
 
-    /// <summary>Writes the delete list file; the desktop flow itself does not use it.</summary>
+    /// <summary>Writes the delete list file: installed product files the server lacks or holds changed.</summary>
     public IEnumerator WriteDataFiletoDelect()
     {
         var path = PackagedRoot + "/../../" + DesktopUpdateFiles.DeleteListFile;
