@@ -33,14 +33,14 @@ internal sealed class SignedProductList
     public static async Task<(SignedProductList? List, string? Problem)> FetchAsync(Uri serverRoot, string root, Action<string> report)
     {
         var keyFiles = Directory.Exists(root)
-            ? Directory.EnumerateDirectories(root, "*_Data")
+            ? Directory.EnumerateDirectories(root)
                 .Select(d => Path.Combine(d, "StreamingAssets", AssetbundleUpdater.ReleaseKeyPath))
                 .Where(File.Exists)
                 .ToList()
             : new List<string>();
         if (keyFiles.Count != 1)
         {
-            return (null, keyFiles.Count == 0 ? "the installed product has no release key" : "the install root holds more than one product data folder");
+            return (null, keyFiles.Count == 0 ? "the installed product has no release key" : "the install root holds more than one packaged data folder");
         }
 
         var key = DesktopUpdateFiles.ReadBounded(keyFiles[0], ReleaseIndex.MaxKeyBytes);
