@@ -206,6 +206,7 @@ public static class ReleaseVerify
             EngineLog.MessageReceived += OnLog;
             AOT_Main? boot;
             bool reached;
+            var appOffered = false;
             using (var host = new HeadlessHost(new HostOptions
             {
                 WritableDataPath = data,
@@ -219,7 +220,20 @@ public static class ReleaseVerify
                 var launch = new SceneObject("Launch");
                 launch.AddComponent<ConsentAutoAccept>();
                 boot = launch.AddComponent<AOT_Main>();
-                reached = host.RunUntil(() => boot.State >= AOT_Main.StateCount - 1 || boot.Stopped || UINoticeTip.Instance.IsShowing, BootSeconds);
+                reached = host.RunUntil(
+                    () =>
+                    {
+                        var notes = UpdateUINoticeTip.Instance;
+                        if (notes.IsShowing && UpdateUINoticeTip.LastClickIndex == -1 && notes.go != null && notes.go.ActiveSelf && notes.buttonOne != null)
+                        {
+                            // A newer application is offered: the check goes on as a user who keeps the installed one.
+                            appOffered = true;
+                            notes.buttonOne.Click();
+                        }
+
+                        return boot.State >= AOT_Main.StateCount - 1 || boot.Stopped || UINoticeTip.Instance.IsShowing;
+                    },
+                    BootSeconds);
                 EngineLog.MessageReceived -= OnLog;
                 if (UINoticeTip.Instance.IsShowing)
                 {
@@ -263,7 +277,15 @@ public static class ReleaseVerify
                 }
             }
 
-            CheckInstalled(server, data, report, problems);
+            if (appOffered)
+            {
+                // That start keeps the installed content; the content update is checked by verifying the new package.
+                report("boot: the server offers a newer application; the start continued with the installed one, so no content was installed");
+            }
+            else
+            {
+                CheckInstalled(server, data, report, problems);
+            }
         }
         finally
         {
