@@ -103,6 +103,22 @@ public sealed class AppUpdateTests(BuiltReleases built)
     }
 
     [Fact]
+    public async Task A_channel_progress_message_of_37_sets_the_bar_to_0_37()
+    {
+        using var reset = new ChannelReset();
+        using var w = AndroidWorld(SimulatedSdkAnswer.Silent, out var sdk);
+        w.StartUpdate();
+        Assert.True(w.Host.RunUntil(() => sdk.Calls.Any(c => c.Method == "DownloadGame"), 20), Seen(w));
+        Assert.Equal(0f, Bar(w));
+
+        // The SDK's answer arrives as a platform message from another thread, as on a device.
+        await Task.Run(() => Platform.SendMessage(nameof(AndroidSDKListener), "DownloadGameProgressValueChangeCallback", "37"));
+        w.Host.RunFrames(2);
+        Assert.Equal(0.37f, Bar(w), 3);
+        Assert.Contains("progress:0.37", w.Errors);
+    }
+
+    [Fact]
     public void Ios_opens_the_store_address_and_runs_the_decision_again_until_the_user_continues()
     {
         using var w = new UpdateWorld(built);
