@@ -6,10 +6,12 @@ cd "$(dirname "$0")/.."
 
 need_pkgs=(
   xvfb xauth libgl1-mesa-dri libglx-mesa0 libegl1    # a display and software OpenGL for the window
-  fonts-noto-cjk fonts-dejavu-core                   # Chinese and Latin glyphs
+  fonts-noto-cjk fonts-dejavu-core fonttools         # Chinese and Latin glyphs; pyftsubset for the module font
   ffmpeg                                             # video decoding and sample video
+  fontconfig                                         # fc-match finds the title video's font
+  pulseaudio pulseaudio-utils                        # a sound server the video sound test starts
   nginx-light                                        # static content server for peer tests
-  fonttools                                          # pyftsubset: the launcher module's own font subset
+  xdotool                                            # clicks sent to the real window in window tests
 )
 
 missing=()

@@ -1,8 +1,13 @@
+using System.Collections;
 using System.Web;
 
 namespace Bench;
 
-/// <summary>Query-string parsing throughput against the framework's parser on the same strings.</summary>
+/// <summary>
+/// Query-string parsing throughput. Two baselines on the same strings: a plain split into a table,
+/// the same work HttpGetInfo does (it does not percent-decode), and the framework's parser, which
+/// also decodes every name and value, so that ratio flatters HttpGetInfo and is printed only beside it.
+/// </summary>
 [Benchmark("query")]
 public static class HttpGetInfoBench
 {
@@ -18,14 +23,50 @@ public static class HttpGetInfoBench
                 _ = DataUtils.HttpGetInfo(q);
             }
         });
-        var baseline = Measure.MedianMs(() =>
+        var split = Measure.MedianMs(() =>
+        {
+            foreach (var q in queries)
+            {
+                _ = PlainSplit(q);
+            }
+        });
+        var decoding = Measure.MedianMs(() =>
         {
             foreach (var q in queries)
             {
                 _ = HttpUtility.ParseQueryString(q);
             }
         });
-        Measure.Report("HttpGetInfo x20000", ours, "HttpUtility.ParseQueryString", baseline);
-        Console.WriteLine($"throughput: {queries.Length / ours * 1000:F0} queries/s");
+        Measure.Report("HttpGetInfo x20000", ours, "plain split, same work", split);
+        Measure.Report("HttpGetInfo x20000", ours, "ParseQueryString (also decodes)", decoding);
+        Console.WriteLine($"throughput: {queries.Length / ours * 1000:F0} queries/s; goal: throughput only (no ratio set); the fair ratio is the first");
+    }
+
+    // Pairs split at '&' and '=', first value of a name kept, nothing decoded: what HttpGetInfo promises.
+    private static Hashtable PlainSplit(string query)
+    {
+        var table = new Hashtable();
+        var rest = query.AsSpan();
+        while (!rest.IsEmpty)
+        {
+            var amp = rest.IndexOf('&');
+            var pair = amp < 0 ? rest : rest[..amp];
+            rest = amp < 0 ? default : rest[(amp + 1)..];
+            var eq = pair.IndexOf('=');
+            if (eq < 0)
+            {
+                continue;
+            }
+
+            var name = pair[..eq].ToString();
+            if (!table.ContainsKey(name))
+            {
+                var value = pair[(eq + 1)..];
+                var second = value.IndexOf('=');
+                table.Add(name, (second < 0 ? value : value[..second]).ToString());
+            }
+        }
+
+        return table;
     }
 }

@@ -10,8 +10,11 @@ namespace Bench;
 
 /// <summary>
 /// A canvas of 2,000 controls, 500 of them labels, in the real window: the frame time with
-/// drawing against the same frames with drawing switched off, and the glyph cache's hit rate
-/// when the same text is drawn again.
+/// drawing, against an empty frame that is drawn and presented too (the cost of a frame with
+/// nothing on it), with the C library's heap trim threshold left at its default and raised (the
+/// window host raises it), and the glyph cache's hit rate when the same text is drawn again.
+/// The frame with drawing switched off is printed as the engine's own part, not as a ratio: it
+/// presents nothing, so dividing by it says little.
 /// </summary>
 [Benchmark("ui-frame")]
 public static class UiFrameBench
@@ -22,29 +25,35 @@ public static class UiFrameBench
         var tmp = Path.Combine(Path.GetTempPath(), "bench-ui-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var host = new WindowHost(
-                new HostOptions { WritableDataPath = Path.Combine(tmp, "w"), PackagedDataPath = Path.Combine(tmp, "p"), LogToConsole = false },
-                new WindowOptions { Title = "ui-frame bench", TargetFrameRate = 0 });
-            Build();
-            host.RunFrames(30); // warm up: glyphs rasterised, textures uploaded
+            Console.WriteLine($"controls: 2000 (500 labels), frames: {frames} each; goal: the gallery at 60 fps (the gallery bench), none set for 2,000 controls");
 
-            GlyphCache.ResetCounters();
-            host.RunFrames(1);
-            var hits = GlyphCache.Hits;
-            var misses = GlyphCache.Misses;
+            // The threshold is the process's and cannot be put back, so the default comes first.
+            Phase? before = null;
+            if (!HeapTrim.IsRaised)
+            {
+                before = Measure(tmp, frames, raise: false);
+            }
 
-            var drawn = Measure(host, frames, drawing: true);
-            var bare = Measure(host, frames, drawing: false);
-            var drawCalls = host.RaylibSurface.DrawCalls;
-            host.DrawingEnabled = true;
-            host.RunFrames(1);
-            Console.WriteLine($"controls: 2000 (500 labels), frames: {frames} each");
-            Console.WriteLine($"frame with drawing:    {drawn * 1000:0.000} ms  ({1 / drawn:0} fps)");
-            Console.WriteLine($"frame without drawing: {bare * 1000:0.000} ms");
-            Console.WriteLine($"ratio drawing/no-drawing: {drawn / bare:0.0}x");
-            Console.WriteLine($"draw calls per frame: {host.RaylibSurface.DrawCalls} (last measured: {drawCalls})");
-            Console.WriteLine($"glyph cache on redraw: {hits} hits, {misses} misses, hit rate {(hits + misses == 0 ? 0 : 100.0 * hits / (hits + misses)):0.00}%");
-            host.Dispose();
+            var after = Measure(tmp, frames, raise: true);
+            if (before is { } b)
+            {
+                Console.WriteLine($"frame with drawing, default heap trim:  {b.Drawn * 1000:0.000} ms  ({1 / b.Drawn:0} fps); empty drawn frame {b.Empty * 1000:0.000} ms");
+            }
+            else
+            {
+                Console.WriteLine("frame with drawing, default heap trim:  not measured (the threshold was already raised in this process; run ui-frame alone)");
+            }
+
+            Console.WriteLine($"frame with drawing, trim threshold raised ({(HeapTrim.IsRaised ? "256 MB" : "not available here")}): {after.Drawn * 1000:0.000} ms  ({1 / after.Drawn:0} fps); empty drawn frame {after.Empty * 1000:0.000} ms");
+            if (before is { } c)
+            {
+                Console.WriteLine($"raised against default: {after.Drawn / c.Drawn:0.00}x the frame time");
+            }
+
+            Console.WriteLine($"ratio 2,000 controls / empty drawn frame: {after.Drawn / after.Empty:0.0}x");
+            Console.WriteLine($"frame without drawing (engine only, nothing presented): {after.Bare * 1000:0.000} ms");
+            Console.WriteLine($"draw calls per frame: {after.DrawCalls}");
+            Console.WriteLine($"glyph cache on redraw: {after.Hits} hits, {after.Misses} misses, hit rate {(after.Hits + after.Misses == 0 ? 0 : 100.0 * after.Hits / (after.Hits + after.Misses)):0.00}%");
 
             // The engine's share of a drawn frame: the same scene drawn to the recording surface.
             using var headless = new HeadlessHost(new HostOptions { WritableDataPath = Path.Combine(tmp, "w"), PackagedDataPath = Path.Combine(tmp, "p"), LogToConsole = false });
@@ -53,7 +62,7 @@ public static class UiFrameBench
             var watch = Stopwatch.StartNew();
             headless.RunFrames(frames);
             var cpu = watch.Elapsed.TotalSeconds / frames;
-            Console.WriteLine($"engine side of a drawn frame (no GPU): {cpu * 1000:0.000} ms, {cpu / drawn * 100:0}% of the window frame");
+            Console.WriteLine($"engine side of a drawn frame (no GPU): {cpu * 1000:0.000} ms, {cpu / after.Drawn * 100:0}% of the window frame");
             return 0;
         }
         finally
@@ -68,6 +77,29 @@ public static class UiFrameBench
         }
     }
 
+    private static Phase Measure(string tmp, int frames, bool raise)
+    {
+        using var host = new WindowHost(
+            new HostOptions { WritableDataPath = Path.Combine(tmp, "w"), PackagedDataPath = Path.Combine(tmp, "p"), LogToConsole = false },
+            new WindowOptions { Title = "ui-frame bench", TargetFrameRate = 0, RaiseHeapTrimThreshold = raise });
+        var root = Build();
+        host.RunFrames(30); // warm up: glyphs rasterised, textures uploaded
+
+        GlyphCache.ResetCounters();
+        host.RunFrames(1);
+        var hits = GlyphCache.Hits;
+        var misses = GlyphCache.Misses;
+
+        var drawn = Measure(host, frames, drawing: true);
+        var drawCalls = host.RaylibSurface.DrawCalls;
+        var bare = Measure(host, frames, drawing: false);
+        EngineObject.DestroyImmediate(root);
+        var empty = Measure(host, frames, drawing: true);
+        return new Phase(drawn, empty, bare, drawCalls, hits, misses);
+    }
+
+    private readonly record struct Phase(double Drawn, double Empty, double Bare, int DrawCalls, long Hits, long Misses);
+
     private static double Measure(WindowHost host, int frames, bool drawing)
     {
         host.DrawingEnabled = drawing;
@@ -77,7 +109,7 @@ public static class UiFrameBench
         return watch.Elapsed.TotalSeconds / frames;
     }
 
-    private static void Build()
+    private static SceneObject Build()
     {
         var root = new SceneObject("Bench");
         root.AddComponent<Canvas>();
@@ -133,5 +165,7 @@ public static class UiFrameBench
         {
             throw new InvalidOperationException($"built {made} controls");
         }
+
+        return root;
     }
 }

@@ -150,9 +150,7 @@ public static class UpdateBench
         var temp = Path.Combine(dataInstall, "temp");
         var keep = Path.Combine(root, "big-temp-copy");
         CopyTree(temp, keep);
-        var installSeconds = InstallOnly(dataInstall, new() { ["big/big.bin"] = hash }, new() { ["big/big.bin"] = kb });
-        var plain = PlainCopy(keep, Path.Combine(root, "plain-big"), streams: false);
-        var streamed = PlainCopy(keep, Path.Combine(root, "plain-big"), streams: true);
+        var (installSeconds, plain, streamed) = BestInstall(dataInstall, keep, Path.Combine(root, "plain-big"), new() { ["big/big.bin"] = hash }, new() { ["big/big.bin"] = kb });
         Measure.Ratio($"install {mb} MiB (hashed again, renamed into place)", installSeconds, "plain File.Copy loop", plain, 1.5);
         Measure.Ratio($"install {mb} MiB (hashed again, renamed into place)", installSeconds, "plain stream copy loop", streamed, 1.5);
         Directory.Delete(dataInstall, true);
@@ -176,9 +174,7 @@ public static class UpdateBench
         var speed = bare / seconds;
         Console.WriteLine($"{files.Count} files of 4 KiB through the headless host (60 fps): {seconds:F2} s in {frames} frames ({(frames <= files.Count + 5 ? "meets" : "misses")} goal <= {files.Count + 5}); bare sequential HttpClient loop: {bare:F2} s; speed ratio {speed:F2}x ({(speed >= 0.5 ? "meets" : "misses")} goal 0.5x)");
 
-        var installSeconds = InstallOnly(data, files, sizes);
-        var plain = PlainCopy(keep, Path.Combine(root, "plain-small"), streams: false);
-        var streamed = PlainCopy(keep, Path.Combine(root, "plain-small"), streams: true);
+        var (installSeconds, plain, streamed) = BestInstall(data, keep, Path.Combine(root, "plain-small"), files, sizes);
         Measure.Ratio($"install {files.Count} files of 4 KiB", installSeconds, "plain File.Copy loop", plain, 1.5);
         Measure.Ratio($"install {files.Count} files of 4 KiB", installSeconds, "plain stream copy loop", streamed, 1.5);
     }
@@ -207,6 +203,25 @@ public static class UpdateBench
             set = Math.Max(set, process.WorkingSet64 - set0);
         });
         return (watch.Elapsed.TotalSeconds, frames, heap, set);
+    }
+
+    /// <summary>Best of three rounds of the install step and both copy loops, the temporary area restored before each.</summary>
+    private static (double Install, double Plain, double Streamed) BestInstall(string data, string keep, string plainTarget, Dictionary<string, string> hashes, Dictionary<string, int> sizes)
+    {
+        var best = (Install: double.MaxValue, Plain: double.MaxValue, Streamed: double.MaxValue);
+        for (var round = 0; round < 3; round++)
+        {
+            if (round > 0)
+            {
+                CopyTree(keep, Path.Combine(data, "temp"));
+            }
+
+            best.Install = Math.Min(best.Install, InstallOnly(data, hashes, sizes));
+            best.Plain = Math.Min(best.Plain, PlainCopy(keep, plainTarget, streams: false));
+            best.Streamed = Math.Min(best.Streamed, PlainCopy(keep, plainTarget, streams: true));
+        }
+
+        return best;
     }
 
     private static double InstallOnly(string data, Dictionary<string, string> hashes, Dictionary<string, int> sizes)

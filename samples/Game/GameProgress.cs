@@ -9,6 +9,9 @@ public sealed class GameProgress
     /// <summary>File below the data root.</summary>
     public const string RelativePath = "Data/GlyphwellProgress.json";
 
+    /// <summary>Largest progress file read.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     private readonly Dictionary<string, (int Seen, int Best)> _lessons = new(StringComparer.Ordinal);
 
     /// <summary>Total score over every quiz.</summary>
@@ -21,6 +24,14 @@ public sealed class GameProgress
     public static GameProgress Load()
     {
         var progress = new GameProgress();
+
+        // A damaged file of any size must not cost the game its start: anything large is not ours.
+        if (new FileInfo(FilePath) is { Exists: true, Length: > MaxFileBytes })
+        {
+            GameLog.Info("the progress file is damaged; starting afresh");
+            return progress;
+        }
+
         var text = GameUtility.SafeReadAllText(FilePath);
         if (string.IsNullOrEmpty(text) || XCModJSON.jsonDecode(text) is not Hashtable root)
         {

@@ -11,6 +11,9 @@ public static class LessonCatalogue
     /// <summary>Most lessons read from one catalogue.</summary>
     public const int MaxLessons = 64;
 
+    /// <summary>Most characters read per lesson.</summary>
+    public const int MaxCharacters = 32;
+
     /// <summary>The lessons of a catalogue text; empty when it is not a catalogue.</summary>
     public static List<LessonInfo> Parse(string? json)
     {
@@ -36,6 +39,11 @@ public static class LessonCatalogue
             var characters = new List<CharacterInfo>();
             foreach (var c in chars)
             {
+                if (characters.Count >= MaxCharacters)
+                {
+                    break;
+                }
+
                 if (c is Hashtable h && h["hanzi"] is string hanzi && h["pinyin"] is string pinyin && h["picture"] is string picture)
                 {
                     characters.Add(new CharacterInfo(hanzi, pinyin, h["meaning"] as string ?? string.Empty, h["word"] as string ?? string.Empty, picture));

@@ -11,7 +11,7 @@ public static class LessonListScreen
     /// <summary>Builds the list on a page.</summary>
     public static void Build(GameStart game, SceneObject page)
     {
-        Header(page, "汉字小园", "认一认 · 读一读 · 考一考");
+        Header(page, "汉字乐园", "认一认 · 读一读 · 考一考");
         var pill = Ui.Card(page, "Score", 1016, 32, 200, 48, Palette.Accent);
         Ui.Text(pill, "Text", "★ 总分 " + game.Progress.Score, 22, Palette.Body, 0, 0, 200, 48, TextAlignment.Center);
         Ui.Text(page, "Version", "内容版本 " + game.ContentVersion, 16, Palette.HeaderText, 1016, 88, 200, 24, TextAlignment.TopRight);

@@ -9,4 +9,7 @@ internal sealed class GpuTexture
     public int Version;
     public bool Smooth;
     public WeakReference<Texture> Source = null!;
+
+    // A render texture's colour buffer shown as a texture: owned by the render texture, stored bottom row first.
+    public bool Borrowed;
 }

@@ -7,6 +7,9 @@ internal static class KeyNames
 {
     public static readonly (KeyboardKey Key, string Name)[] All = Build();
 
+    /// <summary>The name of each key code, for changes reported by code.</summary>
+    public static readonly Dictionary<int, string> ByCode = All.ToDictionary(k => (int)k.Key, k => k.Name);
+
     private static (KeyboardKey, string)[] Build()
     {
         var list = new List<(KeyboardKey, string)>();

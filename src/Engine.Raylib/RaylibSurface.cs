@@ -12,7 +12,7 @@ namespace Engine.Raylib;
 /// Draws the engine's draw pass with Raylib: textures are uploaded from engine textures on
 /// first use and again when their version changes; clipping is a scissor stack.
 /// </summary>
-public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRenderTargetSurface
+public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRenderTargetSurface, ITriangleSurface, ITextureCopySurface
 {
     private readonly List<GpuTexture> _uploaded = new();
     private readonly Stack<Rect> _clips = new();
@@ -84,9 +84,12 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         }
 
         DrawCalls++;
+        var src = gpu.Borrowed
+            ? new Rectangle(source.X, texture.Height - source.Y - source.Height, source.Width, -source.Height)
+            : new Rectangle(source.X, source.Y, source.Width, source.Height);
         DrawTexturePro(
             gpu.Handle,
-            new Rectangle(source.X, source.Y, source.Width, source.Height),
+            src,
             new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height),
             origin,
             float.IsFinite(rotationDegrees) ? rotationDegrees : 0,
@@ -247,7 +250,11 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         BeginTextureMode(rt);
         try
         {
-            ClearBackground(Rl(target.ClearColor));
+            if (target.ClearsBeforeRender)
+            {
+                ClearBackground(Rl(target.ClearColor));
+            }
+
             draw(this);
             return true;
         }
@@ -287,7 +294,88 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         {
             UnloadRenderTexture(rt);
             target.BackendData = null;
+            if (target.HasPicture)
+            {
+                target.Picture.BackendData = null;
+            }
         }
+    }
+
+    /// <inheritdoc />
+    public void CopyTexture(Texture source, Rect dest)
+    {
+        // Source colour and alpha replace what is there: one times source plus zero times destination.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        BeginBlendMode(BlendMode.Custom);
+        try
+        {
+            DrawTexture(source, new Rect(0, 0, source.Width, source.Height), dest, Engine.Color.White);
+        }
+        finally
+        {
+            EndBlendMode();
+        }
+    }
+
+    /// <inheritdoc />
+    public void FillTriangles(ReadOnlySpan<Vector3> corners, ReadOnlySpan<Engine.Color> colors, bool depthTest)
+    {
+        var count = Math.Min(corners.Length / 3, colors.Length);
+        if (count == 0)
+        {
+            return;
+        }
+
+        // Triangles arrive in either winding; draw both faces. The 2D projection keeps eye
+        // depths 0 (near) to -1 (far), so the depth goes in negated.
+        DrawCalls++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        if (depthTest)
+        {
+            Rlgl.EnableDepthTest();
+        }
+
+        Rlgl.SetTexture(0);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var t = 0; t < count; t++)
+        {
+            if (t > 0 && t % 4000 == 0)
+            {
+                // Keep each batch well inside the vertex buffer.
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Begin(DrawMode.Triangles);
+            }
+
+            var c = colors[t];
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (var k = 0; k < 3; k++)
+            {
+                var p = corners[(t * 3) + k];
+                Rlgl.Vertex3f(float.IsFinite(p.X) ? p.X : 0, float.IsFinite(p.Y) ? p.Y : 0, float.IsFinite(p.Z) ? -Math.Clamp(p.Z, 0, 1) : -1);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        if (depthTest)
+        {
+            Rlgl.DisableDepthTest();
+        }
+
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <inheritdoc />
+    public void ClearDepth()
+    {
+        // A clear with every colour channel masked resets only the depth buffer.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     /// <summary>Frees a texture's GPU copy now (it is uploaded again if drawn later).</summary>
@@ -338,6 +426,11 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
 
     private GpuTexture? Upload(Texture texture)
     {
+        if (texture.RenderSource is { } owner)
+        {
+            return Borrow(texture, owner);
+        }
+
         if (texture.BackendData is GpuTexture gpu && gpu.Handle.Id != 0)
         {
             if (gpu.Version != texture.Version)
@@ -386,6 +479,25 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         texture.BackendData = gpu;
         _uploaded.Add(gpu);
         return gpu;
+    }
+
+    private static GpuTexture? Borrow(Texture picture, RenderTexture owner)
+    {
+        if (owner.IsReleased || owner.BackendData is not RlRenderTexture rt)
+        {
+            // Not rendered yet (or gone): nothing to show.
+            return null;
+        }
+
+        if (picture.BackendData is GpuTexture g && g.Borrowed && g.Handle.Id == rt.Texture.Id)
+        {
+            return g;
+        }
+
+        g = new GpuTexture { Handle = rt.Texture, Borrowed = true, Smooth = picture.Smooth, Source = new WeakReference<Texture>(picture) };
+        SetTextureFilter(rt.Texture, picture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        picture.BackendData = g;
+        return g;
     }
 
     private void CollectDropped()

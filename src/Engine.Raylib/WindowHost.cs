@@ -10,7 +10,7 @@ namespace Engine.Raylib;
 /// The desktop host: opens a resizable native window, feeds mouse and keys into the engine's
 /// input, runs the shared frame order at a target frame rate and draws through Raylib.
 /// </summary>
-public sealed class WindowHost : EngineHost
+public sealed partial class WindowHost : EngineHost
 {
     private readonly RaylibSurface _surface = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -25,6 +25,11 @@ public sealed class WindowHost : EngineHost
         : base(options ?? new HostOptions())
     {
         Window = window ?? new WindowOptions();
+        if (Window.RaiseHeapTrimThreshold)
+        {
+            HeapTrim.Raise();
+        }
+
         if (!Window.NativeLogging)
         {
             SetTraceLogLevel(TraceLogLevel.Warning);
@@ -45,6 +50,7 @@ public sealed class WindowHost : EngineHost
         }
 
         _windowOpen = true;
+        InstallButtonTransitions();
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(Math.Max(1, Window.MinWidth), Math.Max(1, Window.MinHeight));
         SetTargetFPS(Math.Max(0, Window.TargetFrameRate));
@@ -52,6 +58,7 @@ public sealed class WindowHost : EngineHost
         _surface.Width = Platform.ScreenWidth;
         _surface.Height = Platform.ScreenHeight;
         Text.TextPainter.InstallImmediateText();
+        AudioSink = new RaylibAudioSink();
     }
 
     /// <summary>The window settings.</summary>
@@ -147,19 +154,7 @@ public sealed class WindowHost : EngineHost
             _lastMouse = mouse;
         }
 
-        for (var b = 0; b < 3; b++)
-        {
-            var button = (MouseButton)b;
-            if (IsMouseButtonPressed(button))
-            {
-                Input.Enqueue(new PointerEvent(PointerEventKind.Down, mouse, b));
-            }
-
-            if (IsMouseButtonReleased(button))
-            {
-                Input.Enqueue(new PointerEvent(PointerEventKind.Up, mouse, b));
-            }
-        }
+        PollButtons(mouse);
 
         var wheel = GetMouseWheelMove();
         if (wheel != 0)
@@ -167,6 +162,7 @@ public sealed class WindowHost : EngineHost
             Input.Enqueue(new PointerEvent(PointerEventKind.Wheel, mouse, 0, wheel));
         }
 
+        PollKeyChanges();
         foreach (var (key, name) in KeyNames.All)
         {
             var down = IsKeyDown(key);
@@ -217,6 +213,7 @@ public sealed class WindowHost : EngineHost
         }
 
         _windowOpen = false;
+        (AudioSink as IDisposable)?.Dispose();
         _surface.ReleaseAll();
         CloseWindow();
     }

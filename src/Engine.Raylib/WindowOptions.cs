@@ -20,4 +20,10 @@ public sealed class WindowOptions
 
     /// <summary>When true Raylib's own start-up messages are printed.</summary>
     public bool NativeLogging { get; set; }
+
+    /// <summary>
+    /// When true (the default) the C library's heap is told not to hand memory back to the system
+    /// below 256 MB of free space (glibc on Linux only); benchmarks turn it off to show the difference.
+    /// </summary>
+    public bool RaiseHeapTrimThreshold { get; set; } = true;
 }

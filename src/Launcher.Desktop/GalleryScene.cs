@@ -55,6 +55,13 @@ public static class GalleryScene
         BuildGestures(CardBox(page, "Gestures", 432, 400, 400, 296, "手势 Gestures"));
         BuildList(CardBox(page, "List", 852, 84, 396, 612, $"列表 List · {rows} rows"), rows);
 
+        var modelPage = GalleryModelPage.Build(root);
+        var open3D = MakeButton(header, "Open3D", "3D 模型 Model", 0, 12, 150, 40, Accent);
+        open3D.SceneObject.Rect.AnchorMin = open3D.SceneObject.Rect.AnchorMax = new Vector2(1, 0);
+        open3D.SceneObject.Rect.Pivot = new Vector2(1, 0);
+        open3D.SceneObject.Rect.AnchoredPosition = new Vector2(-250, 12);
+        open3D.AddClickListener(() => modelPage.SetActive(true));
+
         var console = new SceneObject("Console", root);
         console.AddComponent<ConsoleToScreen>();
         return root;

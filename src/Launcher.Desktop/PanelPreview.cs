@@ -14,7 +14,8 @@ public sealed class PanelPreview
     /// <summary>The states --show accepts.</summary>
     public static readonly string[] States = ["loading", "notice1", "notice2", "notice3", "updatenotes", "consent"];
 
-    private PanelPreview(string state, string content)
+    /// <summary>A preview of a state from a built content folder (holding package/ and server/).</summary>
+    public PanelPreview(string state, string content)
     {
         State = state;
         Content = content;
@@ -29,6 +30,12 @@ public sealed class PanelPreview
 
     /// <summary>The temporary writable data folder.</summary>
     public string Writable { get; }
+
+    /// <summary>True once the state is on screen.</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>The launch interface, once built.</summary>
+    public LaunchScreen? Screen { get; private set; }
 
     /// <summary>Host options that read the built package and write to the temporary folder.</summary>
     public HostOptions Options => new() { PackagedDataPath = Path.Combine(Content, "package"), WritableDataPath = Writable };
@@ -98,7 +105,7 @@ public sealed class PanelPreview
 
     private IEnumerator Run()
     {
-        var screen = new LaunchScreen();
+        var screen = Screen = new LaunchScreen();
         yield return screen.Build();
         var launcher = UILauncher.Instance;
         launcher.SetSatus(State == "loading" ? "正在下载更新资源（62%）..." : "正在检查更新...");
@@ -125,11 +132,16 @@ public sealed class PanelPreview
                 {
                     var consent = panel.AddComponent<ProtocolAgreenMent>();
                     consent.Init();
-                    yield return consent.CheckProtocol();
+                    var check = consent.StartRoutine(consent.CheckProtocol());
+                    yield return new WaitUntil(() => check.IsDone || consent.xieyi_yonghu is { ActiveSelf: true } || consent.xieyi_yinsi is { ActiveSelf: true });
+                    Ready = true;
+                    yield return check;
                     EngineObject.Destroy(panel);
                 }
 
                 break;
         }
+
+        Ready = true;
     }
 }

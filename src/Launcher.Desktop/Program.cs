@@ -8,8 +8,10 @@ namespace Launcher.Desktop;
 /// Options for scripted runs: --frames N (quit after N frames), --screenshot PATH (save the last
 /// frame), --gallery (open the control gallery at once; F2 toggles it), --package DIR (the packaged
 /// folder, "StreamingAssets" in the app's data folder) and --data DIR (the writable data folder), --platform android|ios|desktop (the platform
-/// kind to behave as), --auto-accept (agree to both agreement panels unattended), --show STATE
-/// (one launch panel state from built content, see <see cref="PanelPreview"/>).
+/// kind to behave as), --auto-accept (agree to both agreement panels unattended), --print-first-frame
+/// (with --frames: print how long after the process started the first frame was shown), --show STATE
+/// (one launch panel state from built content, see <see cref="PanelPreview"/>; "video" plays the
+/// opening video panel).
 /// </summary>
 public static class Program
 {
@@ -19,6 +21,7 @@ public static class Program
         string? screenshot = null;
         var gallery = false;
         var autoAccept = false;
+        var printFirstFrame = false;
         var options = new HostOptions();
         string? show = null;
         for (var i = 0; i < args.Length; i++)
@@ -38,6 +41,9 @@ public static class Program
                 case "--auto-accept":
                     autoAccept = true;
                     break;
+                case "--print-first-frame":
+                    printFirstFrame = true;
+                    break;
                 case "--package" when i + 1 < args.Length:
                     // The platform layout: the packaged folder is "StreamingAssets" in the app's data folder.
                     options.PackagedDataPath = Path.GetFullPath(args[++i]);
@@ -55,20 +61,21 @@ public static class Program
                     show = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery] [--package DIR] [--data DIR] [--platform android|ios|desktop] [--auto-accept] [--show {string.Join('|', PanelPreview.States)}]");
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery] [--package DIR] [--data DIR] [--platform android|ios|desktop] [--auto-accept] [--show {string.Join('|', PanelPreview.States)}|video]");
                     return 2;
             }
         }
 
-        var preview = show == null ? null : PanelPreview.Create(show);
-        if (show != null && preview == null)
+        using var videoShow = show == "video" ? VideoShow.Create() : null;
+        var preview = show == null || show == "video" ? null : PanelPreview.Create(show);
+        if (show != null && preview == null && videoShow == null)
         {
             return 2;
         }
 
         using var cleanUp = new PreviewCleanUp(preview);
-        using var host = new WindowHost(preview?.Options ?? options, new WindowOptions { Title = "EduLauncher" });
-        var hotkey = preview?.Start() ?? BootScene.Build(autoAccept);
+        using var host = new WindowHost(videoShow?.Options ?? preview?.Options ?? options, new WindowOptions { Title = "EduLauncher" });
+        var hotkey = videoShow?.Start() ?? preview?.Start() ?? BootScene.Build(autoAccept);
         if (gallery)
         {
             hotkey.Open();
@@ -78,6 +85,13 @@ public static class Program
         {
             host.Run();
             return host.Platform.ExitCode;
+        }
+
+        if (printFirstFrame && frames > 0)
+        {
+            host.Step();
+            Console.WriteLine(FirstFrameReport.Line());
+            frames--;
         }
 
         host.RunFrames(frames);

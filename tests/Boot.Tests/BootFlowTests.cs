@@ -3,7 +3,8 @@ using Engine;
 
 namespace Boot.Tests;
 
-public sealed class BootFlowTests : IClassFixture<BootReleases>
+[Collection(BootCollection.Name)]
+public sealed class BootFlowTests
 {
     private readonly BootReleases _releases;
 
@@ -14,6 +15,7 @@ public sealed class BootFlowTests : IClassFixture<BootReleases>
     {
         await using var w = await BootWorld.CreateAsync(_releases);
         var boot = w.Start();
+        Assert.False(SkipShownDuringVideo(w, boot), "the first start offered to skip the opening video");
         Assert.True(w.RunToGame(), "no hand-over: " + string.Join("\n", w.Log.Select(l => l.Text).TakeLast(120)));
 
         Assert.Equal(AOT_Main.StateCount - 1, boot.State);
@@ -47,9 +49,35 @@ public sealed class BootFlowTests : IClassFixture<BootReleases>
         // Second start: same data folder, nothing new to fetch, consent remembered.
         var downloads = w.ContentServer!.AccessLog.Count;
         var second = w.Start(autoAccept: false);
+        Assert.True(SkipShownDuringVideo(w, second), "the second start did not offer to skip the opening video");
         Assert.True(w.RunToGame(), "second start: " + string.Join("\n", w.Log.Select(l => l.Text).TakeLast(120)));
         Assert.DoesNotContain(w.ContentServer.AccessLog.Skip(downloads), l => l.Contains(".torvi3d", StringComparison.Ordinal) || l.Contains("dll.bytes", StringComparison.Ordinal));
         Assert.Equal(AOT_Main.StateCount - 1, second.State);
+    }
+
+    // Runs the boot through the opening video's state; true when its skip button was shown (and then pressed).
+    // The video decodes in real time, so these frames are paced like a window's: it plays to its end.
+    private static bool SkipShownDuringVideo(BootWorld w, AOT_Main boot)
+    {
+        var shown = false;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (boot.State <= 2 && !boot.Stopped && watch.Elapsed.TotalSeconds < 30)
+        {
+            w.Host!.Step();
+            if (boot.openVedioPlayerScript?.JumpBtn is { } b && b.IsAlive && b.SceneObject.ActiveInHierarchy)
+            {
+                // Shown: the user skips.
+                shown = true;
+                b.Click();
+            }
+
+            if (boot.State == 2)
+            {
+                Thread.Sleep(16);
+            }
+        }
+
+        return shown;
     }
 
     [Theory]
@@ -89,5 +117,28 @@ public sealed class BootFlowTests : IClassFixture<BootReleases>
         Assert.Equal("1.1.0", GameChannel.ChannelManager.Instance.appVersion);
         Assert.StartsWith("1.1.0|1.0.1|", File.ReadAllText(Path.Combine(w.Data, "aot_zhujiemian", "app_version.bytes")), StringComparison.Ordinal);
         Assert.Equal(AOT_Main.StateCount - 1, boot.State);
+    }
+
+    [Fact]
+    public async Task A_consent_panel_that_cannot_load_lets_the_start_go_on_without_asking()
+    {
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
+        File.Delete(Path.Combine(w.Package, "aot_zhujiemian", "prefabs_yonghuixieyipanel.torvi3d"));
+        var boot = w.Start(autoAccept: false);
+        Assert.True(w.RunToGame());
+        Assert.Null(boot.agreenMent);
+        Assert.Equal(AOT_Main.StateCount - 1, boot.State);
+    }
+
+    [Fact]
+    public async Task The_server_root_file_is_taken_whole_with_its_line_break()
+    {
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
+        var file = Path.Combine(w.Package, "aot_zhujiemian", "AssetBundleServerUrl.txt");
+        File.WriteAllText(file, File.ReadAllText(file) + "\n");
+        var boot = w.Start();
+        Assert.True(w.Host!.RunUntil(() => boot.State == 11, 30));
+        Assert.Equal(w.ContentServer!.BaseAddress + "\n", URLSetting.RES_DOWNLOAD_URL);
+        Assert.Contains("localSerUrlRequest:" + w.ContentServer.BaseAddress + "\n", w.Lines);
     }
 }

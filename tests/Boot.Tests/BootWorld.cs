@@ -59,10 +59,16 @@ public sealed class BootWorld : IAsyncDisposable
     public IEnumerable<string> Lines => Log.Select(l => l.Text);
 
     /// <summary>A world with copies of the releases and a running content server whose address the package names.</summary>
-    public static async Task<BootWorld> CreateAsync(BootReleases releases)
+    public static async Task<BootWorld> CreateAsync(BootReleases releases, bool withVideo = true)
     {
         var world = new BootWorld(Directory.CreateTempSubdirectory("boot-").FullName);
         Copy(releases.Package, world.Package);
+        if (!withVideo)
+        {
+            // For tests about other stages: a missing video ends its step at once (and it plays in real time).
+            File.Delete(Path.Combine(world.Package, "aot_zhujiemian", "openVedio.mp4"));
+        }
+
         Copy(releases.Server, world.Server);
         AddAgreementTexts(world.Server);
         Directory.CreateDirectory(world.Data);

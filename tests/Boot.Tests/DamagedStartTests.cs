@@ -2,7 +2,8 @@ using Engine;
 
 namespace Boot.Tests;
 
-public sealed class DamagedStartTests : IClassFixture<BootReleases>
+[Collection(BootCollection.Name)]
+public sealed class DamagedStartTests
 {
     private readonly BootReleases _releases;
 
@@ -15,7 +16,7 @@ public sealed class DamagedStartTests : IClassFixture<BootReleases>
     [InlineData("tamper-both", false, "the packaged copy is not the one its manifest lists")]
     public async Task A_game_assembly_that_does_not_match_its_manifest_is_never_loaded(string damage, bool handsOver, string logged)
     {
-        await using var w = await BootWorld.CreateAsync(_releases);
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
         w.Start();
         Assert.True(w.RunToGame());
 
@@ -63,7 +64,7 @@ public sealed class DamagedStartTests : IClassFixture<BootReleases>
     [InlineData("aot_zhujiemian/prefabs_loadingpanel.torvi3d", 6, "the loading panel")]
     public async Task A_missing_launch_template_stops_the_boot_with_a_plain_message(string bundle, int state, string detail)
     {
-        await using var w = await BootWorld.CreateAsync(_releases);
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
         File.Delete(Path.Combine(w.Package, bundle));
         var boot = w.Start();
         Assert.True(w.Host!.RunUntil(() => boot.Stopped, 30));

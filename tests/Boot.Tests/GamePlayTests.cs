@@ -2,7 +2,8 @@ using Engine;
 
 namespace Boot.Tests;
 
-public sealed class GamePlayTests : IClassFixture<BootReleases>
+[Collection(BootCollection.Name)]
+public sealed class GamePlayTests
 {
     private readonly BootReleases _releases;
 
@@ -11,7 +12,7 @@ public sealed class GamePlayTests : IClassFixture<BootReleases>
     [Fact]
     public async Task A_child_reads_a_lesson_answers_its_quiz_with_the_pointer_and_the_progress_is_kept()
     {
-        await using var w = await BootWorld.CreateAsync(_releases);
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
         w.Start();
         Assert.True(w.RunToGame());
         var host = w.Host!;
@@ -64,7 +65,7 @@ public sealed class GamePlayTests : IClassFixture<BootReleases>
     [Fact]
     public async Task The_console_opens_on_its_key_and_shows_the_log()
     {
-        await using var w = await BootWorld.CreateAsync(_releases);
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
         w.Start();
         Assert.True(w.RunToGame());
         w.Host!.PressKey("F1");

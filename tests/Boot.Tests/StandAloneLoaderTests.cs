@@ -2,7 +2,8 @@ using Engine;
 
 namespace Boot.Tests;
 
-public sealed class StandAloneLoaderTests : IClassFixture<BootReleases>
+[Collection(BootCollection.Name)]
+public sealed class StandAloneLoaderTests
 {
     private readonly BootReleases _releases;
 
@@ -11,7 +12,7 @@ public sealed class StandAloneLoaderTests : IClassFixture<BootReleases>
     [Fact]
     public async Task The_stand_alone_loader_starts_the_game_entry_and_copies_the_cube()
     {
-        await using var w = await BootWorld.CreateAsync(_releases);
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
         w.Start();
         foreach (var c in SceneObject.Find("Launch")!.Components.ToArray())
         {
@@ -32,7 +33,7 @@ public sealed class StandAloneLoaderTests : IClassFixture<BootReleases>
     [Fact]
     public async Task Without_its_files_the_stand_alone_loader_logs_and_creates_nothing()
     {
-        await using var w = await BootWorld.CreateAsync(_releases);
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
         File.Delete(Path.Combine(w.Package, "HotUpdate.dll.bytes"));
         File.Delete(Path.Combine(w.Package, "prefabs"));
         w.Start();

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 
 namespace ContentBuilder.Tests;
@@ -22,6 +23,8 @@ public sealed class BadContentTests
     [InlineData("dangling-link", "'Texts/gone.txt' is a link that cannot be followed")]
     [InlineData("dotdot-files", "module 'Lesson01': \"files\" '../Common' must be a path inside the module")]
     [InlineData("dotdot-version-asset", "module 'Lesson01': \"versionAsset\" 'Texts/../../x.txt' must be a path inside the module")]
+    [InlineData("bad-font-cmap", "'AOT_ZhujieMian/Builds/Fonts/Main.ttf' is not a usable font")]
+    [InlineData("bad-font-glyph", "'AOT_ZhujieMian/Builds/Fonts/Main.ttf' is not a usable font")]
     public void BadInputFailsTheBuildAndLeavesTheOutputAsItWas(string kind, string expected)
     {
         using var t = new BuildFolder();
@@ -96,6 +99,12 @@ public sealed class BadContentTests
                 break;
             case "dotdot-version-asset":
                 Replace(content, "Lesson01/module.json", "\"bundles\"", "\"versionAsset\": \"Texts/../../x.txt\", \"bundles\"");
+                break;
+            case "bad-font-cmap": // the first character map's offset points far past its table
+                DamageFont(content, (font, tables) => BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(tables["cmap"] + 8), 0x7FFFFFF0));
+                break;
+            case "bad-font-glyph": // the offset of one glyph's outline points past the glyph table
+                DamageFont(content, (font, tables) => BinaryPrimitives.WriteUInt16BigEndian(font.AsSpan(tables["loca"] + 20), 0xFFFF));
                 break;
         }
 
@@ -194,6 +203,23 @@ public sealed class BadContentTests
         Assert.True(File.Exists(Path.Combine(server, "lesson06", "lesson06_words.torvi3d")));
         Assert.True(File.Exists(Path.Combine(server, "keep.txt")));
         Assert.DoesNotContain("lesson06_texts", File.ReadAllText(Path.Combine(server, "lesson06", "versions.bytes")), StringComparison.Ordinal);
+    }
+
+    // Puts a damaged copy of a TrueType font among the launcher's own fonts, given where each
+    // table starts (the module's font is made at build time, so the damage goes into a sibling).
+    private static void DamageFont(string content, Action<byte[], Dictionary<string, int>> damage)
+    {
+        var path = Path.Combine(content, "AOT_ZhujieMian/Builds/Fonts/Main.ttf");
+        var font = File.ReadAllBytes("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf");
+        var tables = new Dictionary<string, int>();
+        for (var i = 0; i < BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4)); i++)
+        {
+            var rec = 12 + (i * 16);
+            tables[Encoding.ASCII.GetString(font, rec, 4)] = (int)BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8));
+        }
+
+        damage(font, tables);
+        File.WriteAllBytes(path, font);
     }
 
     private static void Replace(string content, string rel, string from, string to)

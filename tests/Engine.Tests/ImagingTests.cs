@@ -97,14 +97,15 @@ public class ImagingTests
     }
 
     [Fact]
-    public void Headless_screen_read_back_is_a_logged_null_and_render_textures_clamp_sizes()
+    public void Headless_screen_read_back_is_a_software_picture_and_render_textures_clamp_sizes()
     {
         using var s = new UITestScene();
-        Assert.Null(ScreenCapture.ReadScreen());
-        Assert.True(s.Logged(LogKind.Error, "not available"));
+        var shot = ScreenCapture.ReadScreen();
+        Assert.NotNull(shot);
+        Assert.False(s.Logged(LogKind.Error, "not available"));
         var rt = new RenderTexture(0, -4);
         Assert.Equal(1, rt.Width);
         Assert.Equal(1, rt.Height);
-        Assert.False(rt.Render(_ => { }));
+        Assert.True(rt.Render(_ => { }));
     }
 }

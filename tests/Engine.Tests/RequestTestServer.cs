@@ -122,7 +122,7 @@ public sealed class RequestTestServer : IDisposable
 
                 case "/slow-upload":
                 {
-                    // Takes the body 4 MiB a tenth of a second: far slower than the client can send.
+                    // Takes the body 2 MiB a tenth of a second: far slower than the client can send.
                     var buffer = new byte[1 << 20];
                     long total = 0;
                     long sinceNap = 0;
@@ -131,7 +131,7 @@ public sealed class RequestTestServer : IDisposable
                     {
                         total += read;
                         sinceNap += read;
-                        if (sinceNap >= 4 << 20)
+                        if (sinceNap >= 2 << 20)
                         {
                             sinceNap = 0;
                             await Task.Delay(100, _stop.Token);

@@ -146,9 +146,10 @@ public sealed class RequestTests : IDisposable
     [Fact]
     public void Sending_a_large_body_counts_as_activity()
     {
-        // 64 MiB taken 4 MiB a tenth of a second: about 1.6 s of sending, no answer meanwhile.
+        // 64 MiB taken 2 MiB a tenth of a second: about 3.2 s of sending, no answer meanwhile,
+        // against a 1.5 s limit that only the sending keeps from firing.
         using var req = WebRequest.Post(_server.Root + "slow-upload", new byte[64 << 20]);
-        req.InactivityTimeoutSeconds = 0.6;
+        req.InactivityTimeoutSeconds = 1.5;
         req.Send();
         WaitDone(() => req.IsDone, 20);
         Assert.Null(req.Error);

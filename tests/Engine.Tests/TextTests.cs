@@ -123,6 +123,81 @@ public class TextTests
         Assert.True(label.Layout.Glyphs.Count > 10);
     }
 
+    public enum FontDamage
+    {
+        CmapOffsetFarOut,
+        NameStringsFarOut,
+        GlyphOffsetPastTable,
+        HorizontalMetricsShort,
+    }
+
+    // Each of these once ended the process inside the parser.
+    [Theory]
+    [InlineData(FontDamage.CmapOffsetFarOut, false)]
+    [InlineData(FontDamage.NameStringsFarOut, true)]
+    [InlineData(FontDamage.GlyphOffsetPastTable, false)]
+    [InlineData(FontDamage.HorizontalMetricsShort, false)]
+    public void A_damaged_font_is_a_logged_null_or_loads_safely(FontDamage damage, bool stillLoads)
+    {
+        using var s = new UITestScene();
+        var font = File.ReadAllBytes(DejaVu);
+        var tables = new Dictionary<string, int>();
+        for (var i = 0; i < System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(font.AsSpan(4)); i++)
+        {
+            var rec = 12 + (i * 16);
+            tables[System.Text.Encoding.ASCII.GetString(font, rec, 4)] = (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(rec + 8));
+        }
+
+        var (at, value) = damage switch
+        {
+            FontDamage.CmapOffsetFarOut => (tables["cmap"] + 8, 0x7FFFFFF0u),
+            FontDamage.NameStringsFarOut => (tables["name"] + 2, 0xFFF0FFF0u), // count and string offset
+            FontDamage.GlyphOffsetPastTable => (tables["loca"] + 40, 0x7FFFFFF0u),
+            _ => (tables["hhea"] + 32, 0x0000FFFFu), // more long metrics than the table holds
+        };
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(at), value);
+
+        var loaded = Font.FromBytes(font, "damaged.ttf");
+        Assert.Equal(stillLoads, loaded != null);
+        Assert.Equal(stillLoads, FontCheck.Problem(font) == null);
+        if (loaded == null)
+        {
+            Assert.True(s.Logged(LogKind.Error, "damaged.ttf"));
+            return;
+        }
+
+        Assert.Equal("damaged.ttf", loaded.FamilyName); // the unreadable name is not used
+        var g = loaded.GlyphIndex('A');
+        Assert.True(loaded.Advance(g) > 0);
+        GlyphCache.Get(loaded, g, 20);
+    }
+
+    [Fact]
+    public void A_glyph_index_past_the_font_has_no_advance_and_no_bitmap()
+    {
+        var font = FontLibrary.Load(DejaVu)!;
+        foreach (var g in new[] { -1, font.GlyphCount, font.GlyphCount + 1, int.MaxValue })
+        {
+            Assert.False(font.IsGlyph(g));
+            Assert.Equal(0, font.Advance(g));
+            Assert.Null(GlyphCache.Get(font, g, 20).Page);
+        }
+    }
+
+    [Fact]
+    public void The_large_fallback_collection_is_mapped_not_copied()
+    {
+        GC.Collect();
+        var before = GC.GetTotalMemory(true);
+        var font = Font.FromFile(Noto, -1, "Noto Sans CJK SC");
+        var grown = GC.GetTotalMemory(true) - before;
+        Assert.NotNull(font);
+        Assert.True(font!.IsMapped);
+        Assert.True(font.HasGlyph('中'));
+        Assert.True(grown < 4 << 20, $"loading the collection grew the managed heap by {grown / 1024} KB");
+        GC.KeepAlive(font);
+    }
+
     [Fact]
     public void Immediate_label_draws_with_font_text_and_the_gui_scale()
     {

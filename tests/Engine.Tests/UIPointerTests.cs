@@ -182,6 +182,64 @@ public class UIPointerTests
         Assert.Equal("确定 OK", copy.FindChild("Ok/Text")!.GetComponent<Label>()!.Text);
     }
 
+    public enum SelfWiring
+    {
+        TemplateMethodIsOwnClick,
+        ListenerClicksSameButton,
+        ListenerRaisesOwnSignal,
+    }
+
+    [Theory]
+    [InlineData(SelfWiring.TemplateMethodIsOwnClick)]
+    [InlineData(SelfWiring.ListenerClicksSameButton)]
+    [InlineData(SelfWiring.ListenerRaisesOwnSignal)]
+    public void A_click_wired_back_to_itself_runs_once_and_is_logged(SelfWiring wiring)
+    {
+        using var s = new UITestScene();
+        var o = s.Box("Loop", 0, 0, 100, 50);
+        o.AddComponent<Panel>();
+        var button = o.AddComponent<Button>();
+        var calls = 0;
+        button.AddClickListener(() => calls++);
+        switch (wiring)
+        {
+            case SelfWiring.TemplateMethodIsOwnClick:
+                button.ClickTarget = button;
+                button.ClickMethod = nameof(Button.Click);
+                break;
+            case SelfWiring.ListenerClicksSameButton:
+                button.AddClickListener(button.Click);
+                break;
+            case SelfWiring.ListenerRaisesOwnSignal:
+                button.AddClickListener(button.Clicked.Invoke);
+                break;
+        }
+
+        s.Host.Step();
+        Assert.True(s.Host.ClickObject("UI/Loop"));
+        Assert.Equal(1, calls);
+        Assert.True(s.Logged(LogKind.Error, "ignored"));
+
+        Assert.True(s.Host.ClickObject("UI/Loop")); // the guard is released after each click
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void A_slider_listener_that_moves_the_slider_again_does_not_recurse()
+    {
+        using var s = new UITestScene();
+        var slider = s.Box("Slider", 0, 0, 200, 20).AddComponent<Slider>();
+        var calls = 0;
+        slider.ValueChanged.AddListener(v =>
+        {
+            calls++;
+            slider.Value = 1 - (v / 2); // a new value each time: unguarded, this never ends
+        });
+        slider.Value = 0.5f;
+        Assert.Equal(1, calls);
+        Assert.Equal(0.75f, slider.Value);
+    }
+
     public sealed class Counter : Component
     {
         public int Count { get; private set; }

@@ -19,10 +19,17 @@ public class AppVersionFileTests
     [InlineData("1.0.0|1.0.0|Test", "1.2.x|1.0.3|Other", "1.2.x", "1.0.3", "Other", "1.2.x|1.0.3|Other", "")]
     [InlineData("1.1.0|1.1.0|Test", "1.0.0|1.0.9|Other", "1.1.0", "1.1.0", "Other", "1.1.0|1.1.0|Test", "大版本覆盖安装，清理过时的缓存")]
     [InlineData(" 1.1.0|1.1.0|Test\n", "1.0.0|1.0.9|Test", " 1.1.0", "1.1.0", "Test", " 1.1.0|1.1.0|Test\n", "大版本覆盖安装，清理过时的缓存")] // not trimmed
+    [InlineData("1.0.0|1.0.0|Test", "BIG", "1.0.0", "1.0.0", "Test", "1.0.0|1.0.0|Test", "more than the 4096 expected; it counts as missing")]
+    [InlineData("BIG", null, "0.0.0", "0.0.0", "Test", "0.0.0|0.0.0|Test", "longer than 4096 bytes; the defaults apply")]
     public void The_packaged_and_the_working_copy_are_reconciled(string? packaged, string? working, string app, string res, string channel, string fileAfter, string logged)
     {
         using var t = new LauncherHost();
         ChannelManager.Release();
+
+        // "BIG": a damaged copy far larger than an app version file.
+        var big = "9.9.9|9.9.9|" + new string('x', 5000);
+        packaged = packaged == "BIG" ? big : packaged;
+        working = working == "BIG" ? big : working;
         var folder = Path.Combine(t.Host.Platform.PackagedDataPath, "aot_zhujiemian");
         Directory.CreateDirectory(folder);
         if (packaged != null)

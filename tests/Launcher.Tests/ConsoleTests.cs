@@ -42,6 +42,40 @@ public class ConsoleTests
     }
 
     [Fact]
+    public void Four_threads_logging_at_once_lose_no_line_in_the_file_and_no_callback_fails()
+    {
+        using var s = new GestureScene();
+        var errors = new StringWriter();
+        var previousError = Console.Error;
+        Console.SetError(TextWriter.Synchronized(errors)); // where the engine log reports a failed callback
+        var console = new SceneObject("Console").AddComponent<ConsoleToScreen>();
+        const int PerThread = 400;
+        using var go = new Barrier(4);
+        var threads = Enumerable.Range(0, 4).Select(n => new Thread(() =>
+        {
+            go.SignalAndWait();
+            for (var i = 0; i < PerThread; i++)
+            {
+                EngineLog.Info($"t{n} line {i}");
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        console.Enabled = false;
+        Console.SetError(previousError);
+
+        Assert.DoesNotContain("callback failed", errors.ToString(), StringComparison.Ordinal);
+        var lines = File.ReadAllText(Path.Combine(Platform.WritableDataPath, "log.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4 * PerThread, lines.Length);
+        foreach (var n in Enumerable.Range(0, 4))
+        {
+            Assert.Equal(Enumerable.Range(0, PerThread).Select(i => $"t{n} line {i}"), lines.Where(l => l.StartsWith($"t{n} ", StringComparison.Ordinal)));
+        }
+
+        Assert.Equal(20, console._lines.Count);
+    }
+
+    [Fact]
     public void Unwritable_mirror_file_is_reported_and_the_console_goes_on()
     {
         using var s = new GestureScene();

@@ -87,6 +87,131 @@ public class JsonEncodeTests
         Assert.Empty(Assert.IsType<Hashtable>(back["empty"]));
     }
 
+    public static TheoryData<Array, string> ManyDimensions()
+    {
+        var offset = Array.CreateInstance(typeof(int), new[] { 2 }, new[] { 5 });
+        offset.SetValue(7, 5);
+        offset.SetValue(8, 6);
+        return new()
+        {
+            { new[,] { { 1, 2 }, { 3, 4 } }, "[[1, 2], [3, 4]]" },
+            { new object?[,] { { "a", null, true } }, "[[\"a\", null, true]]" },
+            { new int[2, 2, 1] { { { 1 }, { 2 } }, { { 3 }, { 4 } } }, "[[[1], [2]], [[3], [4]]]" },
+            { new int[0, 3], "[]" },
+            { new int[2, 0], "[[], []]" },
+            { new[] { new[] { 1 }, Array.Empty<int>() }, "[[1], []]" },
+            { offset, "[7, 8]" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ManyDimensions))]
+    public void Arrays_of_any_rank_encode_as_nested_lists(Array array, string expected)
+    {
+        Assert.Equal(expected, XCModJSON.jsonEncode(array));
+    }
+
+    public enum Endless
+    {
+        TableHoldingItself,
+        ListHoldingItself,
+        TwoListsHoldingEachOther,
+        ListNested200000Deep,
+        TableNestedOneTooDeep,
+    }
+
+    [Theory]
+    [InlineData(Endless.TableHoldingItself)]
+    [InlineData(Endless.ListHoldingItself)]
+    [InlineData(Endless.TwoListsHoldingEachOther)]
+    [InlineData(Endless.ListNested200000Deep)]
+    [InlineData(Endless.TableNestedOneTooDeep)]
+    public void Cycles_and_nesting_deeper_than_a_decode_accepts_give_null(Endless kind)
+    {
+        object tree;
+        switch (kind)
+        {
+            case Endless.TableHoldingItself:
+                var table = new Hashtable { ["a"] = 1 };
+                table["self"] = table;
+                tree = table;
+                break;
+            case Endless.ListHoldingItself:
+                var list = new ArrayList { 1 };
+                list.Add(list);
+                tree = list;
+                break;
+            case Endless.TwoListsHoldingEachOther:
+                var a = new List<object?>();
+                var b = new List<object?> { a };
+                a.Add(b);
+                tree = new Hashtable { ["a"] = a };
+                break;
+            case Endless.ListNested200000Deep:
+                tree = Nest(200_000, inner => new ArrayList { inner });
+                break;
+            default:
+                tree = Nest(XCModJSON.MAX_DEPTH + 1, inner => new Hashtable { ["k"] = inner });
+                break;
+        }
+
+        Assert.Null(XCModJSON.jsonEncode(tree));
+    }
+
+    [Fact]
+    public void Nesting_as_deep_as_a_decode_accepts_encodes_and_reads_back()
+    {
+        var tree = Nest(XCModJSON.MAX_DEPTH, inner => new Hashtable { ["k"] = inner });
+        var text = XCModJSON.jsonEncode(tree);
+        Assert.NotNull(text);
+        Assert.IsType<Hashtable>(XCModJSON.jsonDecode(text));
+        Assert.True(XCModJSON.lastDecodeSuccessful());
+    }
+
+    // A game thread may run with a small stack; the reader keeps its open containers on a list
+    // of its own, so the deepest accepted text needs no more stack than a flat one.
+    [Theory]
+    [InlineData("[", "]", "")]
+    [InlineData("{\"a\":", "}", "1")]
+    public void The_deepest_accepted_text_decodes_on_a_128_KB_thread(string open, string close, string middle)
+    {
+        var depth = XCModJSON.MAX_DEPTH;
+        var text = string.Concat(Enumerable.Repeat(open, depth)) + middle + string.Concat(Enumerable.Repeat(close, depth));
+        object? value = null;
+        var ok = false;
+        var thread = new Thread(() => { value = XCModJSON.jsonDecode(text); ok = XCModJSON.lastDecodeSuccessful(); }, 128 * 1024);
+        thread.Start();
+        thread.Join();
+        Assert.True(ok);
+        Assert.NotNull(value);
+    }
+
+    // The writer keeps its open containers on a list of its own too.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_deepest_tree_encodes_on_a_128_KB_thread(bool tables)
+    {
+        var tree = tables ? Nest(XCModJSON.MAX_DEPTH, inner => new Hashtable { ["k"] = inner }) : Nest(XCModJSON.MAX_DEPTH, inner => new ArrayList { inner });
+        string? text = null;
+        var thread = new Thread(() => text = XCModJSON.jsonEncode(tree), 128 * 1024);
+        thread.Start();
+        thread.Join();
+        var perLevel = tables ? "{\"k\":}".Length : "[]".Length;
+        Assert.Equal((XCModJSON.MAX_DEPTH * perLevel) + "null".Length, text!.Length);
+    }
+
+    private static object Nest(int levels, Func<object?, object> wrap)
+    {
+        object? inner = null;
+        for (var i = 0; i < levels; i++)
+        {
+            inner = wrap(inner);
+        }
+
+        return inner!;
+    }
+
     [Fact]
     public void Extensions_encode_tables_and_maps()
     {

@@ -102,7 +102,6 @@ public class SavedDataTests : IDisposable
     [InlineData("null")]
     [InlineData("[true]")]
     [InlineData("{\"IsWatchOpenVedio\":\"yes\"}")]
-    [InlineData("{\"IsWatchOpenVedio\":true} trailing")]
     [InlineData("\0\0\0")]
     public void A_damaged_file_counts_as_missing_and_is_logged(string text)
     {
@@ -112,6 +111,63 @@ public class SavedDataTests : IDisposable
         Assert.False(data.IsWatchOpenVedio || data.Agreement_Protocol_yinsi || data.Agreement_Protocol_yonghu);
         Assert.Contains(_log, l => l.Kind == LogKind.Error && l.Text.Contains("Saved data is damaged", StringComparison.Ordinal));
         Assert.StartsWith("{\"IsWatchOpenVedio\":false", File.ReadAllText(FilePath));
+        Assert.Equal(text, File.ReadAllText(FilePath + DataManager.DamagedSuffix));
+    }
+
+    [Theory]
+    [InlineData("{\"IsWatchOpenVedio\":true} trailing", true, false, false)]
+    [InlineData("{\"IsWatchOpenVedio\":\"yes\",\"Agreement_Protocol_yinsi\":true,\"Agreement_Protocol_yonghu\":true}", false, true, true)]
+    [InlineData("{\"Agreement_Protocol_yonghu\":true,\"IsWatchOpenVedio\":tr", false, false, true)]
+    [InlineData("{\"Agreement_Protocol_yinsi\":true,\"x\":{\"deep\":[1,{}]},\"IsWatchOpenVedio\":1}", false, true, false)]
+    [InlineData("{\"IsWatchOpenVedio\":true,\"Agreement_Protocol_yinsi\":true,\"Agreement_Protocol_yonghu\":null}", true, true, false)]
+    public void A_damaged_file_keeps_every_member_that_reads_and_is_kept_beside_the_rewritten_one(string text, bool video, bool privacy, bool user)
+    {
+        using var host = Host();
+        _tmp.Write("writable/Data/SavedData.txt", text);
+        var data = Fresh().GetProjectData();
+        Assert.Equal((video, privacy, user), (data.IsWatchOpenVedio, data.Agreement_Protocol_yinsi, data.Agreement_Protocol_yonghu));
+        Assert.Equal(text, File.ReadAllText(FilePath + DataManager.DamagedSuffix));
+        Assert.Contains(_log, l => l.Kind == LogKind.Error && l.Text.Contains("Saved data is damaged", StringComparison.Ordinal));
+
+        // The rewritten file reads back whole, with the same values.
+        Assert.Equal(JsonFieldMapper.ToJson(data), File.ReadAllText(FilePath));
+        Assert.True(JsonFieldMapper.TryFromJson<ProjectSaveData>(File.ReadAllText(FilePath), out _, out _));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_is_not_overwritten()
+    {
+        using var host = Host();
+        const string Consent = "{\"IsWatchOpenVedio\":true,\"Agreement_Protocol_yinsi\":true,\"Agreement_Protocol_yonghu\":true}";
+        _tmp.Write("writable/Data/SavedData.txt", Consent);
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) // a passing read failure
+        {
+            var data = Fresh().GetProjectData();
+            Assert.False(data.Agreement_Protocol_yinsi);
+            Assert.Contains(_log, l => l.Kind == LogKind.Error && l.Text.Contains("could not be read", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(Consent, File.ReadAllText(FilePath));
+        Assert.False(File.Exists(FilePath + DataManager.DamagedSuffix));
+        Assert.True(DataManager.Instance.GetProjectData().Agreement_Protocol_yinsi); // the next read finds it all
+    }
+
+    [Fact]
+    public void A_save_after_an_unreadable_load_keeps_what_the_file_holds()
+    {
+        using var host = Host();
+        _tmp.Write("writable/Data/SavedData.txt", "{\"IsWatchOpenVedio\":true,\"Agreement_Protocol_yinsi\":false,\"Agreement_Protocol_yonghu\":false}");
+        var manager = Fresh();
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            manager.GetProjectData();
+            manager.SaveProjectData(new ProjectSaveData { Agreement_Protocol_yinsi = true }); // still unreadable: not written
+            Assert.Contains(_log, l => l.Kind == LogKind.Error && l.Text.Contains("still cannot be read", StringComparison.Ordinal));
+        }
+
+        Assert.StartsWith("{\"IsWatchOpenVedio\":true,\"Agreement_Protocol_yinsi\":false", File.ReadAllText(FilePath));
+        manager.SaveProjectData(new ProjectSaveData { Agreement_Protocol_yinsi = true });
+        Assert.Equal("{\"IsWatchOpenVedio\":true,\"Agreement_Protocol_yinsi\":true,\"Agreement_Protocol_yonghu\":false}", File.ReadAllText(FilePath));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using Engine;
 
 namespace Launcher.Tests;
@@ -86,6 +87,79 @@ public class SingletonTests
         Assert.True(third.IsAlive);
         Assert.NotSame(second, third);
         Assert.Single(SceneObject.Find("Boot")!.Children, c => c.IsAlive);
+    }
+
+    [Fact]
+    public void After_DestroySelf_the_same_frame_gets_a_fresh_initialised_instance()
+    {
+        using var t = new LauncherHost();
+        CountingManager.Inits = 0;
+        var first = CountingManager.Instance;
+        first.DestroySelf();
+        Assert.True(first.IsAlive); // it goes at the end of the frame
+
+        var second = CountingManager.Instance;
+        Assert.NotSame(first, second);
+        Assert.Equal(2, CountingManager.Inits);
+        Assert.Same(second, CountingManager.Instance);
+
+        // A dying "Boot" is not reused either.
+        EngineObject.Destroy(SceneObject.Find("Boot"));
+        var third = OtherManager.Instance;
+        Assert.False(third.SceneObject.Parent!.IsMarkedForDestruction);
+        t.Host.Step();
+        Assert.False(first.IsAlive);
+        Assert.True(third.IsAlive);
+        Assert.Same(third, OtherManager.Instance);
+    }
+
+    [Fact]
+    public void First_uses_from_many_threads_make_one_relay_one_manager_and_one_Boot_and_lose_no_line()
+    {
+        using var t = new LauncherHost();
+        using var capture = new LoggerCapture();
+        const int Threads = 8;
+        const int PerThread = 300;
+        var failures = new ConcurrentQueue<Exception>();
+        var managers = new ConcurrentBag<OtherManager>();
+        using var go = new Barrier(Threads);
+        var workers = Enumerable.Range(0, Threads).Select(n => new Thread(() =>
+        {
+            try
+            {
+                go.SignalAndWait();
+                for (var i = 0; i < PerThread; i++)
+                {
+                    Logger.LogToMainThread("t{0} {1}", n, i);
+                }
+
+                managers.Add(OtherManager.Instance); // waits for the main thread's next frame
+            }
+            catch (Exception ex)
+            {
+                failures.Enqueue(ex);
+            }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        while (workers.Any(w => w.IsAlive))
+        {
+            t.Host.Step();
+        }
+
+        t.Host.Step();
+        Assert.Empty(failures);
+        Assert.Single(managers.Distinct());
+        var boot = Assert.Single(t.Host.World.PersistentScene.Roots, r => r.Name == "Boot");
+        Assert.Single(boot.Children, c => c.Name == nameof(LoggerHelper));
+        Assert.Single(boot.Children, c => c.Name == nameof(OtherManager));
+        Assert.Equal(Threads * PerThread, capture.Infos.Count);
+        foreach (var n in Enumerable.Range(0, Threads))
+        {
+            Assert.Equal(Enumerable.Range(0, PerThread).Select(i => $"t{n} {i}"), capture.Infos.Where(l => l.StartsWith($"t{n} ", StringComparison.Ordinal)));
+        }
+
+        Assert.DoesNotContain(t.Errors, e => e.Contains("Collection was modified", StringComparison.Ordinal));
+        EngineLog.MessageReceived -= LoggerHelper.Instance.LogHandler;
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Engine;
 using System.Diagnostics;
 using ContentServer;
 
@@ -7,7 +8,7 @@ namespace Update.Tests;
 [Collection(BuiltReleasesCollection.Name)]
 public sealed class KillTests(BuiltReleases built)
 {
-    public static TheoryData<string> Moments => new() { "download", "install" };
+    public static TheoryData<string> Moments => new() { "download", "install", "installed, not yet recorded" };
 
     [Theory]
     [MemberData(nameof(Moments))]
@@ -36,12 +37,18 @@ public sealed class KillTests(BuiltReleases built)
             w.Server.Faults.Add(target, FaultKind.SlowBody);
         }
 
-        using (var child = Child(w, moment == "install" ? 40 : 0))
+        var bundles = w.ServerListed().Where(f => !f.Key.EndsWith("/versions.bytes", StringComparison.Ordinal)).ToList();
+        using (var child = Child(w, moment == "download" ? 0 : 40))
         {
             var temp = Path.Combine(w.Data, "temp", target + ".temp");
-            Func<bool> due = moment == "download"
-                ? () => File.Exists(temp) && new FileInfo(temp).Length > 0
-                : () => child.Lines.Any(l => l == "status:正在释放资源...");
+            Func<bool> due = moment switch
+            {
+                "download" => () => File.Exists(temp) && new FileInfo(temp).Length > 0,
+                "install" => () => child.Lines.Any(l => l == "status:正在释放资源..."),
+
+                // Every bundle is in place, the manifests and the app version line are not written yet.
+                _ => () => bundles.All(f => File.Exists(Path.Combine(w.Data, f.Key)) && ReleaseIndex.HashOf(File.ReadAllBytes(Path.Combine(w.Data, f.Key))) == f.Value),
+            };
             var watch = Stopwatch.StartNew();
             while (!due())
             {

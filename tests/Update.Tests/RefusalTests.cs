@@ -21,6 +21,7 @@ public sealed class RefusalTests(BuiltReleases built)
         "rooted path",
         "backslash path",
         "path in another module",
+        "oversized index",
     };
 
     [Theory]
@@ -95,6 +96,9 @@ public sealed class RefusalTests(BuiltReleases built)
             case "path in another module":
                 AppendLine("common/versions.bytes", "aot_zhujiemian/app_version.bytes|" + new string('a', 64) + "|1");
                 built.Resign(server);
+                break;
+            case "oversized index":
+                File.WriteAllBytes(PathOf(AssetbundleUpdater.ReleaseIndexPath), new byte[ReleaseIndex.MaxIndexBytes + 1]);
                 break;
             default:
                 throw new ArgumentException(tampering);

@@ -7,7 +7,7 @@ using Engine.Tests;
 
 namespace Window.Tests;
 
-/// <summary>A start in the real window, screenshotted at each stage: consent, update, the game's list, a lesson and its quiz.</summary>
+/// <summary>A start in the real window, screenshotted at each stage: video, consent, update, the game's list, a lesson and its quiz.</summary>
 public sealed class BootWindowTests : IClassFixture<BootReleases>
 {
     private static readonly Color Surface = new(0xFF, 0xFF, 0xFF);
@@ -24,6 +24,12 @@ public sealed class BootWindowTests : IClassFixture<BootReleases>
         var boot = w.Start(autoAccept: false, makeHost: o => new WindowHost(o, new WindowOptions { Title = "boot stages" }));
         var host = (WindowHost)w.AnyHost!;
         var shots = new Dictionary<string, Texture>();
+
+        // The opening video plays first, over the background layer.
+        Assert.True(RunUntil(host, () => boot.State == 2 && SceneObject.Find("MainCanvas/bg/OpenVedioPanel") != null, 600), "no video panel");
+        host.RunFrames(45);
+        var video = shots["video"] = Shot(host, tmp, "video");
+        Assert.True(Distinct(video) > 8, "the video panel shows no picture");
 
         // Consent: the panel asks; the shot is taken before agreeing.
         Assert.True(RunUntil(host, () => SceneObject.FindFirst<ProtocolAgreenMent>()?.buttonAgree1 is { } b && b.SceneObject.ActiveInHierarchy, 1200), "no consent panel");
@@ -82,6 +88,22 @@ public sealed class BootWindowTests : IClassFixture<BootReleases>
         }
 
         return condition();
+    }
+
+    // Colours in a coarse sample of the picture: a flat or black frame has one or two.
+    private static int Distinct(Texture shot)
+    {
+        var seen = new HashSet<(int, int, int)>();
+        for (var y = 0; y < shot.Height; y += 24)
+        {
+            for (var x = 0; x < shot.Width; x += 24)
+            {
+                var p = shot.GetPixel(x, y);
+                seen.Add((p.R / 16, p.G / 16, p.B / 16));
+            }
+        }
+
+        return seen.Count;
     }
 
     private static void Click(WindowHost host, string path)

@@ -194,6 +194,8 @@ public static partial class ContentBuild
                 CopyLoose(root, m, files, errors);
             }
 
+            TitleVideo.AddTo(m, files, options.CacheFolder, errors, log);
+
             foreach (var (rel, bytes) in files)
             {
                 server[rel] = bytes;
@@ -471,6 +473,16 @@ public static partial class ContentBuild
                 {
                     a.Sprites = ReadSheet(sheet, a.AssetPath, image.Width, image.Height, errors);
                     return a.Sprites != null;
+                }
+
+                return true;
+            case BundleAssetKind.Font:
+                // The runtime's own check: a font the engine would refuse never enters a bundle.
+                var fontProblem = Engine.Text.FontCheck.Problem(a.Bytes);
+                if (fontProblem != null)
+                {
+                    errors.Add($"'{a.AssetPath}' is not a usable font: {fontProblem}");
+                    return false;
                 }
 
                 return true;

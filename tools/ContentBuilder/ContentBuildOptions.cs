@@ -12,6 +12,9 @@ public sealed class ContentBuildOptions
     /// <summary>Packaged folder to write (null: not written).</summary>
     public string? PackageOut { get; init; }
 
+    /// <summary>Folder for generated files kept between builds (the title video); null: the per-user build cache.</summary>
+    public string? CacheFolder { get; init; }
+
     /// <summary>Server folder to write (null: not written).</summary>
     public string? ServerOut { get; init; }
 

@@ -37,7 +37,8 @@ internal static class FontSubset
             }
 
             var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-            var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            var root = !string.IsNullOrEmpty(xdg) ? xdg : !string.IsNullOrEmpty(home) ? Path.Combine(home, ".cache") : Path.GetTempPath();
             return Path.Combine(root, "EduLauncher", "fontsubset");
         }
     }
@@ -83,12 +84,12 @@ internal static class FontSubset
         foreach (var recipe in recipes)
         {
             files.Remove(recipe);
-            if (!lists.TryGetValue(recipe, out var spec))
+            if (!lists.TryGetValue(recipe, out var found))
             {
                 continue;
             }
 
-            var (listRel, sources, family) = spec;
+            var (listRel, sources, family) = found;
             files.Remove(listRel);
             var listText = string.Join('\n', File.ReadAllLines(Path.Combine(m.Dir, listRel), Encoding.UTF8).Where(l => !l.StartsWith('#')));
             var codepoints = Codepoints(listText + ownText);

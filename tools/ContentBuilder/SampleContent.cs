@@ -54,6 +54,7 @@ public static class SampleContent
             ["packaged"] = true,
             ["checked"] = true,
             ["versionAsset"] = "Builds/Config/ContentVersion.txt",
+            ["titleVideo"] = SampleVideoPanel.Recipe(),
             ["bundles"] = Bundles(
                 ("Builds/Prefabs/ScenePrefabs", "prefabs_scene"),
                 ("Builds/Prefabs/BgPanel", "prefabs_bgpanel"),
@@ -94,8 +95,7 @@ public static class SampleContent
             Node("Progress", Box(0.5f, 0.92f, 800, 24), [Comp("Slider", ("Value", 0), ("Background", Asset(ui + "#bar_bg")), ("Fill", Asset(ui + "#bar_fill")))])));
         Template(f, p + "NoticeTipPanel/NoticeTipPanel.prefab", Dialog("NoticeTipPanel", ui, font, 3));
         Template(f, p + "NoticeUpdateTipPanel/NoticeUpdateTipPanel.prefab", Dialog("NoticeUpdateTipPanel", ui, font, 2));
-        Template(f, p + "OpenVedioPanel/OpenVedioPanel.prefab", Node("OpenVedioPanel", Full(), [],
-            Node("Video", Full(), [Comp("RawImage"), Comp("AspectRatioFitter", ("AspectMode", "EnvelopeParent"), ("AspectRatio", 1.7777778))])));
+        f[p + "OpenVedioPanel/OpenVedioPanel.prefab"] = Encoding.UTF8.GetBytes(SampleVideoPanel.Template + "\n");
         Template(f, p + "YonghuixieyiPanel/YonghuixieyiPanel.prefab", Node("YonghuixieyiPanel", Full(), [Comp("Image", ("Sprite", Asset(ui + "#shade")))],
             Node("Window", Box(0.5f, 0.5f, 900, 560), [Comp("Image", ("Sprite", Asset(ui + "#dialog")))],
                 Node("Title", Box(0.5f, 0.08f, 800, 48), [Label(font, "用户协议和隐私政策")]),

@@ -18,6 +18,9 @@ public abstract class EngineObject
     /// <summary>True until the object has been destroyed.</summary>
     public bool IsAlive => !IsDestroyed;
 
+    /// <summary>True from a call to <see cref="Destroy"/> until the object goes at the end of the frame (it still works until then).</summary>
+    public bool IsMarkedForDestruction { get; internal set; }
+
     internal bool IsDestroyed { get; set; }
 
     /// <summary>True for a live instance; false for null or a destroyed one.</summary>

@@ -20,13 +20,13 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o) => ObjectLists.Remove(_roots, o);
 
-    internal int IndexOfRoot(SceneObject o) => _roots.IndexOf(o);
+    internal int IndexOfRoot(SceneObject o) => ObjectLists.IndexOf(_roots, o);
 
     internal void MoveRoot(SceneObject o, int index)
     {
-        _roots.Remove(o);
+        ObjectLists.Remove(_roots, o);
         _roots.Insert(Math.Clamp(index, 0, _roots.Count), o);
     }
 }

@@ -107,7 +107,7 @@ public sealed class SceneObject : EngineObject
     public bool KeepAcrossLoads { get; private set; }
 
     /// <summary>Position among the parent's children (or among the scene's roots).</summary>
-    public int SiblingIndex => _parent != null ? _parent._children.IndexOf(this) : Scene.IndexOfRoot(this);
+    public int SiblingIndex => _parent != null ? ObjectLists.IndexOf(_parent._children, this) : Scene.IndexOfRoot(this);
 
     /// <summary>Path from the scene root, "Root/Child/Leaf".</summary>
     public string Path => _parent == null ? Name : _parent.Path + "/" + Name;
@@ -160,7 +160,7 @@ public sealed class SceneObject : EngineObject
 
         if (_parent != null)
         {
-            _parent._children.Remove(this);
+            ObjectLists.Remove(_parent._children, this);
         }
         else
         {
@@ -181,6 +181,8 @@ public sealed class SceneObject : EngineObject
         }
 
         _rect?.Touch();
+        PlacementVersion++;
+        Pose.Moved();
         World.RefreshActivity(this);
     }
 
@@ -194,7 +196,7 @@ public sealed class SceneObject : EngineObject
             return;
         }
 
-        list.Remove(this);
+        ObjectLists.Remove(list, this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         _parent!._rect?.Touch();
     }
@@ -372,17 +374,29 @@ public sealed class SceneObject : EngineObject
 
     internal List<Component> ComponentList => _components;
 
+    /// <summary>Grows when the object moves to another parent (its pose's own version covers the rest).</summary>
+    internal int PlacementVersion { get; private set; }
+
+    /// <summary>The pose's change count, 0 without a pose.</summary>
+    internal int PoseVersion => _pose?.Version ?? 0;
+
     internal List<SceneObject> ChildList => _children;
 
     internal bool ActiveFlagInternal => _activeSelf;
 
     internal void SetActiveInHierarchy(bool value) => ActiveInHierarchy = value;
 
+    /// <summary>The list this object is an entry of: its parent's children or its scene's roots.</summary>
+    internal List<SceneObject> OwnerList => _parent != null ? _parent._children : Scene.RootList;
+
+    /// <summary>Forgets the parent without touching the lists (the caller compacts them).</summary>
+    internal void ForgetParent() => _parent = null;
+
     internal void DetachFromParent()
     {
         if (_parent != null)
         {
-            _parent._children.Remove(this);
+            ObjectLists.Remove(_parent._children, this);
             _parent = null;
         }
         else

@@ -21,6 +21,8 @@ public sealed class World
     private readonly List<Component> _startBatch = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<EngineObject> _destroyBatch = new();
+    private readonly List<SceneObject> _detachBatch = new();
+    private readonly HashSet<List<SceneObject>> _listsToCompact = new(ReferenceEqualityComparer.Instance);
     private long _sequence;
     private int _deadInLists;
 
@@ -62,11 +64,7 @@ public sealed class World
     /// <summary>Replaces the active scene with a new empty one; kept objects stay.</summary>
     public Scene LoadScene(string name)
     {
-        foreach (var root in ActiveScene.RootList.ToArray())
-        {
-            DestroyNow(root);
-        }
-
+        DestroyRoots(ActiveScene);
         ActiveScene = new Scene(name);
         return ActiveScene;
     }
@@ -294,8 +292,11 @@ public sealed class World
 
     internal void MarkForDestruction(EngineObject obj)
     {
-        if (!_destroyQueue.Contains(obj))
+        // The mark on the object answers "already queued" at once; a search of the queue made
+        // destroying many objects in one frame cost the square of their number.
+        if (!obj.IsMarkedForDestruction)
         {
+            obj.IsMarkedForDestruction = true;
             _destroyQueue.Add(obj);
         }
     }
@@ -308,10 +309,24 @@ public sealed class World
             _destroyQueue.Clear();
             foreach (var o in _destroyBatch)
             {
-                DestroyNow(o);
+                if (o is SceneObject so)
+                {
+                    // Hooks run now; the object leaves its list below, with the rest of the batch.
+                    if (!so.IsDestroyed)
+                    {
+                        DisableTree(so);
+                        DestroyTree(so);
+                        _detachBatch.Add(so);
+                    }
+                }
+                else
+                {
+                    DestroyNow(o);
+                }
             }
 
             _destroyBatch.Clear();
+            DetachBatch();
         }
 
         if (_deadInLists > 256 && _deadInLists * 4 > _frameHooks.Count + _lateHooks.Count + _guiHooks.Count)
@@ -325,6 +340,47 @@ public sealed class World
         }
     }
 
+    // Every root of a scene goes, in order, and the list is emptied once at the end instead of
+    // being searched once per root.
+    private void DestroyRoots(Scene scene)
+    {
+        foreach (var root in scene.RootList.ToArray())
+        {
+            if (!root.IsDestroyed)
+            {
+                DisableTree(root);
+                DestroyTree(root);
+            }
+        }
+
+        scene.RootList.RemoveAll(static r => r.IsDestroyed);
+    }
+
+    // Removing each destroyed object from its list on its own costs a search and a shift per
+    // object, the square of the number when many siblings go in one frame; every list that lost
+    // an entry is compacted once instead.
+    private void DetachBatch()
+    {
+        if (_detachBatch.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var o in _detachBatch)
+        {
+            _listsToCompact.Add(o.OwnerList);
+            o.ForgetParent();
+        }
+
+        foreach (var list in _listsToCompact)
+        {
+            list.RemoveAll(static x => x.IsDestroyed);
+        }
+
+        _listsToCompact.Clear();
+        _detachBatch.Clear();
+    }
+
     internal void DestroyNow(EngineObject obj)
     {
         if (obj.IsDestroyed)
@@ -336,7 +392,7 @@ public sealed class World
         {
             case Component c:
                 DestroyComponent(c);
-                c.SceneObject.ComponentList.Remove(c);
+                ObjectLists.Remove(c.SceneObject.ComponentList, c);
                 break;
             case SceneObject o:
                 DisableTree(o);
@@ -350,10 +406,7 @@ public sealed class World
     {
         foreach (var scene in LoadedScenes.ToArray())
         {
-            foreach (var root in scene.RootList.ToArray())
-            {
-                DestroyNow(root);
-            }
+            DestroyRoots(scene);
         }
 
         _destroyQueue.Clear();

@@ -51,6 +51,9 @@ public abstract class EngineHost : IDisposable
     /// <summary>Messages from platform SDKs waiting for delivery.</summary>
     public PlatformMessages Messages { get; } = new();
 
+    /// <summary>Work posted from other threads, run on the main thread at the start of each frame.</summary>
+    public MainThreadWork MainThread { get; } = new();
+
     /// <summary>Pointer and key state.</summary>
     public InputState Input { get; } = new();
 
@@ -93,7 +96,8 @@ public abstract class EngineHost : IDisposable
             return;
         }
 
-        // 1. platform messages and input
+        // 1. work posted from other threads, platform messages and input
+        MainThread.Run();
         Messages.Deliver(World);
         PollInput();
         Input.BeginFrame(PointerRouter);

@@ -232,16 +232,25 @@ public sealed class FileDownload : IEnumerator, IDisposable
                 return "The file is larger than its manifest allows";
             }
 
-            return await ReceiveAsync(response, have, idle).ConfigureAwait(false);
+            // A small file gets a small buffer; a pooled one, so many files in a row allocate nothing large.
+            var size = (int)Math.Clamp(Math.Max(have, length ?? BufferSize), 4096, BufferSize);
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
+            try
+            {
+                return await ReceiveAsync(response, have, idle, buffer).ConfigureAwait(false);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
 
         return "The server does not honour byte ranges";
     }
 
-    private async Task<string?> ReceiveAsync(HttpResponseMessage response, long have, CancellationTokenSource idle)
+    private async Task<string?> ReceiveAsync(HttpResponseMessage response, long have, CancellationTokenSource idle, byte[] buffer)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        var buffer = new byte[BufferSize];
         // Plain synchronous file calls: this runs on a worker, and small writes to the page cache do not block for long.
         using (var file = new FileStream(TargetPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.SequentialScan))
         {

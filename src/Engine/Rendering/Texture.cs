@@ -51,6 +51,9 @@ public sealed class Texture
     /// <summary>True when sampled with linear filtering (false: nearest).</summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>The render texture this texture shows, when it is one's picture (backends draw the rendered image).</summary>
+    internal RenderTexture? RenderSource { get; set; }
+
     /// <summary>Tells backends that <see cref="Pixels"/> changed.</summary>
     public void MarkChanged() => Version++;
 

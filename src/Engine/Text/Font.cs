@@ -11,14 +11,16 @@ namespace Engine.Text;
 public sealed unsafe class Font
 {
     private static int _nextId;
-    private readonly byte[] _data; // pinned for the life of the font: the parser keeps a pointer into it
+    private readonly FontMemory _memory; // at a fixed address for the life of the font: the parser keeps a pointer into it
+    private readonly FaceLayout _face;
     private readonly stbtt_fontinfo _info;
     private readonly Dictionary<int, int> _glyphs = new();
     private readonly Dictionary<int, (int Advance, int Lsb)> _metrics = new();
 
-    private Font(byte[] pinnedData, stbtt_fontinfo info, string name, int faceIndex, int faceCount)
+    private Font(FontMemory memory, FaceLayout face, stbtt_fontinfo info, string name, int faceIndex, int faceCount)
     {
-        _data = pinnedData;
+        _memory = memory;
+        _face = face;
         _info = info;
         Name = name;
         FaceIndex = faceIndex;
@@ -26,13 +28,12 @@ public sealed unsafe class Font
         Id = Interlocked.Increment(ref _nextId);
         int ascent, descent, lineGap;
         stbtt_GetFontVMetrics(_info, &ascent, &descent, &lineGap);
-        var perUnit = stbtt_ScaleForMappingEmToPixels(_info, 1);
-        UnitsPerEm = perUnit > 0 && float.IsFinite(perUnit) ? Math.Max(1, (int)MathF.Round(1 / perUnit)) : 1000;
+        UnitsPerEm = face.UnitsPerEm;
 
         Ascent = ascent / (float)UnitsPerEm;
         Descent = descent / (float)UnitsPerEm;
         LineGap = lineGap / (float)UnitsPerEm;
-        FamilyName = ReadName(1) ?? name;
+        FamilyName = FontCheck.ReadName(memory.Span, face, 1) ?? name;
     }
 
     /// <summary>Asset or file name, for logs.</summary>
@@ -46,6 +47,12 @@ public sealed unsafe class Font
 
     /// <summary>Number of faces in the file (1 unless it is a collection).</summary>
     public int FaceCount { get; }
+
+    /// <summary>Number of glyphs in the face.</summary>
+    public int GlyphCount => _face.NumGlyphs;
+
+    /// <summary>True when the font's bytes are a map of its file rather than a copy in memory.</summary>
+    public bool IsMapped => _memory.IsMapped;
 
     /// <summary>Fonts tried, in order, for characters this one lacks (before the global fallbacks).</summary>
     public List<Font> Fallbacks { get; } = new();
@@ -68,7 +75,8 @@ public sealed unsafe class Font
     /// <summary>
     /// Reads a font from bytes; for a collection, faceIndex picks the face and a negative value
     /// picks the face whose family mentions preferredFamily (or the first). Null (logged) when
-    /// the data is not a usable font.
+    /// the data is not a usable font: every face is checked by <see cref="FontCheck"/> before
+    /// the parser sees it.
     /// </summary>
     public static Font? FromBytes(byte[]? data, string name, int faceIndex = 0, string? preferredFamily = null)
     {
@@ -78,77 +86,16 @@ public sealed unsafe class Font
             return null;
         }
 
-        try
-        {
-            var pinned = GC.AllocateUninitializedArray<byte>(data.Length, pinned: true);
-            data.CopyTo(pinned, 0);
-            var offsets = FontTables.FaceOffsets(pinned, out var problem);
-            if (offsets == null)
-            {
-                EngineLog.Error($"Font '{name}': {problem}");
-                return null;
-            }
-
-            fixed (byte* p = pinned)
-            {
-                var count = offsets.Length;
-                if (faceIndex >= count)
-                {
-                    EngineLog.Error($"Font '{name}': face {faceIndex} asked but the file has {count}; face 0 is used");
-                    faceIndex = 0;
-                }
-
-                var faces = new List<Font>();
-                var from = faceIndex < 0 ? 0 : faceIndex;
-                var to = faceIndex < 0 ? count - 1 : faceIndex;
-                for (var i = from; i <= to; i++)
-                {
-                    var offset = offsets[i];
-                    var bad = FontTables.CheckFace(pinned, offset);
-                    if (bad != null)
-                    {
-                        EngineLog.Error($"Font '{name}': face {i} is damaged: {bad}");
-                        continue;
-                    }
-
-                    var info = new stbtt_fontinfo();
-                    if (stbtt_InitFont(info, p, offset) == 0)
-                    {
-                        continue;
-                    }
-
-                    var font = new Font(pinned, info, name, i, count);
-                    if (faceIndex >= 0 || preferredFamily == null || font.FamilyName.Contains(preferredFamily, StringComparison.OrdinalIgnoreCase))
-                    {
-                        return font;
-                    }
-
-                    faces.Add(font);
-                }
-
-                if (faces.Count > 0)
-                {
-                    return faces[0];
-                }
-
-                EngineLog.Error($"Font '{name}': the font tables could not be read");
-                return null;
-            }
-        }
-        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or NullReferenceException or InvalidOperationException)
-        {
-            EngineLog.Error($"Font '{name}': corrupt font data: {ex.Message}");
-            return null;
-        }
+        return FromMemory(FontMemory.CopyOf(data), name, faceIndex, preferredFamily);
     }
 
-    /// <summary>Reads a font file; null (logged) when it is missing or unusable.</summary>
+    /// <summary>Reads a font file (a large one is mapped, not copied); null (logged) when it is missing or unusable.</summary>
     public static Font? FromFile(string path, int faceIndex = 0, string? preferredFamily = null)
     {
-        byte[] data;
+        FontMemory memory;
         try
         {
-            data = File.ReadAllBytes(path);
+            memory = FontMemory.OfFile(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -156,11 +103,14 @@ public sealed unsafe class Font
             return null;
         }
 
-        return FromBytes(data, Path.GetFileName(path), faceIndex, preferredFamily);
+        return FromMemory(memory, Path.GetFileName(path), faceIndex, preferredFamily);
     }
 
     /// <summary>True when this face has a glyph for the character.</summary>
     public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
+
+    /// <summary>True for an index of a glyph this face has.</summary>
+    public bool IsGlyph(int glyph) => glyph >= 0 && glyph < _face.NumGlyphs;
 
     /// <summary>Glyph index of a character, 0 when the face lacks it.</summary>
     public int GlyphIndex(int codepoint)
@@ -170,22 +120,19 @@ public sealed unsafe class Font
             return g;
         }
 
-        try
-        {
-            g = stbtt_FindGlyphIndex(_info, codepoint);
-        }
-        catch (Exception ex) when (ex is IndexOutOfRangeException or NullReferenceException)
-        {
-            g = 0; // a broken character map: treat as missing so a fallback draws it
-        }
-
+        g = FontCheck.Lookup(_memory.Span, _face, codepoint);
         _glyphs[codepoint] = g;
         return g;
     }
 
-    /// <summary>Horizontal advance of a glyph, in ems.</summary>
+    /// <summary>Horizontal advance of a glyph, in ems; 0 for an index the face does not have.</summary>
     public float Advance(int glyph)
     {
+        if (!IsGlyph(glyph))
+        {
+            return 0;
+        }
+
         if (!_metrics.TryGetValue(glyph, out var m))
         {
             int adv, lsb;
@@ -203,16 +150,145 @@ public sealed unsafe class Font
     /// <inheritdoc />
     public override string ToString() => $"{FamilyName} ({Name}#{FaceIndex})";
 
-    private string? ReadName(int nameId)
+    private static Font? FromMemory(FontMemory memory, string name, int faceIndex, string? preferredFamily)
     {
-        int length;
-        var s = stbtt_GetFontNameString(_info, &length, 3, 1, 0x409, nameId);
-        if (s == null || length <= 0)
+        try
+        {
+            var offsets = FontCheck.FaceOffsets(memory.Span, out var problem);
+            if (offsets == null)
+            {
+                EngineLog.Error($"Font '{name}': {problem}");
+                return null;
+            }
+
+            var count = offsets.Length;
+            if (faceIndex >= count)
+            {
+                EngineLog.Error($"Font '{name}': face {faceIndex} asked but the file has {count}; face 0 is used");
+                faceIndex = 0;
+            }
+
+            Font? first = null;
+            var from = faceIndex < 0 ? 0 : faceIndex;
+            var to = faceIndex < 0 ? count - 1 : faceIndex;
+            for (var i = from; i <= to; i++)
+            {
+                var font = LoadFace(memory, offsets[i], name, i, count, out var bad);
+                if (font == null)
+                {
+                    EngineLog.Error($"Font '{name}': face {i} is damaged: {bad}");
+                    continue;
+                }
+
+                if (faceIndex >= 0 || preferredFamily == null || font.FamilyName.Contains(preferredFamily, StringComparison.OrdinalIgnoreCase))
+                {
+                    return font;
+                }
+
+                first ??= font;
+            }
+
+            if (first == null)
+            {
+                EngineLog.Error($"Font '{name}': no face could be read");
+            }
+
+            return first;
+        }
+        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or InvalidOperationException)
+        {
+            EngineLog.Error($"Font '{name}': corrupt font data: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>One face, checked and set up for the parser; null with the reason when it cannot be used.</summary>
+    internal static Font? LoadFace(FontMemory memory, int offset, string name, int index, int count, out string? problem)
+    {
+        problem = FontCheck.CheckFace(memory.Span, offset, out var face);
+        if (problem != null)
         {
             return null;
         }
 
-        var bytes = new ReadOnlySpan<byte>(s, length);
-        return System.Text.Encoding.BigEndianUnicode.GetString(bytes);
+        var info = Describe(memory, face);
+        if (face.Cff.Length > 0 && !BindCff(info, memory, face))
+        {
+            problem = "its CFF outlines could not be read";
+            return null;
+        }
+
+        return new Font(memory, face, info, name, index, count);
+    }
+
+    // The parser's own set-up is not used: it reads the character maps unchecked and reads the
+    // CFF data through a window of 512 MB from the table's start, whatever the table's size.
+    // The checked layout gives it the same table offsets instead.
+    private static stbtt_fontinfo Describe(FontMemory memory, in FaceLayout face) => new()
+    {
+        data = memory.Pointer,
+        fontstart = face.Offset,
+        numGlyphs = face.NumGlyphs,
+        head = face.Head,
+        hhea = face.Hhea,
+        hmtx = face.Hmtx,
+        glyf = face.Glyf,
+        loca = face.Loca,
+        indexToLocFormat = face.LongOffsets,
+        index_map = face.MapStart,
+        kern = 0, // kerning is not used; without the table the parser never reads it
+        gpos = 0,
+        svg = 0,
+        cff = stbtt__new_buf(null, 0),
+    };
+
+    // The CFF reader is set up the way the parser does it, over the table's real bytes: every
+    // read through it stops at the table's end.
+    private static bool BindCff(stbtt_fontinfo info, FontMemory memory, FaceLayout face)
+    {
+        var cff = stbtt__new_buf(memory.Pointer + face.Cff.Start, (ulong)face.Cff.Length);
+        info.cff = cff;
+        var b = cff;
+        stbtt__buf_skip(&b, 2);
+        stbtt__buf_seek(&b, stbtt__buf_get8(&b));
+        stbtt__cff_get_index(&b); // names
+        var topIndex = stbtt__cff_get_index(&b);
+        if (stbtt__cff_index_count(&topIndex) < 1)
+        {
+            return false;
+        }
+
+        var top = stbtt__cff_index_get(topIndex, 0);
+        stbtt__cff_get_index(&b); // strings
+        info.gsubrs = stbtt__cff_get_index(&b);
+        uint charstrings = 0, type = 2, fdArray = 0, fdSelect = 0;
+        stbtt__dict_get_ints(&top, 17, 1, &charstrings);
+        stbtt__dict_get_ints(&top, 0x100 | 6, 1, &type);
+        stbtt__dict_get_ints(&top, 0x100 | 36, 1, &fdArray);
+        stbtt__dict_get_ints(&top, 0x100 | 37, 1, &fdSelect);
+        info.subrs = stbtt__get_subrs(b, top);
+        if (type != 2 || charstrings == 0 || charstrings >= cff.size || fdArray >= cff.size || fdSelect >= cff.size)
+        {
+            return false;
+        }
+
+        info.fontdicts = default;
+        info.fdselect = default;
+        if (fdArray != 0)
+        {
+            if (fdSelect == 0)
+            {
+                return false;
+            }
+
+            stbtt__buf_seek(&b, (int)fdArray);
+            info.fontdicts = stbtt__cff_get_index(&b);
+            info.fdselect = stbtt__buf_range(&b, (int)fdSelect, b.size - (int)fdSelect);
+        }
+
+        stbtt__buf_seek(&b, (int)charstrings);
+        info.charstrings = stbtt__cff_get_index(&b);
+        var glyphs = info.charstrings;
+        return stbtt__cff_index_count(&glyphs) >= face.NumGlyphs;
     }
 }

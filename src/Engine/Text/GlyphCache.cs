@@ -90,6 +90,11 @@ public static unsafe class GlyphCache
 
     private static GlyphEntry Rasterise(Font font, int glyph, int pixelSize)
     {
+        if (!font.IsGlyph(glyph))
+        {
+            return default; // the parser does not check the index itself
+        }
+
         var scale = pixelSize / (float)font.UnitsPerEm;
         int x0, y0, x1, y1;
         try

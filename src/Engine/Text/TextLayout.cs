@@ -89,10 +89,16 @@ public sealed class TextLayout
     private static bool BreaksFreely(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
 
+    // Chinese typesetting keeps closing punctuation off the start of a line and opening punctuation off its end.
+    private static bool NoLineStart(int cp) => cp < 0x10000 && "，。、；：？！）」』》〉】〕”’…—％·・,.;:?!)]}%".Contains((char)cp, StringComparison.Ordinal);
+
+    private static bool NoLineEnd(int cp) => cp < 0x10000 && "（「『《〈【〔“‘([{".Contains((char)cp, StringComparison.Ordinal);
+
     private void Lay(string text, Font? primary, float size, float maxWidth, float ascent, float spaceAdvance)
     {
         var lineStart = 0;
         var breakAt = -1;
+        var earlierBreak = -1;
         var x = 0f;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -102,6 +108,7 @@ public sealed class TextLayout
                 EndLine(lineStart, _glyphs.Count, ascent);
                 lineStart = _glyphs.Count;
                 breakAt = -1;
+                earlierBreak = -1;
                 x = 0;
                 continue;
             }
@@ -141,8 +148,17 @@ public sealed class TextLayout
             }
 
             var freely = BreaksFreely(cp);
-            if (freely && _glyphs.Count > lineStart)
+            if (NoLineStart(cp))
             {
+                // No break just before this mark: fall back to the break before the character it follows.
+                if (breakAt == _glyphs.Count)
+                {
+                    breakAt = earlierBreak;
+                }
+            }
+            else if (freely && _glyphs.Count > lineStart && breakAt != _glyphs.Count && !NoLineEnd(_glyphs[^1].Codepoint))
+            {
+                earlierBreak = breakAt;
                 breakAt = _glyphs.Count;
             }
 
@@ -152,6 +168,7 @@ public sealed class TextLayout
                 EndLine(lineStart, cut, ascent);
                 lineStart = cut;
                 breakAt = -1;
+                earlierBreak = -1;
                 var shift = cut < _glyphs.Count ? _glyphs[cut].X : x;
                 for (var i = cut; i < _glyphs.Count; i++)
                 {
@@ -165,8 +182,9 @@ public sealed class TextLayout
 
             _glyphs.Add(new PlacedGlyph { Font = f, Glyph = isSpace ? 0 : glyph, Codepoint = cp, X = x, Advance = adv });
             x += adv;
-            if (isSpace || freely)
+            if ((isSpace || freely) && !NoLineEnd(cp))
             {
+                earlierBreak = breakAt;
                 breakAt = _glyphs.Count;
             }
         }

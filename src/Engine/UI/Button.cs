@@ -12,6 +12,7 @@ public sealed class Button : Component, IPressReceiver, IReleaseReceiver, IClick
     private bool _interactable = true;
     private bool _hover;
     private bool _pressed;
+    private bool _clicking;
     private MethodInfo? _method;
     private (Type? Type, string? Name) _methodKey;
 
@@ -81,8 +82,24 @@ public sealed class Button : Component, IPressReceiver, IReleaseReceiver, IClick
             return;
         }
 
-        Clicked.Invoke();
-        CallTargetMethod();
+        // A template may wire the click to this button's own Click (or to a method that
+        // clicks it again); the nested click is refused so the press cannot recurse forever.
+        if (_clicking)
+        {
+            EngineLog.Error($"Button '{Name}': a click listener clicked the same button again; the nested click is ignored");
+            return;
+        }
+
+        _clicking = true;
+        try
+        {
+            Clicked.Invoke();
+            CallTargetMethod();
+        }
+        finally
+        {
+            _clicking = false;
+        }
     }
 
     /// <inheritdoc />

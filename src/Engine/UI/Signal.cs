@@ -5,6 +5,8 @@ public class Signal
 {
     private readonly List<Action> _listeners = new();
 
+    private bool _invoking;
+
     /// <summary>Number of listeners.</summary>
     public int Count => _listeners.Count;
 
@@ -24,16 +26,32 @@ public class Signal
     /// <summary>Calls every listener in the order they were added.</summary>
     public void Invoke()
     {
-        foreach (var l in _listeners.ToArray())
+        // A listener that raises this same signal (a button wired to its own click) would
+        // recurse until the stack overflows; the nested raise is refused instead.
+        if (_invoking)
         {
-            try
+            EngineLog.Error("An interface listener raised the signal it is listening to; the nested call is ignored");
+            return;
+        }
+
+        _invoking = true;
+        try
+        {
+            foreach (var l in _listeners.ToArray())
             {
-                l();
+                try
+                {
+                    l();
+                }
+                catch (Exception ex)
+                {
+                    EngineLog.Exception("An interface listener failed", ex);
+                }
             }
-            catch (Exception ex)
-            {
-                EngineLog.Exception("An interface listener failed", ex);
-            }
+        }
+        finally
+        {
+            _invoking = false;
         }
     }
 }

@@ -159,6 +159,15 @@ internal sealed class ChildProcess : IDisposable
     public void Dispose()
     {
         Kill();
+        try
+        {
+            // A killed program ends at once; waiting for it here means no decoder outlives its player.
+            _process.WaitForExit(500);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+        }
+
         lock (Live)
         {
             Live.Remove(this);

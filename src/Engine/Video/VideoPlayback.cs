@@ -13,6 +13,9 @@ public sealed class VideoPlayback : Component
     /// <summary>Seconds the decoder may send nothing while a frame is awaited before it counts as stalled.</summary>
     public const double StallSeconds = 10;
 
+    /// <summary>Longest the picture waits at its start for the first sound to reach the device, so both begin together.</summary>
+    public const double SoundStartWait = 0.5;
+
     private readonly List<VideoEventHandler> _listeners = new();
     private VideoSession? _session;
     private IAudioStream? _audio;
@@ -24,8 +27,11 @@ public sealed class VideoPlayback : Component
     private double _time;
     private float _volume = 1;
     private (VideoErrorCode Code, string Message)? _pendingError;
+    private bool _soundFed;
+    private double _soundWait;
+    private long _decodedBefore;
 
-    /// <summary>The absolute path last opened, or null.</summary>
+    /// <summary>The path last given to <see cref="Open"/>, or null.</summary>
     public string? Url { get; private set; }
 
     /// <summary>Folder holding ffmpeg and ffprobe; null looks on the search path.</summary>
@@ -92,8 +98,6 @@ public sealed class VideoPlayback : Component
 
     /// <summary>Process ids of the running decoders (empty when none), so callers can check they are gone.</summary>
     public IReadOnlyList<int> DecoderProcessIds => _session?.ProcessIds ?? Array.Empty<int>();
-
-    private long _decodedBefore;
 
     /// <summary>Adds a listener of this player's events.</summary>
     public void AddListener(VideoEventHandler listener)
@@ -200,13 +204,12 @@ public sealed class VideoPlayback : Component
             return;
         }
 
+        FeedSound(session);
         ShowFrames(session);
         if (!ReferenceEquals(session, _session))
         {
             return;
         }
-
-        FeedSound(session);
         if (!_videoEnded && session.SecondsInRead > StallSeconds && session.Ring.ReadyCount == 0)
         {
             session.KillVideo();
@@ -302,12 +305,19 @@ public sealed class VideoPlayback : Component
             return;
         }
 
+        if (_audio != null && !_soundFed && _soundWait < SoundStartWait)
+        {
+            _soundWait += Clock.UnscaledDeltaTime;
+            return;
+        }
+
         _time += Clock.UnscaledDeltaTime;
 
-        // A decoder that falls behind holds the time near the last picture instead of racing ahead.
+        // A decoder that falls behind holds the time at the next picture's due time instead of
+        // racing ahead, so that picture shows the moment it arrives and nothing is dropped for it.
         if (ring.ReadyCount == 0 && !_videoEnded)
         {
-            _time = Math.Min(_time, (_shownIndex + 2) * frameTime);
+            _time = Math.Min(_time, (_shownIndex + 1) * frameTime);
         }
 
         byte[]? due = null;
@@ -350,8 +360,6 @@ public sealed class VideoPlayback : Component
             return;
         }
 
-        var session = _session;
-        _decodedBefore = session?.DecodedFrames ?? _decodedBefore;
         EndSession();
         IsPlaying = false;
         IsPrepared = false;
@@ -364,7 +372,7 @@ public sealed class VideoPlayback : Component
     {
         var stream = _audio;
         var samples = session.Samples;
-        if (stream == null || samples == null || !IsPlaying)
+        if (stream == null || samples == null || !IsPlaying || !_firstShown)
         {
             return;
         }
@@ -390,12 +398,12 @@ public sealed class VideoPlayback : Component
         if (n > 0)
         {
             stream.Write(_audioChunk.AsSpan(0, n));
+            _soundFed = true;
         }
     }
 
     private void Fail(VideoErrorCode code, string message)
     {
-        _decodedBefore = _session?.DecodedFrames ?? _decodedBefore;
         EndSession();
         IsPlaying = false;
         IsPrepared = false;
@@ -424,6 +432,8 @@ public sealed class VideoPlayback : Component
     private void Reset()
     {
         _pendingError = null;
+        _soundFed = false;
+        _soundWait = 0;
         IsPlaying = false;
         IsPrepared = false;
         IsFinished = false;
@@ -441,6 +451,7 @@ public sealed class VideoPlayback : Component
     private void EndSession()
     {
         var session = _session;
+        _decodedBefore = session?.DecodedFrames ?? _decodedBefore;
         _session = null;
         _audio?.Dispose();
         _audio = null;

@@ -5,8 +5,9 @@ namespace Engine.Video;
 /// <summary>
 /// Shows a video playback's current picture on a canvas, multiplied by its tint. Without a
 /// source it uses the first playback on its own object or a parent. Before the first picture it
-/// fills its rectangle with the tinted colour, so a template can keep it dark (or clear) until
-/// the video is ready.
+/// fills its rectangle with the tinted back colour (black), so a template can keep it dark (a
+/// black tint) or clear (a transparent one) until the video is ready, without a flash between
+/// ready and the first picture.
 /// </summary>
 public sealed class VideoView : Visual
 {
@@ -14,6 +15,9 @@ public sealed class VideoView : Visual
 
     /// <summary>The playback whose picture is shown; null looks on this object and its parents.</summary>
     public VideoPlayback? Source { get; set; }
+
+    /// <summary>Filled (times the tint) where there is no picture: before the first one, and beside it when the shape is kept.</summary>
+    public Color BackColor { get; set; } = Color.Black;
 
     /// <summary>When true the picture keeps its shape inside the rectangle (bars on the sides); false stretches it.</summary>
     public bool KeepAspect { get; set; }
@@ -47,7 +51,7 @@ public sealed class VideoView : Visual
         var frame = Playback?.Frame;
         if (frame == null || Playback!.ShownFrames == 0)
         {
-            Fill(ctx, rect, color);
+            Fill(ctx, rect, BackColor.Multiply(Tint));
             return;
         }
 
@@ -57,7 +61,7 @@ public sealed class VideoView : Visual
             var k = Math.Min(rect.Width / frame.Width, rect.Height / frame.Height);
             var w = frame.Width * k;
             var h = frame.Height * k;
-            Fill(ctx, rect, Color.Black.Multiply(Tint));
+            Fill(ctx, rect, BackColor.Multiply(Tint));
             dest = new Rect(rect.X + ((rect.Width - w) / 2), rect.Y + ((rect.Height - h) / 2), w, h);
         }
 

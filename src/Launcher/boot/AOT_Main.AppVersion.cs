@@ -9,6 +9,9 @@ public partial class AOT_Main
     /// <summary>Versions used when the packaged app version file gives none.</summary>
     public static readonly string[] DefaultAppVersion = ["0.0.0", "0.0.0", "Test"];
 
+    /// <summary>Largest app version file read; a larger one is damaged and counts as missing.</summary>
+    public const int MaxAppVersionBytes = 4096;
+
     /// <summary>
     /// State 7: reconciles the packaged and the working app version file, publishes the installed
     /// versions to the channel manager and recognises an install over an older version. A copy with
@@ -17,10 +20,17 @@ public partial class AOT_Main
     public IEnumerator InitAppVersion()
     {
         var packaged = (string[])DefaultAppVersion.Clone();
-        var request = AssetBundleManager.Instance.RequestAssetFileAsync(ProjectFolder + "/" + BuildUtils.AppVersionFileName, true);
+        var request = _appVersionRequest ?? AssetBundleManager.Instance.RequestAssetFileAsync(ProjectFolder + "/" + BuildUtils.AppVersionFileName, true);
+        _appVersionRequest = null;
         yield return request;
         var text = request.text;
         request.Dispose();
+        if (text != null && text.Length > MaxAppVersionBytes)
+        {
+            EngineLog.Error($"The packaged app version file is longer than {MaxAppVersionBytes} bytes; the defaults apply");
+            text = null;
+        }
+
         if (!string.IsNullOrEmpty(text))
         {
             var pieces = text.Split('|');
@@ -35,7 +45,7 @@ public partial class AOT_Main
         }
 
         var workingPath = AppConst.DataPath + ProjectFolder + "/" + BuildUtils.AppVersionFileName;
-        var workingText = GameUtility.SafeReadAllText(workingPath);
+        var workingText = ReadBounded(workingPath, MaxAppVersionBytes);
         string[]? installed = null;
         if (!string.IsNullOrEmpty(workingText))
         {
@@ -67,5 +77,25 @@ public partial class AOT_Main
             channel.resVersion = packaged[1];
             GameUtility.SafeWriteAllText(workingPath, string.Join("|", packaged));
         }
+    }
+
+    // A small local file read whole, or null when it is missing, unreadable or larger than the limit.
+    private static string? ReadBounded(string path, long limit)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > limit)
+            {
+                EngineLog.Error($"{path} is {info.Length} bytes, more than the {limit} expected; it counts as missing");
+                return null;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+
+        return GameUtility.SafeReadAllText(path);
     }
 }

@@ -125,7 +125,7 @@ public partial class AOT_Main
             yield return ReadPackagedManifest(t => packagedManifest = t);
         }
 
-        var installedManifest = hasInstalled ? GameUtility.SafeReadAllText(manifestPath) : packagedManifest;
+        var installedManifest = hasInstalled ? ReadBounded(manifestPath, Versions.MaxListBytes) : packagedManifest;
         var expected = ManifestHash(installedManifest, relative);
         var actual = bytes == null ? null : Convert.ToHexStringLower(SHA256.HashData(bytes));
         if (actual != null && string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase))

@@ -85,6 +85,9 @@ public partial class AOT_Main : Component
     public string? channelName;
 
     private readonly long[] _stateFrames = Enumerable.Repeat(-1L, StateCount).ToArray();
+    private readonly Dictionary<string, BaseAssetAsyncLoader?> _prefetched = new(StringComparer.Ordinal);
+    private TorviWebAssetRequester? _appVersionRequest;
+    private TorviWebAssetRequester? _serverRootRequest;
 
     /// <summary>The boot state running now (0 to 14; 14 once the boot has ended); -1 before the first.</summary>
     public int State { get; private set; } = -1;
@@ -103,6 +106,7 @@ public partial class AOT_Main : Component
     {
         Enter(0);
         yield return AssetBundleManager.Instance.InitializeFromStreamAsset();
+        Prefetch();
         Enter(1);
         yield return InitScenePrefab();
         if (SceneObject.Find(LaunchLayerPath) == null || SceneObject.Find(BgLayerPath) == null)
@@ -275,7 +279,8 @@ public partial class AOT_Main : Component
     /// <summary>State 10: the content server root, from the writable copy of its file or the packaged one, unchanged.</summary>
     public IEnumerator Set_RES_DOWNLOAD_URL()
     {
-        var request = AssetBundleManager.Instance.RequestAssetFileAsync(ProjectFolder + "/AssetBundleServerUrl.txt", false);
+        var request = _serverRootRequest ?? AssetBundleManager.Instance.RequestAssetFileAsync(ProjectFolder + "/AssetBundleServerUrl.txt", false);
+        _serverRootRequest = null;
         yield return request;
         EngineLog.Error("localSerUrlRequest:" + request.text);
         URLSetting.RES_DOWNLOAD_URL = request.text;
@@ -335,9 +340,27 @@ public partial class AOT_Main : Component
         UpdateChannel.IsGooglePlay = () => ChannelManager.Instance.IsGooglePlay();
     }
 
-    private static IEnumerator LoadTemplate(string path, Action<ObjectTemplate?> take)
+    // The launch templates' loads start together, so each step finds its template (nearly) ready;
+    // the steps still take them one after another, in their order.
+    private void Prefetch()
     {
-        var loader = AssetBundleManager.Instance.LoadAssetAsync(path, typeof(ObjectTemplate), false);
+        foreach (var path in new[] { CameraPrefabPath, MainCanvasPrefabPath, EventSystemPrefabPath, openvedioPanelPrefabPath, noticeTipPrefabPath, noticeUpdateTipPrefabPath, BgPanelPrefabPath, launchPrefabPath, ProtocolPanelPrefabPath })
+        {
+            _prefetched[path] = AssetBundleManager.Instance.LoadAssetAsync(path, typeof(ObjectTemplate), false);
+        }
+
+        // Neither file changes before its step reads it (the update comes later).
+        _appVersionRequest = AssetBundleManager.Instance.RequestAssetFileAsync(ProjectFolder + "/" + BuildUtils.AppVersionFileName, true);
+        _serverRootRequest = AssetBundleManager.Instance.RequestAssetFileAsync(ProjectFolder + "/AssetBundleServerUrl.txt", false);
+    }
+
+    private IEnumerator LoadTemplate(string path, Action<ObjectTemplate?> take)
+    {
+        if (!_prefetched.Remove(path, out var loader))
+        {
+            loader = AssetBundleManager.Instance.LoadAssetAsync(path, typeof(ObjectTemplate), false);
+        }
+
         if (loader == null)
         {
             take(null);
@@ -360,6 +383,16 @@ public partial class AOT_Main : Component
     private void Stop(string body, string detail)
     {
         Stopped = true;
+        foreach (var loader in _prefetched.Values)
+        {
+            loader?.Dispose();
+        }
+
+        _prefetched.Clear();
+        _appVersionRequest?.Dispose();
+        _appVersionRequest = null;
+        _serverRootRequest?.Dispose();
+        _serverRootRequest = null;
         BootMessage.Show(body, detail);
     }
 }

@@ -47,7 +47,7 @@ public sealed class BootMessage : Component, IDrawPassParticipant
         var w = Math.Min(880f, surface.Width - 48f);
         var card = new Rect((surface.Width - w) / 2, (surface.Height / 2f) - 150, w, 300);
         surface.FillRect(card, Color.White, 12);
-        surface.FillRect(new Rect(card.X, card.Y, card.Width, 8), new Color(0xF2, 0xC9, 0x4C), 4);
+        surface.FillRect(new Rect(card.X + 40, card.Y + 24, 72, 6), new Color(0xF2, 0xC9, 0x4C), 3);
     }
 
     /// <inheritdoc />

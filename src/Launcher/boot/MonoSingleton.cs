@@ -11,34 +11,63 @@ public abstract class MonoSingleton<T> : Component
     /// <summary>The instance, or none.</summary>
     protected static T? mInstance;
 
-    /// <summary>The instance, found in the loaded scenes or created under "Boot" on first use.</summary>
+    // One creation at a time per type, so racing first uses make one instance and one "Boot".
+    private static readonly object CreationLock = new();
+
+    /// <summary>
+    /// The instance, found in the loaded scenes or created under "Boot" on first use. An
+    /// instance that is being destroyed (after <see cref="DestroySelf"/>, until the frame ends)
+    /// no longer counts. The scene lists belong to the main thread: a first use from another
+    /// thread hands the creation to the main thread and waits for it (up to
+    /// <see cref="OffThreadWaitSeconds"/>, then fails with a clear error instead of waiting forever).
+    /// </summary>
     public static T Instance
     {
         get
         {
-            if (mInstance != null)
+            var current = mInstance;
+            if (IsUsable(current))
             {
-                return mInstance;
+                return current!;
             }
 
-            mInstance = SceneObject.FindFirst<T>();
-            if (mInstance == null)
+            var host = EngineHost.Require();
+            if (!host.MainThread.IsMainThread)
             {
-                var holder = new SceneObject(typeof(T).Name);
-                mInstance = holder.AddComponent<T>();
-                var boot = SceneObject.Find("Boot");
-                if (boot == null)
+                return CreateFromOtherThread(host);
+            }
+
+            lock (CreationLock)
+            {
+                current = mInstance;
+                if (IsUsable(current))
                 {
-                    boot = new SceneObject("Boot");
-                    boot.KeepAlive();
+                    return current!;
                 }
 
-                holder.SetParent(boot);
-            }
+                current = FindUsable();
+                if (current == null)
+                {
+                    var holder = new SceneObject(typeof(T).Name);
+                    current = holder.AddComponent<T>();
+                    var boot = SceneObject.Find("Boot");
+                    if (boot == null || boot.IsMarkedForDestruction)
+                    {
+                        boot = new SceneObject("Boot");
+                        boot.KeepAlive();
+                    }
 
-            return mInstance;
+                    holder.SetParent(boot);
+                }
+
+                mInstance = current;
+                return current;
+            }
         }
     }
+
+    /// <summary>Longest time a first use from a thread other than the main one waits for the main thread to create the instance.</summary>
+    public static double OffThreadWaitSeconds { get; set; } = 10;
 
     /// <summary>Does nothing; calling it on <see cref="Instance"/> makes sure the singleton exists now.</summary>
     public void Startup()
@@ -66,12 +95,83 @@ public abstract class MonoSingleton<T> : Component
     /// <summary>Registers the first instance, keeps its object across scene loads, then calls <see cref="Init"/>.</summary>
     protected override void OnCreate()
     {
-        if (mInstance == null)
+        if (!IsUsable(mInstance))
         {
             mInstance = (T)this;
         }
 
         SceneObject.KeepAlive();
         Init();
+    }
+
+    private static bool IsUsable(T? candidate)
+    {
+        if (candidate is null || !candidate.IsAlive || candidate.IsMarkedForDestruction)
+        {
+            return false;
+        }
+
+        for (var o = candidate.SceneObject; o != null; o = o.Parent)
+        {
+            if (!o.IsAlive || o.IsMarkedForDestruction)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The first live one in the loaded scenes that is not on its way out.
+    private static T? FindUsable()
+    {
+        var first = SceneObject.FindFirst<T>();
+        if (first == null || IsUsable(first))
+        {
+            return first;
+        }
+
+        foreach (var scene in EngineHost.Require().World.LoadedScenes)
+        {
+            foreach (var root in scene.Roots)
+            {
+                foreach (var found in root.GetComponentsInChildren<T>())
+                {
+                    if (IsUsable(found))
+                    {
+                        return found;
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static T CreateFromOtherThread(EngineHost host)
+    {
+        // Not disposed: after a time-out the posted work may still set it.
+        var made = new ManualResetEventSlim();
+        T? result = null;
+        host.MainThread.Post(() =>
+        {
+            try
+            {
+                result = Instance;
+            }
+            finally
+            {
+                made.Set();
+            }
+        });
+
+        // Waiting here is on a worker thread, never the main one; a host that runs no frames
+        // would otherwise hold the caller forever.
+        if (!made.Wait(TimeSpan.FromSeconds(OffThreadWaitSeconds)) || result == null)
+        {
+            throw new InvalidOperationException($"{typeof(T).Name} was first used off the main thread and the main thread did not create it within {OffThreadWaitSeconds} s");
+        }
+
+        return result;
     }
 }

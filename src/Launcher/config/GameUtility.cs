@@ -28,8 +28,7 @@ public class GameUtility
             }
 
             CheckFileAndCreateDirWhenNeeded(outFile);
-            ClearAttributesIfExists(outFile);
-            File.WriteAllBytes(outFile, outBytes);
+            ReplaceFile(outFile, stream => stream.Write(outBytes));
             return true;
         }
         catch (Exception ex)
@@ -40,7 +39,14 @@ public class GameUtility
     }
 
     /// <summary>Writes a text as UTF-8 without a byte-order mark, replacing the file.</summary>
-    public static bool SafeWriteAllText(string? outFile, string? text)
+    public static bool SafeWriteAllText(string? outFile, string? text) => SafeWriteAllText(outFile, text, durable: true);
+
+    /// <summary>
+    /// Writes a text as <see cref="SafeWriteAllText(string?, string?)"/> does; with durable false the
+    /// new file is still swapped in whole, but the wait for the disk is skipped (a mirror rewritten
+    /// on every log line would otherwise wait for the disk on every line).
+    /// </summary>
+    internal static bool SafeWriteAllText(string? outFile, string? text, bool durable)
     {
         try
         {
@@ -50,8 +56,14 @@ public class GameUtility
             }
 
             CheckFileAndCreateDirWhenNeeded(outFile);
-            ClearAttributesIfExists(outFile);
-            File.WriteAllText(outFile, text, Utf8NoMark);
+            ReplaceFile(
+                outFile,
+                stream =>
+                {
+                    using var writer = new StreamWriter(stream, Utf8NoMark, 65536, leaveOpen: true);
+                    writer.Write(text);
+                },
+                durable);
             return true;
         }
         catch (Exception ex)
@@ -72,16 +84,16 @@ public class GameUtility
             }
 
             CheckFileAndCreateDirWhenNeeded(outFile);
-            ClearAttributesIfExists(outFile);
-            using (var writer = new StreamWriter(outFile, false, Utf8NoMark))
+            var separator = LineSeparator;
+            ReplaceFile(outFile, stream =>
             {
-                writer.NewLine = LineSeparator;
+                using var writer = new StreamWriter(stream, Utf8NoMark, 65536, leaveOpen: true);
+                writer.NewLine = separator;
                 foreach (var line in outLines)
                 {
                     writer.WriteLine(line);
                 }
-            }
-
+            });
             return true;
         }
         catch (Exception ex)
@@ -101,7 +113,7 @@ public class GameUtility
                 return null;
             }
 
-            File.SetAttributes(inFile, FileAttributes.Normal);
+            ClearAttributes(inFile);
             return File.ReadAllBytes(inFile);
         }
         catch (Exception ex)
@@ -121,7 +133,7 @@ public class GameUtility
                 return null;
             }
 
-            File.SetAttributes(inFile, FileAttributes.Normal);
+            ClearAttributes(inFile);
             return File.ReadAllText(inFile, Encoding.UTF8);
         }
         catch (Exception ex)
@@ -141,7 +153,7 @@ public class GameUtility
                 return null;
             }
 
-            File.SetAttributes(inFile, FileAttributes.Normal);
+            ClearAttributes(inFile);
             return File.ReadAllLines(inFile, Encoding.UTF8);
         }
         catch (Exception ex)
@@ -156,12 +168,12 @@ public class GameUtility
     {
         try
         {
-            if (string.IsNullOrEmpty(filePath) || !File.Exists(filePath))
+            if (string.IsNullOrEmpty(filePath) || !IsFileOrLink(filePath))
             {
                 return true;
             }
 
-            File.SetAttributes(filePath, FileAttributes.Normal);
+            ClearAttributes(filePath);
             File.Delete(filePath);
             return true;
         }
@@ -238,9 +250,12 @@ public class GameUtility
                 return true;
             }
 
-            SafeDeleteFile(destFileName);
-            File.SetAttributes(sourceFileName, FileAttributes.Normal);
-            File.Move(sourceFileName, destFileName!);
+            // A rename over the destination replaces it in one step: there is no moment
+            // without a file at the destination, as deleting it first would leave.
+            ClearAttributes(sourceFileName);
+            CheckNotLocked(destFileName!);
+            ClearAttributesIfExists(destFileName!);
+            File.Move(sourceFileName, destFileName!, overwrite: true);
             return true;
         }
         catch (Exception ex)
@@ -267,8 +282,14 @@ public class GameUtility
             }
 
             CheckFileAndCreateDirWhenNeeded(toFile);
-            SafeDeleteFile(toFile);
-            File.Copy(fromFile, toFile!, true);
+            ReplaceFile(
+                toFile!,
+                stream =>
+                {
+                    using var source = new FileStream(fromFile, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+                    source.CopyTo(stream, 1 << 16);
+                },
+                modeFrom: fromFile);
             return true;
         }
         catch (Exception ex)
@@ -283,7 +304,7 @@ public class GameUtility
     {
         foreach (var file in Directory.GetFiles(dirPath))
         {
-            File.SetAttributes(file, FileAttributes.Normal);
+            ClearAttributes(file);
             File.Delete(file);
         }
 
@@ -495,11 +516,112 @@ public class GameUtility
     // Lines end as the platform's text files do: LF on the phones, CR LF on desktops.
     private static string LineSeparator => Platform.IsMobile ? "\n" : "\r\n";
 
+    /// <summary>
+    /// Test hook: wraps the stream of each temporary file a replacing write fills, so a test can
+    /// make the write fail part-way and see that the old file stays whole.
+    /// </summary>
+    internal static Func<Stream, Stream>? TemporaryStreamWrapper;
+
     private static void ClearAttributesIfExists(string path)
     {
         if (File.Exists(path))
         {
-            File.SetAttributes(path, FileAttributes.Normal);
+            ClearAttributes(path);
+        }
+    }
+
+    // Clears the read-only flag of a file itself. A link has no flags of its own here: setting
+    // them would change the file it points to, so a link is left as it is (deleting or
+    // replacing a link never needs it).
+    private static void ClearAttributes(string path)
+    {
+        if (new FileInfo(path).LinkTarget != null)
+        {
+            return;
+        }
+
+        File.SetAttributes(path, FileAttributes.Normal);
+    }
+
+    // A link whose target is gone is still a file entry to delete.
+    private static bool IsFileOrLink(string path)
+    {
+        if (File.Exists(path))
+        {
+            return true;
+        }
+
+        var info = new FileInfo(path);
+        return info.LinkTarget != null && !Directory.Exists(path);
+    }
+
+    // Another program holding the file shut (opened without sharing) is honoured as the plain
+    // write did: a rename would replace the file under it. Readers that share it do not stop the write.
+    private static void CheckNotLocked(string path)
+    {
+        if (File.Exists(path) && new FileInfo(path).LinkTarget == null)
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        }
+    }
+
+    // The new file gets the permissions of the one it replaces (or of the copied file, as a copy
+    // keeps them), writable by its owner as the Safe writes have always left it; an installed
+    // program stays runnable.
+    private static void KeepMode(string temp, string from)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(from))
+        {
+            return;
+        }
+
+        File.SetUnixFileMode(temp, File.GetUnixFileMode(from) | UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    /// <summary>
+    /// Replaces a file as one step: the bytes go to a temporary sibling, reach the disk, then the
+    /// sibling is renamed over the file. A failure at any point leaves the old file whole and
+    /// removes the sibling; a reader sees the old content or the new, never a part. A link at
+    /// the path is replaced by the file; what it pointed to is not written through.
+    /// </summary>
+    private static void ReplaceFile(string path, Action<Stream> write, bool durable = true, string? modeFrom = null)
+    {
+        var full = Path.GetFullPath(path);
+        if (Directory.Exists(full))
+        {
+            throw new IOException("a folder is in the way of the file");
+        }
+
+        CheckNotLocked(full);
+        var temp = Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
+        try
+        {
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                var target = TemporaryStreamWrapper?.Invoke(file) ?? file;
+                write(target);
+                target.Flush();
+                file.Flush(flushToDisk: durable);
+            }
+
+            KeepMode(temp, modeFrom ?? full);
+            ClearAttributesIfExists(full);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+
+            throw;
         }
     }
 

@@ -26,10 +26,21 @@ public class ConsoleToScreen : Component
     /// <summary>The kept display lines, oldest first.</summary>
     internal List<string> _lines = new();
 
-    /// <summary>Receives one engine-log message; the stack trace and kind are not used.</summary>
+    // The engine log calls in on whichever thread logged: the lines, the mirror text and the
+    // file are changed together under this lock, so no line is lost or written out of turn.
+    private readonly object _sync = new();
+
+    /// <summary>Receives one engine-log message from any thread; the stack trace and kind are not used.</summary>
     public void Log(string logString, string stackTrace, LogKind type)
     {
-        logString ??= string.Empty;
+        lock (_sync)
+        {
+            Append(logString ?? string.Empty);
+        }
+    }
+
+    private void Append(string logString)
+    {
         stringbuilder.Append(logString).Append('\n');
         foreach (var piece in logString.Split('\n'))
         {
@@ -51,7 +62,8 @@ public class ConsoleToScreen : Component
         }
 
         _logStr = string.Join("\n", _lines);
-        GameUtility.SafeWriteAllText(Path.Combine(Platform.WritableDataPath, "log.txt"), stringbuilder.ToString());
+        // Swapped in whole on every line, without waiting for the disk each time.
+        GameUtility.SafeWriteAllText(Path.Combine(Platform.WritableDataPath, "log.txt"), stringbuilder.ToString(), durable: false);
     }
 
     /// <inheritdoc />

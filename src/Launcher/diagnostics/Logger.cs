@@ -72,7 +72,7 @@ public class Logger
     /// <summary>Relays an information line from any thread to the main thread.</summary>
     public static void LogToMainThread(string s, params object?[]? p)
     {
-        LoggerHelper.Instance.LogToMainThread(LoggerHelper.LOG_TYPE.LOG, Format(s, p));
+        LoggerHelper.Relay(LoggerHelper.LOG_TYPE.LOG, Format(s, p));
     }
 
     /// <summary>Hands a failure message to the silent error entry when the condition is false.</summary>
@@ -93,7 +93,7 @@ public class Logger
     /// <summary>Relays an error line from any thread to the main thread.</summary>
     public static void LogErrorToMainThread(string s, params object?[]? p)
     {
-        LoggerHelper.Instance.LogToMainThread(LoggerHelper.LOG_TYPE.LOG_ERR, Format(s, p));
+        LoggerHelper.Relay(LoggerHelper.LOG_TYPE.LOG_ERR, Format(s, p));
     }
 
     /// <summary>Builds the current call stack as text after a first line and hands it to the error entry.</summary>

@@ -22,14 +22,66 @@ public class LoggerHelper : MonoSingleton<LoggerHelper>
     /// <summary>Drained on the main thread, outside the lock.</summary>
     public List<log_info> frontList = new(100);
 
-    private readonly object relayLock = new();
+    // One lock for every relay and the lines that wait for one: a line may arrive from any
+    // thread before the relay exists, and the relay may only be made on the main thread.
+    private static readonly object relayLock = new();
+    private static readonly List<log_info> waitingForRelay = new();
+    private static LoggerHelper? liveRelay;
+    private static int creationPosted;
 
-    /// <summary>Hooks the engine log outside the editor.</summary>
+    /// <summary>Most lines kept while no relay exists yet; later ones are dropped.</summary>
+    public const int MaxWaitingLines = 100_000;
+
+    /// <summary>Hooks the engine log outside the editor and takes over the lines that arrived before it.</summary>
     public override void Init()
     {
         if (!Platform.IsEditor)
         {
             EngineLog.MessageReceived += LogHandler;
+        }
+
+        lock (relayLock)
+        {
+            backList.AddRange(waitingForRelay);
+            waitingForRelay.Clear();
+            liveRelay = this;
+            creationPosted = 0;
+        }
+    }
+
+    /// <summary>
+    /// Queues a line for the main thread from any thread. On the main thread the relay is made
+    /// at first use as before; from another thread the line waits under the lock and the relay is
+    /// made at the start of the next frame, so racing first uses make one relay and one "Boot".
+    /// </summary>
+    public static void Relay(LOG_TYPE type, string msg)
+    {
+        var host = EngineHost.Current;
+        if (host != null && host.MainThread.IsMainThread)
+        {
+            Instance.LogToMainThread(type, msg);
+            return;
+        }
+
+        lock (relayLock)
+        {
+            var relay = liveRelay;
+            if (relay != null)
+            {
+                relay.backList.Add(new log_info(type, msg));
+                return;
+            }
+
+            // Without a host nothing will ever make the relay; the wait is bounded.
+            if (waitingForRelay.Count < MaxWaitingLines)
+            {
+                waitingForRelay.Add(new log_info(type, msg));
+            }
+        }
+
+        if (host != null && Interlocked.Exchange(ref creationPosted, 1) == 0)
+        {
+            host.MainThread.Post(static () => Instance.Startup());
         }
     }
 
@@ -39,6 +91,10 @@ public class LoggerHelper : MonoSingleton<LoggerHelper>
         lock (relayLock)
         {
             backList.Clear();
+            if (ReferenceEquals(liveRelay, this))
+            {
+                liveRelay = null;
+            }
         }
 
         frontList.Clear();
@@ -59,6 +115,18 @@ public class LoggerHelper : MonoSingleton<LoggerHelper>
         }
 
         Logger.LogError(condition + " \n" + stackTrace);
+    }
+
+    /// <summary>A destroyed relay takes no more lines; the next one is made on first use.</summary>
+    protected override void OnDestroyed()
+    {
+        lock (relayLock)
+        {
+            if (ReferenceEquals(liveRelay, this))
+            {
+                liveRelay = null;
+            }
+        }
     }
 
     /// <summary>An entry point to the logger's report throttle.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 /// <summary>
 /// Maps records with public fields to compact JSON and back: members by their exact field
@@ -14,7 +15,8 @@ public static class JsonFieldMapper
     };
 
     /// <summary>The compact JSON text of a record.</summary>
-    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
+    public static string ToJson<T>(T value) =>
+        Generated<T>() is { } info ? JsonSerializer.Serialize(value, info) : JsonSerializer.Serialize(value, Options);
 
     /// <summary>
     /// Reads a record from JSON text; false with a reason when the text is not a JSON object of
@@ -32,7 +34,7 @@ public static class JsonFieldMapper
 
         try
         {
-            value = JsonSerializer.Deserialize<T>(json, Options);
+            value = Generated<T>() is { } info ? JsonSerializer.Deserialize(json, info) : JsonSerializer.Deserialize<T>(json, Options);
         }
         catch (JsonException ex)
         {
@@ -54,4 +56,7 @@ public static class JsonFieldMapper
         error = string.Empty;
         return true;
     }
+
+    // The launcher's own records have compiled JSON code (trim-safe); other types fall back to reflection.
+    private static JsonTypeInfo<T>? Generated<T>() => SavedDataJson.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>;
 }

@@ -49,9 +49,10 @@ public class XCModJSON
     public const int BUILDER_CAPACITY = 2000;
 
     /// <summary>
-    /// Deepest nesting of objects and arrays a decode accepts. The reader is recursive, so
-    /// without a bound a hostile text of a million brackets would overflow the stack and end
-    /// the process; deeper input fails like a syntax error at the bracket that goes too deep.
+    /// Deepest nesting of objects and arrays a decode accepts, and the deepest an encode writes.
+    /// The reader keeps its open containers on a list of its own, so its stack use does not
+    /// grow with the nesting; the bound keeps a hostile text of a million brackets from costing
+    /// memory and time, and deeper input fails like a syntax error at the bracket that goes too deep.
     /// </summary>
     public const int MAX_DEPTH = 512;
 
@@ -73,6 +74,8 @@ public class XCModJSON
     [ThreadStatic] private static List<KeyValuePair<string, object?>>? memberStack;
     [ThreadStatic] private static List<object?>? elementStack;
     [ThreadStatic] private static StringBuilder? escapeBuilder;
+    [ThreadStatic] private static List<NestFrame>? frameStack;
+    [ThreadStatic] private static List<WriteFrame>? writeStack;
 
     // Shared buffers grown past this by one large text are let go rather than kept for the thread's life.
     private const int KeptBufferLimit = 1 << 16;
@@ -106,7 +109,7 @@ public class XCModJSON
         return value;
     }
 
-    /// <summary>Encodes a value tree as compact JSON text; null when some value cannot be written.</summary>
+    /// <summary>Encodes a value tree as compact JSON text; null when some value cannot be written, the tree holds itself, or it nests deeper than a decode accepts.</summary>
     public static string? jsonEncode(object? json)
     {
         var builder = new StringBuilder(BUILDER_CAPACITY);
@@ -138,21 +141,31 @@ public class XCModJSON
         return length <= 0 ? string.Empty : lastDecode.Substring(start, length);
     }
 
-    /// <summary>Reads one object starting at the opening brace.</summary>
-    internal static Hashtable? parseObject(ReadOnlySpan<char> json, ref int index, int depth)
+    /// <summary>
+    /// Reads an object or array and everything nested in it with a stack of its own instead of
+    /// recursion: the stack a decode needs no longer grows with the nesting, so a game thread
+    /// with a small stack decodes the deepest accepted text as well as the main thread does.
+    /// <paramref name="depth"/> is the number of containers already open around this one.
+    /// </summary>
+    internal static object? parseNested(ReadOnlySpan<char> json, ref int index, ref bool success, int depth, bool isObject)
     {
-        // Members are gathered on a shared stack first so the table is made once at its final size.
+        // Members and elements are gathered on shared stacks first so each container is made once at its final size.
         var members = memberStack ??= new List<KeyValuePair<string, object?>>(64);
-        var first = members.Count;
-        nextToken(json, ref index); // the opening brace
+        var elements = elementStack ??= new List<object?>(64);
+        var frames = frameStack ??= new List<NestFrame>(16);
+        var firstFrame = frames.Count;
+        var firstMember = members.Count;
+        var firstElement = elements.Count;
+        frames.Add(new NestFrame(isObject, isObject ? members.Count : elements.Count));
+        nextToken(json, ref index); // the opening brace or bracket
         while (true)
         {
+            var frame = frames[^1];
             var next = index; // the token is read once; the index moves only when it is taken
             var token = nextToken(json, ref next);
             if (token == TOKEN_NONE)
             {
-                members.RemoveRange(first, members.Count - first);
-                return null;
+                break;
             }
 
             if (token == TOKEN_COMMA)
@@ -161,87 +174,108 @@ public class XCModJSON
                 continue;
             }
 
-            if (token == TOKEN_CURLY_CLOSE)
+            object? done = null;
+            var closed = false;
+            if (frame.IsObject && token == TOKEN_CURLY_CLOSE)
             {
                 index = next;
-                var count = members.Count - first;
+                var count = members.Count - frame.First;
                 var table = new Hashtable(TableCapacity(count));
-                for (var i = first; i < members.Count; i++)
+                for (var i = frame.First; i < members.Count; i++)
                 {
                     table[members[i].Key] = members[i].Value;
                 }
 
-                members.RemoveRange(first, count);
-                return table;
+                members.RemoveRange(frame.First, count);
+                done = table;
+                closed = true;
             }
-
-            var name = parseKey(json, ref index);
-            if (name == null || nextToken(json, ref index) != TOKEN_COLON)
-            {
-                members.RemoveRange(first, members.Count - first);
-                return null;
-            }
-
-            var success = true;
-            var value = parseValue(json, ref index, ref success, depth);
-            if (!success)
-            {
-                members.RemoveRange(first, members.Count - first);
-                return null;
-            }
-
-            members.Add(new KeyValuePair<string, object?>(name, value));
-        }
-    }
-
-    /// <summary>Reads one array starting at the opening bracket.</summary>
-    internal static ArrayList? parseArray(ReadOnlySpan<char> json, ref int index, int depth)
-    {
-        // Elements are gathered on a shared stack first so the list is made once at its final size.
-        var elements = elementStack ??= new List<object?>(64);
-        var first = elements.Count;
-        nextToken(json, ref index); // the opening bracket
-        while (true)
-        {
-            var next = index; // the token is read once; the index moves only when it is taken
-            var token = nextToken(json, ref next);
-            if (token == TOKEN_NONE)
-            {
-                elements.RemoveRange(first, elements.Count - first);
-                return null;
-            }
-
-            if (token == TOKEN_COMMA)
+            else if (!frame.IsObject && token == TOKEN_SQUARED_CLOSE)
             {
                 index = next;
-                continue;
-            }
-
-            if (token == TOKEN_SQUARED_CLOSE)
-            {
-                index = next;
-                var count = elements.Count - first;
+                var count = elements.Count - frame.First;
                 var array = new ArrayList(count);
-                for (var i = first; i < elements.Count; i++)
+                for (var i = frame.First; i < elements.Count; i++)
                 {
                     array.Add(elements[i]);
                 }
 
-                elements.RemoveRange(first, count);
-                return array;
+                elements.RemoveRange(frame.First, count);
+                done = array;
+                closed = true;
             }
 
-            var success = true;
-            var value = parseValue(json, ref index, ref success, depth);
-            if (!success)
+            if (closed)
             {
-                elements.RemoveRange(first, elements.Count - first);
-                return null;
+                frames.RemoveAt(frames.Count - 1);
+                if (frames.Count == firstFrame)
+                {
+                    return done;
+                }
+
+                Place(frames, members, elements, done);
+                continue;
             }
 
+            if (frame.IsObject)
+            {
+                var name = parseKey(json, ref index);
+                if (name == null || nextToken(json, ref index) != TOKEN_COLON)
+                {
+                    break;
+                }
+
+                frames[^1] = frame with { Key = name };
+            }
+
+            var valueNext = index;
+            var valueToken = nextToken(json, ref valueNext);
+            if (valueToken == TOKEN_CURLY_OPEN || valueToken == TOKEN_SQUARED_OPEN)
+            {
+                if (TooDeep(json, ref index, depth + frames.Count - firstFrame))
+                {
+                    break;
+                }
+
+                var opensObject = valueToken == TOKEN_CURLY_OPEN;
+                frames.Add(new NestFrame(opensObject, opensObject ? members.Count : elements.Count));
+                index = valueNext;
+                continue;
+            }
+
+            var ok = true;
+            var value = parseValue(json, ref index, ref ok, depth + frames.Count - firstFrame);
+            if (!ok)
+            {
+                break;
+            }
+
+            Place(frames, members, elements, value);
+        }
+
+        // A failure anywhere inside leaves nothing of this container on the shared stacks.
+        members.RemoveRange(firstMember, members.Count - firstMember);
+        elements.RemoveRange(firstElement, elements.Count - firstElement);
+        frames.RemoveRange(firstFrame, frames.Count - firstFrame);
+        success = false;
+        return null;
+    }
+
+    private static void Place(List<NestFrame> frames, List<KeyValuePair<string, object?>> members, List<object?> elements, object? value)
+    {
+        var parent = frames[^1];
+        if (parent.IsObject)
+        {
+            members.Add(new KeyValuePair<string, object?>(parent.Key!, value));
+        }
+        else
+        {
             elements.Add(value);
         }
     }
+
+    /// <summary>One open container of a nested read: its kind, where its items start on the shared stack, and the key awaiting a value.</summary>
+    internal readonly record struct NestFrame(bool IsObject, int First, string? Key = null);
 
     /// <summary>Reads any value; clears <paramref name="success"/> on a syntax error.</summary>
     internal static object? parseValue(ReadOnlySpan<char> json, ref int index, ref bool success, int depth = 0)
@@ -275,13 +309,7 @@ public class XCModJSON
                     return null;
                 }
 
-                var table = parseObject(json, ref index, depth + 1);
-                if (table == null)
-                {
-                    success = false;
-                }
-
-                return table;
+                return parseNested(json, ref index, ref success, depth, isObject: true);
             }
 
             case TOKEN_SQUARED_OPEN:
@@ -292,13 +320,7 @@ public class XCModJSON
                     return null;
                 }
 
-                var list = parseArray(json, ref index, depth + 1);
-                if (list == null)
-                {
-                    success = false;
-                }
-
-                return list;
+                return parseNested(json, ref index, ref success, depth, isObject: false);
             }
 
             case TOKEN_TRUE:
@@ -623,28 +645,180 @@ public class XCModJSON
         return TOKEN_NONE;
     }
 
-    /// <summary>Appends one value; false when its type cannot be written.</summary>
-    internal static bool serializeValue(object? value, StringBuilder builder)
+    /// <summary>
+    /// Appends one value; false when its type cannot be written or it nests deeper than
+    /// <see cref="MAX_DEPTH"/>. <paramref name="depth"/> counts the containers already open:
+    /// a table or list that holds itself is endlessly deep, so the same bound ends a cycle, and
+    /// the text written is always one a decode accepts.
+    /// </summary>
+    internal static bool serializeValue(object? value, StringBuilder builder, int depth = 0) =>
+        IsNested(value) ? serializeNested(value!, builder, depth) : serializeScalar(value, builder, depth);
+
+    /// <summary>Appends a hash table or a list; false for anything else.</summary>
+    internal static bool serializeObjectOrArray(object? objectOrArray, StringBuilder builder, int depth = 0) =>
+        objectOrArray switch
+        {
+            Hashtable table => serializeObject(table, builder, depth),
+            IList list => serializeArray(list, builder, depth),
+            _ => false,
+        };
+
+    /// <summary>Appends a hash table as an object, members in the table's order.</summary>
+    internal static bool serializeObject(Hashtable anObject, StringBuilder builder, int depth = 0) => serializeNested(anObject, builder, depth);
+
+    /// <summary>Appends a list as an array; an array of several dimensions as lists nested one per dimension.</summary>
+    internal static bool serializeArray(IList anArray, StringBuilder builder, int depth = 0) => serializeNested(anArray, builder, depth);
+
+    /// <summary>
+    /// Appends a table or list and everything inside it with a stack of its own instead of
+    /// recursion, so the stack an encode needs does not grow with the nesting: the deepest tree
+    /// a decode accepts encodes on a small game thread too.
+    /// </summary>
+    internal static bool serializeNested(object container, StringBuilder builder, int depth)
+    {
+        var stack = writeStack ??= new List<WriteFrame>(16);
+        var bottom = stack.Count;
+        try
+        {
+            if (!Open(stack, container, builder, depth))
+            {
+                return false;
+            }
+
+            while (stack.Count > bottom)
+            {
+                var frame = stack[^1];
+                object? item;
+                if (frame.Members != null)
+                {
+                    if (!frame.Members.MoveNext())
+                    {
+                        builder.Append('}');
+                        stack.RemoveAt(stack.Count - 1);
+                        continue;
+                    }
+
+                    if (frame.Index++ > 0)
+                    {
+                        builder.Append(", ");
+                    }
+
+                    stack[^1] = frame;
+                    serializeString(frame.Members.Key.ToString() ?? string.Empty, builder);
+                    builder.Append(':');
+                    item = frame.Members.Value;
+                }
+                else if (frame.Indices == null)
+                {
+                    var list = frame.List!;
+                    if (frame.Index >= list.Count)
+                    {
+                        builder.Append(']');
+                        stack.RemoveAt(stack.Count - 1);
+                        continue;
+                    }
+
+                    if (frame.Index > 0)
+                    {
+                        builder.Append(", ");
+                    }
+
+                    var at = frame.Index++;
+                    stack[^1] = frame;
+                    item = list[at];
+                }
+                else
+                {
+                    // One dimension of a multi-dimensional array, the last index varying fastest.
+                    var array = (Array)frame.List!;
+                    if (frame.Index >= array.GetLength(frame.Dimension))
+                    {
+                        builder.Append(']');
+                        stack.RemoveAt(stack.Count - 1);
+                        continue;
+                    }
+
+                    if (frame.Index > 0)
+                    {
+                        builder.Append(", ");
+                    }
+
+                    frame.Indices[frame.Dimension] = array.GetLowerBound(frame.Dimension) + frame.Index++;
+                    stack[^1] = frame;
+                    if (frame.Dimension + 1 < array.Rank)
+                    {
+                        if (depth + (stack.Count - bottom) >= MAX_DEPTH)
+                        {
+                            return false;
+                        }
+
+                        builder.Append('[');
+                        stack.Add(new WriteFrame(null, array, frame.Indices, frame.Dimension + 1, 0));
+                        continue;
+                    }
+
+                    item = array.GetValue(frame.Indices);
+                }
+
+                var itemDepth = depth + (stack.Count - bottom);
+                if (IsNested(item) ? !Open(stack, item!, builder, itemDepth) : !serializeScalar(item, builder, itemDepth))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+        finally
+        {
+            stack.RemoveRange(bottom, stack.Count - bottom);
+        }
+    }
+
+    // Tables and lists (arrays included) are written through the nest stack; everything else,
+    // string maps too (they hold only strings), is written at once.
+    private static bool IsNested(object? value) =>
+        value is Array or Hashtable || (value is IList && value is not IDictionary<string, string>);
+
+    private static bool Open(List<WriteFrame> stack, object container, StringBuilder builder, int depth)
+    {
+        if (depth >= MAX_DEPTH)
+        {
+            return false;
+        }
+
+        switch (container)
+        {
+            case Hashtable table:
+                builder.Append('{');
+                stack.Add(new WriteFrame(table.GetEnumerator(), null, null, 0, 0));
+                return true;
+            case Array array when array.Rank > 1 || array.GetLowerBound(0) != 0:
+                builder.Append('[');
+                stack.Add(new WriteFrame(null, array, new int[array.Rank], 0, 0));
+                return true;
+            default:
+                builder.Append('[');
+                stack.Add(new WriteFrame(null, (IList)container, null, 0, 0));
+                return true;
+        }
+    }
+
+    private static bool serializeScalar(object? value, StringBuilder builder, int depth)
     {
         switch (value)
         {
             case null:
                 builder.Append("null");
                 return true;
-            case Array array:
-                return serializeArray(new ArrayList(array), builder);
             case string text:
                 serializeString(text, builder);
                 return true;
             case char c:
                 serializeString(c.ToString(), builder);
                 return true;
-            case Hashtable table:
-                return serializeObject(table, builder);
             case IDictionary<string, string> map:
-                return serializeDictionary(map, builder);
-            case IList list:
-                return serializeArray(list, builder);
+                return depth < MAX_DEPTH && serializeDictionary(map, builder);
             case bool flag:
                 builder.Append(flag ? "true" : "false");
                 return true;
@@ -668,41 +842,8 @@ public class XCModJSON
         return false;
     }
 
-    /// <summary>Appends a hash table or a list; false for anything else.</summary>
-    internal static bool serializeObjectOrArray(object? objectOrArray, StringBuilder builder) =>
-        objectOrArray switch
-        {
-            Hashtable table => serializeObject(table, builder),
-            IList list => serializeArray(list, builder),
-            _ => false,
-        };
-
-    /// <summary>Appends a hash table as an object, members in the table's order.</summary>
-    internal static bool serializeObject(Hashtable anObject, StringBuilder builder)
-    {
-        builder.Append('{');
-        var first = true;
-        var e = anObject.GetEnumerator();
-        while (e.MoveNext())
-        {
-            if (!first)
-            {
-                builder.Append(", ");
-            }
-
-            serializeString(e.Key.ToString() ?? string.Empty, builder);
-            builder.Append(':');
-            if (!serializeValue(e.Value, builder))
-            {
-                return false;
-            }
-
-            first = false;
-        }
-
-        builder.Append('}');
-        return true;
-    }
+    /// <summary>One open container of an encode: a table's members, or a list, or one dimension of an array, and how far it is written.</summary>
+    internal record struct WriteFrame(IDictionaryEnumerator? Members, IList? List, int[]? Indices, int Dimension, int Index);
 
     /// <summary>Appends a string map as an object.</summary>
     internal static bool serializeDictionary(IDictionary<string, string> dict, StringBuilder builder)
@@ -731,27 +872,6 @@ public class XCModJSON
         }
 
         builder.Append('}');
-        return true;
-    }
-
-    /// <summary>Appends a list as an array.</summary>
-    internal static bool serializeArray(IList anArray, StringBuilder builder)
-    {
-        builder.Append('[');
-        for (var i = 0; i < anArray.Count; i++)
-        {
-            if (i > 0)
-            {
-                builder.Append(", ");
-            }
-
-            if (!serializeValue(anArray[i], builder))
-            {
-                return false;
-            }
-        }
-
-        builder.Append(']');
         return true;
     }
 
@@ -881,6 +1001,15 @@ public class XCModJSON
             if (elementStack.Capacity > KeptBufferLimit)
             {
                 elementStack = null;
+            }
+        }
+
+        if (frameStack != null)
+        {
+            frameStack.Clear();
+            if (frameStack.Capacity > KeptBufferLimit)
+            {
+                frameStack = null;
             }
         }
 

@@ -22,8 +22,11 @@ public class ProtocolAgreenMent : Component
     /// <summary>The one button of that dialog.</summary>
     public const string RetryText = "重试";
 
+    /// <summary>Pause before a retry when there is no notice dialog to ask the user.</summary>
+    public const double RetryPauseSeconds = 2;
+
     /// <summary>Most characters of an agreement text that are shown; a longer text is cut so one layout stays bounded.</summary>
-    public const int MaxTextLength = 200_000;
+    public const int MaxTextLength = Engine.Text.TextLayout.MaxCharacters;
 
     /// <summary>Accepts the user agreement.</summary>
     public Button? buttonAgree1;
@@ -232,6 +235,11 @@ public class ProtocolAgreenMent : Component
                 GameUtility.SafeWriteAllText(UserAgreementWorkingCopy, text);
             }
 
+            if (!CanAsk(xieyi_yonghu, buttonAgree1, "user agreement"))
+            {
+                yield break;
+            }
+
             ShowText(yonghuText, text);
             checkOkEnumerator = new CheckOkEnumerator();
             SetActive(xieyi_yonghu, true);
@@ -273,6 +281,11 @@ public class ProtocolAgreenMent : Component
                 text = request!.text ?? string.Empty;
                 request.Dispose();
                 GameUtility.SafeWriteAllText(PrivacyPolicyWorkingCopy, text);
+            }
+
+            if (!CanAsk(xieyi_yinsi, buttonAgree2, "privacy policy"))
+            {
+                yield break;
             }
 
             ShowText(xieyiText, text);
@@ -329,8 +342,29 @@ public class ProtocolAgreenMent : Component
 
     private static IEnumerator AskRetry()
     {
-        UINoticeTip.Instance.ShowOneButtonTip(NetworkErrorTitle, NetworkErrorMessage, RetryText, null);
-        yield return UINoticeTip.Instance.WaitForResponse();
+        var tip = UINoticeTip.Instance;
+        if (!EngineObject.Exists(tip.go))
+        {
+            // With no dialog to ask, the wait would end at once: pause so a failing server is not asked every frame.
+            EngineLog.Error($"ProtocolAgreenMent: a fetch failed and there is no notice dialog to ask; retrying in {RetryPauseSeconds} s");
+            yield return new WaitSeconds(RetryPauseSeconds);
+            yield break;
+        }
+
+        tip.ShowOneButtonTip(NetworkErrorTitle, NetworkErrorMessage, RetryText, null);
+        yield return tip.WaitForResponse();
+    }
+
+    // A panel without its accept button could never be answered: the start goes on unasked, as it does when the consent panel is missing.
+    private static bool CanAsk(SceneObject? panel, Button? accept, string what)
+    {
+        if (EngineObject.Exists(panel) && accept != null && accept.IsAlive)
+        {
+            return true;
+        }
+
+        EngineLog.Error($"ProtocolAgreenMent: the consent panel cannot ask for the {what} (its panel or accept button is missing); the start goes on without asking");
+        return false;
     }
 
     private static bool Failed(TorviWebAssetRequester? request) => request == null || request.error != null;

@@ -124,8 +124,18 @@ public partial class AssetbundleUpdater
         var slice = needDownloadList.Count == 0 ? 0f : 1f / needDownloadList.Count;
         var jobs = new List<InstallBatch.Job>();
         var rejected = new List<string>();
+
+        // The checked modules' manifests are written by the finish step, after every file is in
+        // place; installing them here too would let a kill in between record content as installed
+        // without its app version line.
+        var writtenLater = new HashSet<string>(versions.SavsServerToLocalData.Keys.Select(ContentServerLayout.ModuleVersions), StringComparer.Ordinal);
         foreach (var name in needDownloadList)
         {
+            if (writtenLater.Contains(name))
+            {
+                continue;
+            }
+
             var expected = ExpectedHash(name);
             if (expected == null || !RelativePath.IsSafeBelow(AppConst.DataPath, name))
             {

@@ -241,6 +241,28 @@ public sealed class ConsentTests : IDisposable
         Assert.Null(ReadWorking(Version));
     }
 
+    [Fact]
+    public void Without_a_notice_dialog_a_failing_server_is_asked_again_only_after_a_pause()
+    {
+        Saved(true, true);
+        _server.Fail(Version, 1000);
+        UINoticeTip.Release();
+        var c = Consent();
+        var run = _s.Start(c.CheckProtocol());
+        // Three pauses of game time; each frame waits (in real time, clock stopped) for transfers in flight.
+        var m = AssetBundles.AssetBundleManager.Instance;
+        var frames = (int)(ProtocolAgreenMent.RetryPauseSeconds * 3 / _s.Host.FixedStep);
+        for (var i = 0; i < frames; i++)
+        {
+            _s.Host.Step();
+            Assert.True(SpinWait.SpinUntil(() => m.prosessingWebRequester.All(r => r is not AssetBundles.TorviWebAssetRequester t || t.www == null || t.www.IsDone), 5000));
+        }
+
+        Assert.InRange(_server.Count(Version), 1, 4);
+        Assert.False(run.IsDone);
+        Assert.Contains(_s.Lines(LogKind.Error), l => l.Contains("no notice dialog to ask", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("xieyi_yonghu", false)]
     [InlineData("xieyi_yinsi", true)]
@@ -285,6 +307,19 @@ public sealed class ConsentTests : IDisposable
         _s.Click(Panel + "xieyi_yonghu/Buttons/ButtonCancel");
         Assert.True(_s.Host.HasQuit);
         Assert.DoesNotContain("\"Agreement_Protocol_yonghu\":true", SavedText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_consent_panel_without_its_parts_is_logged_and_does_not_hold_the_start()
+    {
+        var bare = new SceneObject("Bare", SceneObject.Find(LaunchScreen.LaunchLayerPath));
+        new SceneObject("OnlyChild", bare);
+        var c = bare.AddComponent<ProtocolAgreenMent>();
+        c.Init();
+        _s.Run(c.CheckProtocol());
+        Assert.Contains(_s.Lines(LogKind.Error), l => l.Contains("cannot ask for the user agreement", StringComparison.Ordinal));
+        Assert.Contains(_s.Lines(LogKind.Error), l => l.Contains("cannot ask for the privacy policy", StringComparison.Ordinal));
+        Assert.Contains("\"Agreement_Protocol_yinsi\":false,\"Agreement_Protocol_yonghu\":false", SavedText, StringComparison.Ordinal);
     }
 
     [Fact]

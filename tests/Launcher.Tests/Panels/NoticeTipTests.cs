@@ -137,6 +137,23 @@ public sealed class NoticeTipTests : IDisposable
     }
 
     [Fact]
+    public void A_dialog_without_its_parts_logs_each_missing_path_and_still_shows_and_hides()
+    {
+        var bare = new SceneObject("Bare", SceneObject.Find(LaunchScreen.LaunchLayerPath));
+        new SceneObject("ContentRoot", bare);
+        UINoticeTip.Release();
+        var tip = UINoticeTip.Instance;
+        tip.UIGameObject = bare;
+        Assert.Contains(_s.Lines(LogKind.Error), l => l.Contains("child 'BgRoot/BgParent/WinTitle' is missing", StringComparison.Ordinal));
+        Assert.Contains(_s.Lines(LogKind.Error), l => l.Contains("child 'ContentRoot/ButtonTwo/Button' is missing", StringComparison.Ordinal));
+        tip.ShowThreeButtonTip("t", "c", "1", "2", "3", null, null, null);
+        Assert.True(bare.ActiveSelf);
+        Assert.Equal(-1, UINoticeTip.LastClickIndex);
+        tip.ResetView(false);
+        Assert.False(bare.ActiveSelf);
+    }
+
+    [Fact]
     public void A_failing_callback_is_logged_and_the_answer_still_counts()
     {
         Tip.ShowOneButtonTip("t", "c", "b", () => throw new InvalidOperationException("boom"));

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Imaging;
+using Engine.Raylib;
+using Engine.UI;
+using Launcher.Desktop;
+using Launcher.Tests.Panels;
+
+namespace Window.Tests;
+
+/// <summary>Each launch panel state as the desktop program's --show draws it from built content, checked by its pixels.</summary>
+[Collection(BuiltContentCollection.Name)]
+public sealed class PanelWindowTests
+{
+    private static readonly Color Primary = new(0x2F, 0x80, 0xED);
+    private static readonly Color Secondary = new(0xEA, 0xF2, 0xFD);
+    private static readonly Color Surface = new(255, 255, 255);
+    private static readonly Color Body = new(0x1F, 0x29, 0x37);
+    private readonly BuiltContent _content;
+
+    public PanelWindowTests(BuiltContent content) => _content = content;
+
+    // State, then the dialog's button groups that must be drawn in their fill colours.
+    [WindowTheory]
+    [InlineData("notice1", "ButtonTwo")]
+    [InlineData("notice2", "ButtonOne,ButtonThree")]
+    [InlineData("notice3", "ButtonOne,ButtonTwo,ButtonThree")]
+    public void The_general_dialog_draws_its_card_its_shown_buttons_and_a_chinese_title(string state, string shown)
+    {
+        using var run = Show(state);
+        var dialog = run.Preview.Screen!.Notice!;
+        var shot = run.Shot();
+        var card = dialog.FindChild("BgRoot")!.LayoutRect;
+        AssertNear(Surface, Pixel(shot, run.K, card.X + 20, card.Y + 20));
+        foreach (var group in new[] { "ButtonOne", "ButtonTwo", "ButtonThree" })
+        {
+            var rect = dialog.FindChild("ContentRoot/" + group + "/Button")!.LayoutRect;
+            var expected = !shown.Split(',').Contains(group) ? Surface : group == "ButtonOne" ? Secondary : Primary;
+            AssertNear(expected, Pixel(shot, run.K, rect.X + 14, rect.Center.Y));
+        }
+
+        var title = dialog.FindChild("BgRoot/BgParent/WinTitle")!.GetComponent<Label>()!;
+        Assert.NotEmpty(title.Text);
+        Assert.True(CountNear(shot, Scaled(title.SceneObject.LayoutRect, run.K), Body, 40) > 120 * run.K * run.K, "the title's glyphs are not drawn");
+    }
+
+    [WindowFact]
+    public void The_loading_panel_draws_the_bar_filled_to_its_value_and_the_status_line()
+    {
+        using var run = Show("loading");
+        var shot = run.Shot();
+        var bar = UILauncher.Instance.slider!.SceneObject.LayoutRect;
+        Assert.Equal(0.62f, UILauncher.Instance.slider.Value, 3);
+        AssertNear(Primary, Pixel(shot, run.K, bar.X + (bar.Width * 0.3f), bar.Center.Y));
+        AssertNear(Primary, Pixel(shot, run.K, bar.X + (bar.Width * 0.6f), bar.Center.Y));
+        var rest = Pixel(shot, run.K, bar.X + (bar.Width * 0.8f), bar.Center.Y);
+        Assert.True(rest.B < 160 && rest.R < 120, $"the unfilled part is drawn as {rest}");
+        var status = UILauncher.Instance.statusText!.SceneObject.LayoutRect;
+        Assert.True(CountNear(shot, Scaled(status, run.K), new Color(255, 255, 255), 70) > 150 * run.K * run.K, "the status line is not drawn");
+    }
+
+    [WindowFact]
+    public void The_update_notes_dialog_draws_one_row_per_note_and_its_two_buttons()
+    {
+        using var run = Show("updatenotes");
+        var shot = run.Shot();
+        var rows = UpdateUINoticeTip.Instance.txtFather!.Children;
+        Assert.Equal(6, rows.Count);
+        var first = rows[0].GetComponentInChildren<Label>()!.SceneObject.LayoutRect;
+        Assert.True(CountNear(shot, Scaled(first, run.K), Body, 50) > 150 * run.K * run.K, "the first note is not drawn");
+        var one = UpdateUINoticeTip.Instance.buttonOne!.SceneObject.LayoutRect;
+        var two = UpdateUINoticeTip.Instance.buttonTwo!.SceneObject.LayoutRect;
+        AssertNear(Secondary, Pixel(shot, run.K, one.X + 14, one.Center.Y));
+        AssertNear(Primary, Pixel(shot, run.K, two.X + 14, two.Center.Y));
+    }
+
+    // The reference size, a larger 16:9 window and a 4:3 one: the card stays whole and readable.
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void The_consent_panel_draws_the_agreement_text_in_its_card_with_both_buttons(int width, int height)
+    {
+        using var run = Show("consent", width, height);
+        Assert.Equal(width, Platform.ScreenWidth);
+        var cardOnScreen = Scaled(SceneObject.FindFirst<ProtocolAgreenMent>()!.xieyi_yonghu!.GetChild(0).LayoutRect, run.K);
+        Assert.True(cardOnScreen.X >= 0 && cardOnScreen.Y >= 0 && cardOnScreen.Right <= width && cardOnScreen.Bottom <= height, $"the card {cardOnScreen} leaves the {width}x{height} window");
+        var shot = run.Shot();
+        var consent = SceneObject.FindFirst<ProtocolAgreenMent>()!;
+        Assert.True(consent.xieyi_yonghu!.ActiveInHierarchy);
+        var viewport = consent.yonghuText!.SceneObject.Parent!.Parent!.LayoutRect;
+        Assert.True(CountNear(shot, Scaled(viewport, run.K), Body, 50) > 2000 * run.K * run.K, "the agreement text is not drawn");
+        var agree = consent.buttonAgree1!.SceneObject.LayoutRect;
+        var cancel = consent.buttonCancel!.SceneObject.LayoutRect;
+        AssertNear(Primary, Pixel(shot, run.K, agree.X + 14, agree.Center.Y));
+        AssertNear(Secondary, Pixel(shot, run.K, cancel.X + 14, cancel.Center.Y));
+        var card = consent.xieyi_yonghu.GetChild(0).LayoutRect;
+        AssertNear(Surface, Pixel(shot, run.K, card.X + 16, card.Bottom - 16));
+
+        // Text below the viewport is clipped: the strip between the list and the buttons stays white.
+        var strip = new Rect(viewport.X, viewport.Bottom + 22, viewport.Width, 12);
+        Assert.Equal(0, CountNear(shot, Scaled(strip, run.K), Body, 50));
+    }
+
+    private ShowRun Show(string state, int width = 1280, int height = 720) => new(new PanelPreview(state, _content.Root), width, height);
+
+    private static Rect Scaled(Rect r, float k) => new(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+
+    private static Color Pixel(Texture shot, float k, float x, float y) => shot.GetPixel((int)(x * k), (int)(y * k));
+
+    private static void AssertNear(Color expected, Color actual, int tolerance = 12) =>
+        Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
+
+    private static int CountNear(Texture shot, Rect r, Color c, int tolerance)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, (int)r.Y); y < Math.Min(shot.Height, (int)r.Bottom); y++)
+        {
+            for (var x = Math.Max(0, (int)r.X); x < Math.Min(shot.Width, (int)r.Right); x++)
+            {
+                var p = shot.GetPixel(x, y);
+                if (Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>A window showing one preview state until disposed.</summary>
+    private sealed class ShowRun : IDisposable
+    {
+        public ShowRun(PanelPreview preview, int width, int height)
+        {
+            Preview = preview;
+            var options = preview.Options;
+            options.LogToConsole = false;
+            UILauncher.Release();
+            UINoticeTip.Release();
+            UpdateUINoticeTip.Release();
+            Bundle.UnloadAll(false);
+            Host = new WindowHost(options);
+            if (width != 1280 || height != 720)
+            {
+                Host.Resize(width, height);
+            }
+
+            preview.Start();
+            var watch = Stopwatch.StartNew();
+            while (!preview.Ready && watch.Elapsed.TotalSeconds < 20)
+            {
+                Host.Step();
+            }
+
+            Assert.True(preview.Ready, "the state did not come on screen");
+            Host.RunFrames(3);
+        }
+
+        public PanelPreview Preview { get; }
+
+        public WindowHost Host { get; }
+
+        public float K => Preview.Screen!.MainCanvas!.GetComponent<Canvas>()!.PixelScale;
+
+        public Texture Shot()
+        {
+            var path = Path.Combine(Preview.Writable, "shot.png");
+            Assert.True(Host.SaveScreenshot(path));
+            return ImageCodec.Load(path)!;
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            Bundle.UnloadAll(false);
+            URLSetting.RES_DOWNLOAD_URL = null;
+            Preview.CleanUp();
+        }
+    }
+}

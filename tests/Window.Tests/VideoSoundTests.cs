@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Raylib;
+using Engine.Tests;
+using Engine.UI;
+using Engine.Video;
+
+namespace Window.Tests;
+
+public partial class VideoSoundTests
+{
+    [SoundFact]
+    public void With_a_sound_device_the_video_tone_reaches_it_through_the_audio_stream()
+    {
+        using var tmp = new TempFolder();
+        var file = TestVideos.Make(tmp.Path, "tone.mp4", seconds: 0.8, sound: true);
+        var socket = Path.Combine(tmp.Path, "pulse.sock");
+        var recorded = new MemoryStream();
+        Task? copying = null;
+        var oldServer = Environment.GetEnvironmentVariable("PULSE_SERVER");
+        using var server = Start("/usr/bin/pulseaudio", true, "-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=yes",
+            "--load=module-null-sink sink_name=testsink", $"--load=module-native-protocol-unix socket={socket} auth-anonymous=1");
+        Process? recorder = null;
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(socket), TimeSpan.FromSeconds(10)), "the sound server did not start");
+            // The native sound library reads the process environment, which the managed one does not write.
+            SetNativeVariable("PULSE_SERVER", "unix:" + socket);
+            recorder = Start("/usr/bin/parec", false, "-s", "unix:" + socket, "-d", "testsink.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", "--latency-msec=20");
+            copying = recorder.StandardOutput.BaseStream.CopyToAsync(recorded);
+            Assert.True(SpinWait.SpinUntil(() => recorded.Length > 0, TimeSpan.FromSeconds(10)), "the recorder sent nothing");
+
+            using (var host = new WindowHost(new HostOptions { WritableDataPath = tmp.Sub("w"), PackagedDataPath = tmp.Sub("p"), LogToConsole = false }))
+            {
+                var canvas = new SceneObject("Canvas");
+                canvas.AddComponent<Canvas>();
+                var player = canvas.AddComponent<VideoPlayback>();
+                new SceneObject("Video", canvas).AddComponent<VideoView>();
+                player.Open(file);
+                for (var i = 0; i < 600 && !player.IsFinished && player.LastError == VideoErrorCode.None; i++)
+                {
+                    host.Step();
+                }
+
+                Assert.Equal(VideoErrorCode.None, player.LastError);
+                Assert.True(player.IsFinished);
+                Assert.True(((RaylibAudioSink)host.AudioSink).DeviceReady, "the audio device did not open on the sound server");
+            }
+
+            Thread.Sleep(300);
+        }
+        finally
+        {
+            if (oldServer == null)
+            {
+                UnsetNativeVariable("PULSE_SERVER");
+            }
+            else
+            {
+                SetNativeVariable("PULSE_SERVER", oldServer);
+            }
+
+            Stop(recorder);
+            copying?.Wait(TimeSpan.FromSeconds(5));
+            Stop(server);
+        }
+
+        var bytes = recorded.ToArray();
+        var peak = 0;
+        for (var i = 0; i + 1 < bytes.Length; i += 2)
+        {
+            peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(bytes, i)));
+        }
+
+        Assert.True(peak > 500, $"the recorded sound peaks at {peak} over {bytes.Length} bytes: the tone did not play");
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int SetNativeVariable(string name, string value, int overwrite = 1);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int UnsetNativeVariable(string name);
+
+    private static Process Start(string program, bool drainOutput, params string[] args)
+    {
+        var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        var p = Process.Start(info)!;
+        p.BeginErrorReadLine();
+        if (drainOutput)
+        {
+            p.BeginOutputReadLine();
+        }
+
+        return p;
+    }
+
+    private static void Stop(Process? p)
+    {
+        if (p == null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (!p.HasExited)
+            {
+                p.Kill();
+                p.WaitForExit(2000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+}
