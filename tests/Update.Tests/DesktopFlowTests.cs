@@ -74,6 +74,21 @@ public sealed class DesktopFlowTests(BuiltReleases built)
         Assert.Contains(w.Errors, e => e.Contains("Hash mismatch", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_user_who_quits_while_the_flow_waits_still_gets_the_tool_started()
+    {
+        var serverTools = "/UpdateTool.exe|" + DesktopRelease.Sha(NewTool) + "|7\n";
+        using var w = DesktopWorld("a|1\n", "a|1\nb|2\n", ToolList, serverTools, serve: "tool v3");
+        w.Answer = _ => null;
+        Assert.True(w.Host.RunUntil(() => w.Dialogs.Any(d => d.Title == "网络错误"), 20), Seen(w));
+
+        w.Host.Platform.Quit();
+        Assert.True(w.Host.RunUntil(() => w.Host.HasQuit, 5));
+        AssertToolStarted(w);
+        Assert.Equal("tool v1", File.ReadAllText(Path.Combine(w.Root, "UpdateTool/UpdateTool.exe")));
+        Assert.Equal("b", File.ReadAllLines(Path.Combine(w.Root, "updateDataTemp.bytes"))[^1]);
+    }
+
     [Theory]
     [InlineData("tampered list")]
     [InlineData("foreign key")]
