@@ -120,6 +120,26 @@ public sealed class UpdateToolTests(BuiltReleases built)
     }
 
     [Fact]
+    public void A_second_tool_on_the_same_install_root_changes_nothing_while_the_first_works()
+    {
+        using var t = new ToolCase(built);
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        using (var first = ToolRig.StartTool(t.Install, lines, "--no-start", "--hold-after", "1"))
+        {
+            ToolRig.ReadUntil(lines, "holding after step 1");
+            var (code, output) = ToolRig.RunTool(t.Install, "--no-start");
+            Assert.True(code == 3, output);
+            Assert.Contains("another update runs on", output, StringComparison.Ordinal);
+            first.Kill();
+            first.WaitForExit();
+        }
+
+        var (again, said) = ToolRig.RunTool(t.Install, "--no-start");
+        Assert.True(again == 0, said);
+        Assert.Equal(t.NewProduct, ToolRig.Product(t.Install));
+    }
+
+    [Fact]
     public void With_udate_all_every_listed_file_is_fetched_again()
     {
         using var t = new ToolCase(built);
