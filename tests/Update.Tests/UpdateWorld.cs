@@ -19,11 +19,11 @@ public sealed class UpdateWorld : IDisposable
 {
     private readonly List<(LogKind Kind, string Text)> _log = new();
 
-    public UpdateWorld(BuiltReleases built, bool startServer = true)
+    public UpdateWorld(BuiltReleases built, bool startServer = true, string appFolder = "app")
     {
         Built = built;
         Root = Directory.CreateTempSubdirectory("update-world-").FullName;
-        App = Path.Combine(Root, "app");
+        App = Path.Combine(Root, appFolder);
         Package = Path.Combine(App, "StreamingAssets");
         Data = Path.Combine(Root, "data");
         ServerTree = Path.Combine(Root, "server");

@@ -7,12 +7,17 @@ using ContentBuilder;
 //         [--game <Assembly-CSharp.dll>] [--channel <name>]
 //   sample --out <dir>    (re)writes the sample module set
 //   keygen --out <dir>    makes a release signing key pair (keeps an existing one)
+//   publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>]
+//           [--server <dir> --sign-key <pem>] [--app-version <v>]   desktop install root and server files
+//   verify --server <dir> --package <dir>   boots a headless launcher against the release and reports its checks
 static int Usage()
 {
     Console.Error.WriteLine("usage: ContentBuilder build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]");
     Console.Error.WriteLine("         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>]");
     Console.Error.WriteLine("       ContentBuilder sample --out <dir>");
     Console.Error.WriteLine("       ContentBuilder keygen --out <dir>");
+    Console.Error.WriteLine("       ContentBuilder publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>] [--server <dir> --sign-key <pem>] [--app-version <v>]");
+    Console.Error.WriteLine("       ContentBuilder verify --server <dir> --package <dir>");
     return 2;
 }
 
@@ -96,6 +101,10 @@ switch (args[0])
 
         Console.WriteLine(ReleaseFiles.KeyGen(keyDir, out var keyPath) ? $"Wrote a new key pair: {Path.GetFullPath(keyPath)}" : $"Kept the key pair at {Path.GetFullPath(keyPath)}");
         return 0;
+    case "publish":
+        return PublishCommand.Run(opts);
+    case "verify":
+        return VerifyCommand.Run(opts);
     default:
         return Usage();
 }

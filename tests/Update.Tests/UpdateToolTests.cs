@@ -1,0 +1,235 @@
+namespace Update.Tests;
+
+/// <summary>
+/// The real update tool as its own process against a real content server: a swap killed with
+/// SIGKILL at each kind of step and run again ends with the whole new product, or with the whole
+/// old one when the staged files no longer check; releases that do not prove themselves change nothing.
+/// </summary>
+[Collection(BuiltReleasesCollection.Name)]
+public sealed class UpdateToolTests(BuiltReleases built)
+{
+    [Theory]
+    [InlineData("journal written")]
+    [InlineData("first move")]
+    [InlineData("second move")]
+    [InlineData("all moves")]
+    [InlineData("list written")]
+    [InlineData("done written")]
+    public void A_swap_killed_at_any_step_is_finished_by_the_next_run(string point)
+    {
+        using var t = new ToolCase(built);
+        Kill(t, point);
+
+        var (code, output) = ToolRig.RunTool(t.Install, "--no-start");
+        Assert.True(code == 0, output);
+        Assert.Contains(point == "done written" ? "the last update had finished" : "an interrupted update was finished", output, StringComparison.Ordinal);
+        Assert.Equal(t.NewProduct, ToolRig.Product(t.Install));
+        t.AssertNoLeftovers();
+    }
+
+    [Theory]
+    [InlineData("first move")]
+    [InlineData("second move")]
+    public async Task A_swap_killed_with_a_staged_file_damaged_is_undone_to_the_whole_old_product(string point)
+    {
+        using var t = new ToolCase(built);
+        Kill(t, point);
+        var staged = Directory.EnumerateFiles(Path.Combine(t.Install, "updateStaging", "files"), "*", SearchOption.AllDirectories).First();
+        File.AppendAllText(staged, "damage");
+        await t.Server.DisposeAsync();
+
+        var (code, output) = ToolRig.RunTool(t.Install, "--no-start");
+        Assert.True(code == 2, output);
+        Assert.Contains("an interrupted update was undone", output, StringComparison.Ordinal);
+        Assert.Equal(t.OldProduct, ToolRig.Product(t.Install));
+        t.AssertNoLeftovers();
+    }
+
+    [Theory]
+    [InlineData("tampered list", 2)]
+    [InlineData("foreign key", 2)]
+    [InlineData("older application", 2)]
+    [InlineData("file fails its hash", 5)]
+    [InlineData("list for another root", 1)]
+    [InlineData("no download list", 1)]
+    public void A_release_or_a_list_that_does_not_hold_changes_nothing(string fault, int expected)
+    {
+        using var t = new ToolCase(built);
+        switch (fault)
+        {
+            case "tampered list":
+                File.AppendAllText(Path.Combine(t.ServerTree, "app/glyphwell/versions.bytes"), "extra|" + new string('0', 64) + "|1\n");
+                break;
+            case "foreign key":
+                ContentBuilder.ReleaseFiles.KeyGen(Path.Combine(t.Root, "foreign"), out var foreign);
+                var index = File.ReadAllBytes(Path.Combine(t.ServerTree, DesktopUpdateFiles.IndexPath));
+                using (var key = System.Security.Cryptography.ECDsa.Create())
+                {
+                    key.ImportFromPem(File.ReadAllText(foreign));
+                    File.WriteAllBytes(Path.Combine(t.ServerTree, DesktopUpdateFiles.SignaturePath), Engine.ReleaseIndex.Sign(index, key));
+                }
+
+                break;
+            case "older application":
+                File.WriteAllText(Path.Combine(t.Install, "EduLauncher_Data/StreamingAssets/aot_zhujiemian/app_version.bytes"), "1.0.30|1.0.0|Test");
+                t.OldProduct = ToolRig.Product(t.Install);
+                break;
+            case "file fails its hash":
+                File.AppendAllText(Path.Combine(t.ServerTree, "app/glyphwell/game.dll"), "tampered");
+                break;
+            case "list for another root":
+                var lines = File.ReadAllLines(Path.Combine(t.Install, "updateDataTemp.bytes"));
+                lines[1] = Path.Combine(t.Root, "elsewhere");
+                File.WriteAllLines(Path.Combine(t.Install, "updateDataTemp.bytes"), lines);
+                break;
+            case "no download list":
+                File.Delete(Path.Combine(t.Install, "updateDataTemp.bytes"));
+                break;
+        }
+
+        var (code, output) = ToolRig.RunTool(t.Install, "--no-start");
+        Assert.True(code == expected, output);
+        Assert.Equal(t.OldProduct, ToolRig.Product(t.Install));
+        Assert.False(File.Exists(Path.Combine(t.Install, "updateJournal.bytes")));
+    }
+
+    [Fact]
+    public void The_tool_waits_for_the_running_product_then_updates_and_starts_it()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        using var t = new ToolCase(built);
+        var program = Path.Combine(t.Install, ToolRig.ProductProgram);
+        File.WriteAllText(program, "#!/bin/sh\nread line\n");
+        t.OldProduct = ToolRig.Product(t.Install);
+        using var running = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardInput = true, UseShellExecute = false })!;
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        using var tool = ToolRig.StartTool(t.Install, lines, "--wait-seconds", "60");
+        ToolRig.ReadUntil(lines, "waiting for the product to end");
+        Assert.Equal(t.OldProduct, ToolRig.Product(t.Install));
+
+        running.StandardInput.Close();
+        Assert.True(tool.WaitForExit(60_000));
+        Assert.Equal(0, tool.ExitCode);
+        Assert.Equal(t.NewProduct, ToolRig.Product(t.Install));
+        var started = Path.Combine(t.Install, "started.txt");
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(started) && File.ReadAllText(started).Trim() == "v2", 10_000), "the updated product was not started");
+    }
+
+    [Fact]
+    public void A_second_tool_on_the_same_install_root_changes_nothing_while_the_first_works()
+    {
+        using var t = new ToolCase(built);
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        using (var first = ToolRig.StartTool(t.Install, lines, "--no-start", "--hold-after", "1"))
+        {
+            ToolRig.ReadUntil(lines, "holding after step 1");
+            var (code, output) = ToolRig.RunTool(t.Install, "--no-start");
+            Assert.True(code == 3, output);
+            Assert.Contains("another update runs on", output, StringComparison.Ordinal);
+            first.Kill();
+            first.WaitForExit();
+        }
+
+        var (again, said) = ToolRig.RunTool(t.Install, "--no-start");
+        Assert.True(again == 0, said);
+        Assert.Equal(t.NewProduct, ToolRig.Product(t.Install));
+    }
+
+    [Fact]
+    public void With_udate_all_every_listed_file_is_fetched_again()
+    {
+        using var t = new ToolCase(built);
+        File.WriteAllText(Path.Combine(t.Install, "updateConst.bytes"), "{\"udateAll\":true}");
+        var (code, output) = ToolRig.RunTool(t.Install, "--no-start");
+        Assert.True(code == 0, output);
+        var listed = File.ReadAllLines(Path.Combine(t.ServerTree, "app/glyphwell/versions.bytes")).Length;
+        Assert.Contains($"[{listed}/{listed}]", output, StringComparison.Ordinal);
+        Assert.Equal(t.NewProduct, ToolRig.Product(t.Install));
+    }
+
+    private static void Kill(ToolCase t, string point)
+    {
+        var steps = t.Steps;
+        var n = point switch
+        {
+            "journal written" => 0,
+            "first move" => 1,
+            "second move" => 2,
+            "all moves" => steps - 2,
+            "list written" => steps - 1,
+            _ => steps,
+        };
+        var lines = new System.Collections.Concurrent.BlockingCollection<string>();
+        using var tool = ToolRig.StartTool(t.Install, lines, "--no-start", "--hold-after", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ToolRig.ReadUntil(lines, "holding after step " + n);
+        tool.Kill();
+        Assert.True(tool.WaitForExit(30_000));
+        Assert.True(File.Exists(Path.Combine(t.Install, "updateJournal.bytes")), "no journal after the kill");
+    }
+
+    /// <summary>One install root with 1.0.0, a served tree with 1.0.1 and the launcher's three files.</summary>
+    private sealed class ToolCase : IDisposable
+    {
+        public ToolCase(BuiltReleases built)
+        {
+            Root = Directory.CreateTempSubdirectory("update-tool-").FullName;
+            Install = Path.Combine(Root, "install");
+            ServerTree = Path.Combine(Root, "server");
+            var rig = new ToolRig(built, Path.Combine(Root, "rig"));
+            rig.PublishV1(Install);
+            rig.PublishV2(ServerTree);
+            var expected = Path.Combine(Root, "expected");
+            rig.PublishV2(null, expected);
+            OldProduct = ToolRig.Product(Install);
+            NewProduct = ToolRig.Product(expected);
+            Server = ToolRig.Serve(ServerTree);
+            ToolRig.WriteToolFiles(Install, Server.BaseAddress, ServerTree);
+
+            // Steps of the swap: two moves per replaced file, one per added or removed file, then the list and the done mark.
+            var replaced = NewProduct.Keys.Count(k => k != "versions.bytes" && OldProduct.TryGetValue(k, out var h) && h != NewProduct[k]);
+            var added = NewProduct.Keys.Count(k => !OldProduct.ContainsKey(k));
+            var removed = OldProduct.Keys.Count(k => !NewProduct.ContainsKey(k));
+            Steps = (2 * replaced) + added + removed + 2;
+        }
+
+        public string Root { get; }
+
+        public string Install { get; }
+
+        public string ServerTree { get; }
+
+        public ContentServer.ContentServerApp Server { get; }
+
+        public SortedDictionary<string, string> OldProduct { get; set; }
+
+        public SortedDictionary<string, string> NewProduct { get; }
+
+        public int Steps { get; }
+
+        public void AssertNoLeftovers()
+        {
+            foreach (var name in new[] { "updateStaging", "updateBackup" })
+            {
+                Assert.False(Directory.Exists(Path.Combine(Install, name)), name + " left behind");
+            }
+
+            Assert.False(File.Exists(Path.Combine(Install, "updateJournal.bytes")), "journal left behind");
+        }
+
+        public void Dispose()
+        {
+            Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try
+            {
+                Directory.Delete(Root, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using Engine;
+namespace UpdateTool;
+
+/// <summary>What the launcher left beside the product: the download list, the options and the delete list.</summary>
+internal sealed class UpdateInputs
+{
+    private UpdateInputs(Uri serverRoot, string listedRoot, string program, IReadOnlyList<string> listed, bool updateAll, IReadOnlyList<string> deletes)
+    {
+        ServerRoot = serverRoot;
+        ListedRoot = listedRoot;
+        Program = program;
+        Listed = listed;
+        UpdateAll = updateAll;
+        Deletes = deletes;
+    }
+
+    /// <summary>The content server root (ends with "/").</summary>
+    public Uri ServerRoot { get; }
+
+    /// <summary>The install root as the launcher saw it.</summary>
+    public string ListedRoot { get; }
+
+    /// <summary>The product's program file name below R.</summary>
+    public string Program { get; }
+
+    /// <summary>Product files the launcher found changed.</summary>
+    public IReadOnlyList<string> Listed { get; }
+
+    /// <summary>Every file of the server list is fetched, changed or not.</summary>
+    public bool UpdateAll { get; }
+
+    /// <summary>Entries of the delete list, when the launcher wrote one.</summary>
+    public IReadOnlyList<string> Deletes { get; }
+
+    /// <summary>Reads the three files in R; null with a reason when the download list is missing or malformed.</summary>
+    public static UpdateInputs? Read(string root, out string? problem)
+    {
+        var listBytes = DesktopUpdateFiles.ReadBounded(Path.Combine(root, DesktopUpdateFiles.DownloadListFile), DesktopUpdateFiles.MaxListBytes);
+        if (listBytes == null)
+        {
+            problem = "no readable " + DesktopUpdateFiles.DownloadListFile + " in " + root;
+            return null;
+        }
+
+        var lines = DataUtils.BytesToString(listBytes).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        while (lines.Count > 0 && lines[^1].Length == 0)
+        {
+            lines.RemoveAt(lines.Count - 1);
+        }
+
+        if (lines.Count < 3)
+        {
+            problem = DesktopUpdateFiles.DownloadListFile + " has fewer than its three header lines";
+            return null;
+        }
+
+        var folder = lines[0].Trim();
+        if (!folder.EndsWith(DesktopUpdateFiles.ServerFolder, StringComparison.Ordinal)
+            || !Uri.TryCreate(folder[..^DesktopUpdateFiles.ServerFolder.Length], UriKind.Absolute, out var server)
+            || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps)
+            || !server.AbsoluteUri.EndsWith('/'))
+        {
+            problem = "the server folder '" + Shorten(folder) + "' is not an http(s) root followed by " + DesktopUpdateFiles.ServerFolder;
+            return null;
+        }
+
+        var program = lines[2].Trim();
+        if (RelativePath.Problem(program) != null || program.Contains('/'))
+        {
+            problem = "the program name '" + Shorten(program) + "' is not a plain file name";
+            return null;
+        }
+
+        var updateAll = false;
+        var options = DesktopUpdateFiles.ReadBounded(Path.Combine(root, DesktopUpdateFiles.OptionsFile), 64 * 1024);
+        if (options != null && XCModJSON.jsonDecode(DataUtils.BytesToString(options)) is System.Collections.Hashtable table && table["udateAll"] is bool all)
+        {
+            updateAll = all;
+        }
+
+        var deletes = new List<string>();
+        var deleteBytes = DesktopUpdateFiles.ReadBounded(Path.Combine(root, DesktopUpdateFiles.DeleteListFile), DesktopUpdateFiles.MaxListBytes);
+        if (deleteBytes != null)
+        {
+            deletes.AddRange(DataUtils.BytesToString(deleteBytes).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0));
+        }
+
+        problem = null;
+        return new UpdateInputs(server, lines[1].Trim(), program, lines.Skip(3).Where(l => l.Length > 0).ToList(), updateAll, deletes);
+    }
+
+    private static string Shorten(string text) => text.Length > 80 ? text[..80] : text;
+}
