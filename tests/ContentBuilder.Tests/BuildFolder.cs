@@ -1,4 +1,3 @@
-using ContentBuilder;
 using Engine;
 
 namespace ContentBuilder.Tests;

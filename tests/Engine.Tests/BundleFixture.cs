@@ -1,5 +1,4 @@
 using System.Text;
-using Engine;
 using StbImageWriteSharp;
 
 namespace Engine.Tests;

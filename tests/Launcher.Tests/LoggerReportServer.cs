@@ -20,7 +20,7 @@ public sealed class LoggerReportServer : IDisposable
 
     public string Url { get; }
 
-    /// <summary>When true, requests are answered at once instead of waiting for <see cref="Release"/>.</summary>
+    /// <summary>When true, requests are answered at once instead of waiting for the request's release.</summary>
     public bool AnswerAtOnce { get; set; }
 
     /// <summary>Status code of every answer.</summary>
