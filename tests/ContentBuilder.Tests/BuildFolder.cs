@@ -5,28 +5,13 @@ namespace ContentBuilder.Tests;
 /// <summary>A temporary folder per test, with helpers to build the sample content into it.</summary>
 internal sealed class BuildFolder : IDisposable
 {
-    internal BuildFolder()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "cbtest-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        EngineLog.WriteToConsole = false;
-    }
+    private readonly TempFolder _temp = new();
 
-    internal string Root { get; }
+    internal BuildFolder() => EngineLog.WriteToConsole = false;
 
-    internal static string SampleContent
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-            {
-                dir = dir.Parent;
-            }
+    internal string Root => _temp.Path;
 
-            return Path.Combine(dir?.FullName ?? throw new DirectoryNotFoundException("no Launcher.slnx above the test folder"), "content");
-        }
-    }
+    internal static string SampleContent => RepoPaths.Content;
 
     internal ContentBuildResult Build(string content, string outName, string version = "1.0.0", List<string>? log = null) =>
         ContentBuild.Run(new ContentBuildOptions
@@ -59,12 +44,6 @@ internal sealed class BuildFolder : IDisposable
     public void Dispose()
     {
         Bundle.UnloadAll(true);
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
+        _temp.Dispose();
     }
 }

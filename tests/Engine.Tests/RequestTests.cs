@@ -56,7 +56,7 @@ public sealed class RequestTests : IDisposable
     [Fact]
     public void Refused_connection_ends_with_an_error_and_no_response_code()
     {
-        var port = RequestTestServer.FreePort();
+        var port = LoopbackServer.FreePort();
         using var req = WebRequest.Get($"http://127.0.0.1:{port}/x").Send();
         WaitDone(() => req.IsDone);
 

@@ -7,7 +7,7 @@ namespace Launcher.Tests;
 
 public sealed class AssetBundleDownloadTests : IDisposable
 {
-    private readonly AssetBundleTestHost _t = new();
+    private readonly TestHost _t = new(ownsBundles: true);
     private readonly HttpListener _listener = new();
     private readonly string _root;
 

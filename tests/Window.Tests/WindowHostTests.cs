@@ -1,4 +1,3 @@
-using Engine.Tests;
 using Engine;
 using Engine.Imaging;
 using Engine.Raylib;
