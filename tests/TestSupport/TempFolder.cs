@@ -55,7 +55,9 @@ public sealed class TempFolder : IDisposable
                 return;
             }
 
-            foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+            // Links are not followed: a link loop would never end, and a linked file outside is not ours.
+            var walk = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+            foreach (var file in Directory.EnumerateFiles(folder, "*", walk))
             {
                 File.SetAttributes(file, FileAttributes.Normal);
             }
