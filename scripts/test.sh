@@ -15,6 +15,8 @@ fi
 log=$(mktemp)
 status=0
 for proj in tests/*/*.csproj; do
+  # Shared fixtures, no tests of their own.
+  [ "$proj" = tests/TestSupport/TestSupport.csproj ] && continue
   echo "test: $proj"
   if ! "${run_display[@]}" dotnet test "$proj" -c Release --no-build --nologo 2>&1 | tee -a "$log"; then
     status=1

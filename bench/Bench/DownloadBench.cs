@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using ContentServer;
 using Engine;
 

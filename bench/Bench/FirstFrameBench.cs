@@ -14,7 +14,7 @@ public static class FirstFrameBench
 {
     private const string Prefix = "first frame ms:";
 
-    public static int Run(string[] args)
+    public static int Run(string[] _)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {

@@ -121,7 +121,7 @@ public static class UpdateBench
         {
             // Alternating rounds, best of each, so neither side gains from a warmer cache.
             var data = Path.Combine(root, "data-big");
-            var (seconds, f, heap, set) = RunDriver(root, data, baseAddress, new() { ["big/big.bin"] = hash }, new() { ["big/big.bin"] = kb }, install: false);
+            var (seconds, f, heap, set) = RunDriver(root, data, baseAddress, new() { ["big/big.bin"] = hash }, new() { ["big/big.bin"] = kb });
             oursSeconds = Math.Min(oursSeconds, seconds);
             frames = f;
             peakHeap = Math.Max(peakHeap, heap);
@@ -146,7 +146,7 @@ public static class UpdateBench
 
         // The install of the same file against a plain copy.
         var dataInstall = Path.Combine(root, "data-big-install");
-        RunDriver(root, dataInstall, baseAddress, new() { ["big/big.bin"] = hash }, new() { ["big/big.bin"] = kb }, install: false);
+        RunDriver(root, dataInstall, baseAddress, new() { ["big/big.bin"] = hash }, new() { ["big/big.bin"] = kb });
         var temp = Path.Combine(dataInstall, "temp");
         var keep = Path.Combine(root, "big-temp-copy");
         CopyTree(temp, keep);
@@ -162,7 +162,7 @@ public static class UpdateBench
     {
         var sizes = files.Keys.ToDictionary(k => k, _ => 4, StringComparer.Ordinal);
         var data = Path.Combine(root, "data-small");
-        var (seconds, frames, _, _) = RunDriver(root, data, baseAddress, files, sizes, install: false);
+        var (seconds, frames, _, _) = RunDriver(root, data, baseAddress, files, sizes);
         var keep = Path.Combine(root, "small-temp-copy");
         CopyTree(Path.Combine(data, "temp"), keep);
 
@@ -180,7 +180,7 @@ public static class UpdateBench
     }
 
     /// <summary>Runs the download loop in a headless host paced at 60 frames a second; returns time, frames and peak growth.</summary>
-    private static (double Seconds, int Frames, long Heap, long Set) RunDriver(string root, string data, string baseAddress, Dictionary<string, string> hashes, Dictionary<string, int> sizes, bool install)
+    private static (double Seconds, int Frames, long Heap, long Set) RunDriver(string root, string data, string baseAddress, Dictionary<string, string> hashes, Dictionary<string, int> sizes)
     {
         Directory.CreateDirectory(data);
         using var host = new HeadlessHost(new HostOptions { LogToConsole = false, WritableDataPath = data, PackagedDataPath = Path.Combine(root, "server"), Reachability = NetworkReachability.ViaLocalArea });

@@ -12,7 +12,10 @@ public static class FirstFrameReport
     public static string Line()
     {
         using var self = Process.GetCurrentProcess();
+        // The operating system stamps the process start in wall time, so only wall time compares.
+#pragma warning disable RS0030
         var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+#pragma warning restore RS0030
         return Prefix + " " + ms.ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -1,4 +1,3 @@
-using ContentBuilder;
 using Engine;
 
 namespace ContentBuilder.Tests;
@@ -6,34 +5,16 @@ namespace ContentBuilder.Tests;
 /// <summary>A temporary folder per test, with helpers to build the sample content into it.</summary>
 internal sealed class BuildFolder : IDisposable
 {
-    internal BuildFolder()
-    {
-        Root = Path.Combine(Path.GetTempPath(), "cbtest-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        EngineLog.WriteToConsole = false;
-    }
+    private readonly TempFolder _temp = new();
 
-    internal string Root { get; }
+    internal BuildFolder() => EngineLog.WriteToConsole = false;
 
-    internal static string SampleContent => Path.Combine(RepositoryRoot, "content");
+    internal string Root => _temp.Path;
+
+    internal static string SampleContent => RepoPaths.Content;
 
     /// <summary>The sample game's assembly, built with the tests in the same configuration.</summary>
-    internal static string GameAssembly =>
-        Path.Combine(RepositoryRoot, "samples", "Game", "bin", Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/', '\\'))!), "net10.0", "Assembly-CSharp.dll");
-
-    private static string RepositoryRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-            {
-                dir = dir.Parent;
-            }
-
-            return dir?.FullName ?? throw new DirectoryNotFoundException("no Launcher.slnx above the test folder");
-        }
-    }
+    internal static string GameAssembly => BootReleases.GameAssembly;
 
     internal ContentBuildResult Build(string content, string outName, string version = "1.0.0", List<string>? log = null) =>
         ContentBuild.Run(new ContentBuildOptions
@@ -66,12 +47,6 @@ internal sealed class BuildFolder : IDisposable
     public void Dispose()
     {
         Bundle.UnloadAll(true);
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
+        _temp.Dispose();
     }
 }

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using ContentBuilder;
 using Engine;
 
 namespace ContentBuilder.Tests;

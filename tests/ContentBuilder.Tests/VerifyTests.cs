@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using ContentBuilder;
 using Engine;
 
 namespace ContentBuilder.Tests;

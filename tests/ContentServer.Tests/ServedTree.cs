@@ -1,6 +1,5 @@
 using System.Net.Sockets;
 using System.Text;
-using ContentServer;
 
 namespace ContentServer.Tests;
 
@@ -15,14 +14,16 @@ public sealed class ServedTree : IAsyncDisposable
     public const string Big = "mod/big.bin";
     public const int BigLength = 200_000;
 
-    private ServedTree(string folder, ContentServerApp server)
+    private readonly TempFolder _temp;
+
+    private ServedTree(TempFolder temp, ContentServerApp server)
     {
-        Folder = folder;
+        _temp = temp;
         Server = server;
         Client = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
     }
 
-    public string Folder { get; }
+    public string Folder => _temp.Path;
 
     public string Root => Path.Combine(Folder, "root");
 
@@ -34,7 +35,8 @@ public sealed class ServedTree : IAsyncDisposable
 
     public static async Task<ServedTree> StartAsync()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "content-server-tests-" + Guid.NewGuid().ToString("N"));
+        var temp = new TempFolder();
+        var folder = temp.Path;
         var root = Path.Combine(folder, "root");
         Directory.CreateDirectory(Path.Combine(root, "aot_zhujiemian"));
         Directory.CreateDirectory(Path.Combine(root, "mod"));
@@ -49,7 +51,7 @@ public sealed class ServedTree : IAsyncDisposable
         Directory.CreateSymbolicLink(Path.Combine(root, "outdir"), Path.Combine(folder, "outside"));
         File.CreateSymbolicLink(Path.Combine(root, "inner.txt"), Path.Combine("aot_zhujiemian", "versions.bytes"));
         var server = await ContentServerApp.StartAsync(new ContentServerOptions { Root = root, Quiet = true });
-        return new ServedTree(folder, server);
+        return new ServedTree(temp, server);
     }
 
     public static byte[] MakeBytes(int length)
@@ -90,12 +92,6 @@ public sealed class ServedTree : IAsyncDisposable
     {
         Client.Dispose();
         await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _temp.Dispose();
     }
 }

@@ -1,5 +1,4 @@
 using System.Text;
-using Engine;
 using StbImageWriteSharp;
 
 namespace Engine.Tests;
@@ -7,6 +6,8 @@ namespace Engine.Tests;
 /// <summary>A temporary folder with a headless host and a small bundle written into it.</summary>
 internal sealed class BundleFixture : IDisposable
 {
+    private readonly TempFolder _temp = new();
+
     internal const string TemplatePath = "Assets/_Project/Mod/Prefabs/Panel.prefab";
     internal const string SheetPath = "Assets/_Project/Mod/Textures/Sheet.png";
     internal const string TextPath = "Assets/_Project/Mod/Config/Notes.txt";
@@ -15,8 +16,6 @@ internal sealed class BundleFixture : IDisposable
 
     internal BundleFixture()
     {
-        Folder = Path.Combine(Path.GetTempPath(), "bundletest-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
         Host = new HeadlessHost(new HostOptions { WritableDataPath = Path.Combine(Folder, "w"), PackagedDataPath = Path.Combine(Folder, "p"), LogToConsole = false });
         EngineLog.MessageReceived += OnLog;
         Bytes = BundleWriter.Write("mod/panel.torvi3d", SampleEntries());
@@ -24,7 +23,7 @@ internal sealed class BundleFixture : IDisposable
         File.WriteAllBytes(FilePath, Bytes);
     }
 
-    internal string Folder { get; }
+    internal string Folder => _temp.Path;
 
     internal HeadlessHost Host { get; }
 
@@ -187,13 +186,7 @@ internal sealed class BundleFixture : IDisposable
         EngineLog.MessageReceived -= OnLog;
         Bundle.UnloadAll(true);
         Host.Dispose();
-        try
-        {
-            Directory.Delete(Folder, true);
-        }
-        catch (IOException)
-        {
-        }
+        _temp.Dispose();
     }
 
     private void OnLog(string condition, string stack, LogKind kind)

@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Reflection.Emit;
-using Engine;
 
 namespace Engine.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Engine.Meshes;
 using Engine.Scene3D;
 using Engine.Shapes;

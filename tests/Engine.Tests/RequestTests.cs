@@ -6,12 +6,12 @@ namespace Engine.Tests;
 public sealed class RequestTests : IDisposable
 {
     private readonly RequestTestServer _server = new();
-    private readonly string _dir = Directory.CreateTempSubdirectory("req-").FullName;
+    private readonly TempFolder _temp = new();
 
     public void Dispose()
     {
         _server.Dispose();
-        Directory.Delete(_dir, true);
+        _temp.Dispose();
     }
 
     private static void WaitDone(Func<bool> done, double seconds = 10)
@@ -56,7 +56,7 @@ public sealed class RequestTests : IDisposable
     [Fact]
     public void Refused_connection_ends_with_an_error_and_no_response_code()
     {
-        var port = RequestTestServer.FreePort();
+        var port = LoopbackServer.FreePort();
         using var req = WebRequest.Get($"http://127.0.0.1:{port}/x").Send();
         WaitDone(() => req.IsDone);
 
@@ -114,7 +114,7 @@ public sealed class RequestTests : IDisposable
         var url = _server.Root + route;
         if (route == "file")
         {
-            url = Path.Combine(_dir, "large.bytes");
+            url = Path.Combine(_temp.Path, "large.bytes");
             File.WriteAllBytes(url, new byte[4096]);
         }
 
@@ -283,7 +283,7 @@ public sealed class RequestTests : IDisposable
     [MemberData(nameof(FileAddressForms))]
     public void File_request_reads_plain_paths_and_file_addresses_alike(string form)
     {
-        var path = Path.Combine(_dir, "sub dir", "a.txt");
+        var path = Path.Combine(_temp.Path, "sub dir", "a.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("line1\nline2")]);
         var url = form == "plain" ? path : "file://" + path.Replace('\\', '/');
@@ -308,7 +308,7 @@ public sealed class RequestTests : IDisposable
     [InlineData("课程 #2")]
     public void File_addresses_round_trip_any_folder_name(string folder)
     {
-        var path = Path.Combine(_dir, folder, "f.txt");
+        var path = Path.Combine(_temp.Path, folder, "f.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, "found " + folder);
 
@@ -329,7 +329,7 @@ public sealed class RequestTests : IDisposable
     [Fact]
     public void File_request_of_an_empty_file_succeeds_with_no_bytes()
     {
-        var path = Path.Combine(_dir, "empty.bin");
+        var path = Path.Combine(_temp.Path, "empty.bin");
         File.WriteAllBytes(path, []);
         using var req = WebRequest.Get(path).Send();
         WaitDone(() => req.IsDone);
@@ -350,12 +350,12 @@ public sealed class RequestTests : IDisposable
     [MemberData(nameof(BadFiles))]
     public void File_request_failures_end_with_a_clear_error(string kind, string expected)
     {
-        var plainFile = Path.Combine(_dir, "plain.txt");
+        var plainFile = Path.Combine(_temp.Path, "plain.txt");
         File.WriteAllText(plainFile, "x");
         var path = kind switch
         {
-            "missing" => Path.Combine(_dir, "nope.bytes"),
-            "folder" => _dir,
+            "missing" => Path.Combine(_temp.Path, "nope.bytes"),
+            "folder" => _temp.Path,
             "below-a-file" => Path.Combine(plainFile, "inner.bytes"),
             // Opens fine but every read fails with an I/O error, even for root.
             _ => "/proc/self/mem",
@@ -383,7 +383,7 @@ public sealed class RequestTests : IDisposable
     public void One_object_download_starts_on_construction_for_web_and_file()
     {
         using var web = new WebDownload(_server.Root + "hello");
-        var path = Path.Combine(_dir, "d.bytes");
+        var path = Path.Combine(_temp.Path, "d.bytes");
         File.WriteAllText(path, "file body");
         using var file = new WebDownload("file://" + path);
         using var bad = new WebDownload(_server.Root + "missing");
@@ -423,26 +423,19 @@ public sealed class RequestTests : IDisposable
     [Fact]
     public void A_routine_yielding_a_request_resumes_once_it_is_done_without_blocking_frames()
     {
-        var tmp = Directory.CreateTempSubdirectory("req-host-").FullName;
-        try
-        {
-            using var host = new HeadlessHost(new HostOptions { WritableDataPath = tmp, PackagedDataPath = tmp, LogToConsole = false });
-            var waiter = new SceneObject("w").AddComponent<Waiter>();
-            waiter.StartRoutine(waiter.Fetch(_server.Root + "slow"));
-            host.RunFrames(5);
-            Assert.Equal(-1, waiter.ResumedFrame);
-            Assert.False(waiter.Request!.IsDone);
+        using var temp = new TempFolder();
+        using var host = new HeadlessHost(new HostOptions { WritableDataPath = temp.Path, PackagedDataPath = temp.Path, LogToConsole = false });
+        var waiter = new SceneObject("w").AddComponent<Waiter>();
+        waiter.StartRoutine(waiter.Fetch(_server.Root + "slow"));
+        host.RunFrames(5);
+        Assert.Equal(-1, waiter.ResumedFrame);
+        Assert.False(waiter.Request!.IsDone);
 
-            _server.SlowGate.Release();
-            Assert.True(host.RunUntil(() => waiter.ResumedFrame >= 0, 10));
-            Assert.True(waiter.Request.IsDone);
-            Assert.Null(waiter.Request.Error);
-            Assert.Equal(2000, waiter.SeenText!.Length);
-            waiter.Request.Dispose();
-        }
-        finally
-        {
-            Directory.Delete(tmp, true);
-        }
+        _server.SlowGate.Release();
+        Assert.True(host.RunUntil(() => waiter.ResumedFrame >= 0, 10));
+        Assert.True(waiter.Request.IsDone);
+        Assert.Null(waiter.Request.Error);
+        Assert.Equal(2000, waiter.SeenText!.Length);
+        waiter.Request.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using Engine;
 using Engine.UI;
 
 namespace Engine.Tests;
@@ -6,16 +5,14 @@ namespace Engine.Tests;
 /// <summary>A headless host with temporary folders, a canvas and a log recorder, for interface tests.</summary>
 internal sealed class UITestScene : IDisposable
 {
-    private readonly string _root;
+    private readonly TempFolder _temp = new();
 
     public UITestScene(int width = 1280, int height = 720)
     {
-        _root = Path.Combine(Path.GetTempPath(), "uitest-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_root);
         Host = new HeadlessHost(new HostOptions
         {
-            WritableDataPath = Path.Combine(_root, "w"),
-            PackagedDataPath = Path.Combine(_root, "p"),
+            WritableDataPath = _temp.PathOf("w"),
+            PackagedDataPath = _temp.PathOf("p"),
             LogToConsole = false,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -33,7 +30,7 @@ internal sealed class UITestScene : IDisposable
 
     public List<(LogKind Kind, string Text)> Logs { get; } = new();
 
-    public string TempPath => _root;
+    public string TempPath => _temp.Path;
 
     /// <summary>A child with a rectangle at a top-left position and size in canvas units.</summary>
     public SceneObject Box(string name, float x, float y, float w, float h, SceneObject? parent = null)
@@ -53,13 +50,7 @@ internal sealed class UITestScene : IDisposable
     {
         EngineLog.MessageReceived -= OnLog;
         Host.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _temp.Dispose();
     }
 
     private void OnLog(string condition, string stackTrace, LogKind type) => Logs.Add((type, condition));

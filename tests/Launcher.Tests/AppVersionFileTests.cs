@@ -23,7 +23,7 @@ public class AppVersionFileTests
     [InlineData("BIG", null, "0.0.0", "0.0.0", "Test", "0.0.0|0.0.0|Test", "longer than 4096 bytes; the defaults apply")]
     public void The_packaged_and_the_working_copy_are_reconciled(string? packaged, string? working, string app, string res, string channel, string fileAfter, string logged)
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         ChannelManager.Release();
 
         // "BIG": a damaged copy far larger than an app version file.

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using AssetBundles;
 
@@ -7,61 +6,36 @@ namespace Launcher.Tests;
 
 public sealed class AssetBundleDownloadTests : IDisposable
 {
-    private readonly AssetBundleTestHost _t = new();
-    private readonly HttpListener _listener = new();
-    private readonly string _root;
+    private readonly TestHost _t = new(ownsBundles: true);
+    private readonly LoopbackServer _server = new(AnswerAsync);
 
-    public AssetBundleDownloadTests()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _root = $"http://127.0.0.1:{port}/content/";
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _listener.Start();
-        _ = Task.Run(ServeAsync);
-    }
+    private string ContentRoot => _server.Root + "content/";
 
     public void Dispose()
     {
         URLSetting.RES_DOWNLOAD_URL = null;
-        _listener.Close();
+        _server.Dispose();
         _t.Dispose();
     }
 
-    private async Task ServeAsync()
+    private static async Task AnswerAsync(HttpListenerContext ctx, CancellationToken stop)
     {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await _listener.GetContextAsync();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            var found = ctx.Request.Url!.AbsolutePath == "/content/aot_zhujiemian/versions.bytes";
-            var body = Encoding.UTF8.GetBytes(found ? "a/b.torvi3d|abc|1\n" : "missing");
-            ctx.Response.StatusCode = found ? 200 : 404;
-            ctx.Response.ContentLength64 = body.Length;
-            await ctx.Response.OutputStream.WriteAsync(body);
-            ctx.Response.Close();
-        }
+        var found = ctx.Request.Url!.AbsolutePath == "/content/aot_zhujiemian/versions.bytes";
+        var body = Encoding.UTF8.GetBytes(found ? "a/b.torvi3d|abc|1\n" : "missing");
+        ctx.Response.StatusCode = found ? 200 : 404;
+        ctx.Response.ContentLength64 = body.Length;
+        await ctx.Response.OutputStream.WriteAsync(body, stop);
     }
 
     [Fact]
     public void Downloads_below_the_server_root_succeed_or_end_with_the_error()
     {
-        URLSetting.RES_DOWNLOAD_URL = _root;
+        URLSetting.RES_DOWNLOAD_URL = ContentRoot;
         var m = AssetBundleManager.Instance;
         var ok = m.DownloadAssetFileAsync("aot_zhujiemian/versions.bytes")!;
         var missing = m.DownloadAssetBundleAsync("aot_zhujiemian/nope.torvi3d")!;
         var refused = m.DownloadWebResourceAsync("http://127.0.0.1:1/x");
-        Assert.Equal(_root + "aot_zhujiemian/versions.bytes", ok.url);
+        Assert.Equal(ContentRoot + "aot_zhujiemian/versions.bytes", ok.url);
 
         Assert.True(_t.Host.RunUntil(() => ok.IsDone() && missing.IsDone() && refused.IsDone(), 10));
         Assert.Null(ok.error);

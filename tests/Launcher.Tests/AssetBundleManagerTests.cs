@@ -7,7 +7,7 @@ namespace Launcher.Tests;
 
 public sealed class AssetBundleManagerTests : IDisposable
 {
-    private readonly AssetBundleTestHost _t = new();
+    private readonly TestHost _t = new(ownsBundles: true);
     private readonly AssetBundleManager _m;
     private readonly List<string> _status = new();
     private readonly List<float> _values = new();

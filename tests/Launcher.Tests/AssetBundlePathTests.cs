@@ -5,7 +5,7 @@ namespace Launcher.Tests;
 
 public sealed class AssetBundlePathTests : IDisposable
 {
-    private readonly AssetBundleTestHost _t = new();
+    private readonly TestHost _t = new(ownsBundles: true);
 
     public AssetBundlePathTests() => AssetsPathMapping.ClearAll();
 

@@ -17,7 +17,7 @@ public sealed class AssetBundleTemplateProbe : Component
 
 public sealed class AssetBundleTemplateTests : IDisposable
 {
-    private readonly AssetBundleTestHost _t = new();
+    private readonly TestHost _t = new(ownsBundles: true);
 
     public void Dispose() => _t.Dispose();
 

@@ -208,9 +208,9 @@ public sealed class ChannelTests : IDisposable
         Assert.Null(AndroidSDKHelper.FuncCall<string>("NoSuchMethod"));
     }
 
-    private static LauncherHost NewHost(PlatformKind kind, out ChannelManager manager, bool init = true)
+    private static TestHost NewHost(PlatformKind kind, out ChannelManager manager, bool init = true)
     {
-        var t = new LauncherHost(kind);
+        var t = new TestHost(kind);
         ChannelManager.Release();
         manager = ChannelManager.Instance;
         if (init)

@@ -3,7 +3,7 @@ using LuaFramework;
 
 public class ConfigTests : IDisposable
 {
-    private readonly ConfigTempFolder _tmp = new();
+    private readonly TempFolder _tmp = new();
 
     public void Dispose()
     {

@@ -1,6 +1,5 @@
 using ContentServer;
 using Engine;
-using Launcher.Tests;
 
 public sealed class DownloadHandlerFileRangeTests : IAsyncLifetime
 {
@@ -9,7 +8,7 @@ public sealed class DownloadHandlerFileRangeTests : IAsyncLifetime
 
     private static readonly byte[] Bytes = MakeBytes();
 
-    private readonly LauncherHost _host = new();
+    private readonly TestHost _host = new();
     private ContentServerApp _server = null!;
 
     private string Target => Path.Combine(_host.Folder, "download", "file.bin");

@@ -13,7 +13,7 @@ public class GameUtilityPointerTests
     [InlineData(PlatformKind.Android, false, 150f, 150f, null)] // no finger down: nothing is under it
     public void Pointer_over_an_interface_element_is_found_through_the_event_system(PlatformKind kind, bool held, float x, float y, string? expected)
     {
-        using var t = new LauncherHost(kind);
+        using var t = new TestHost(kind);
         Assert.False(GameUtility.IsPointerOverGameObject()); // no event system yet
 
         var canvas = new SceneObject("UI");

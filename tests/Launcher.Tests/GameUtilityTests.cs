@@ -3,7 +3,7 @@ using Engine;
 
 public class GameUtilityTests : IDisposable
 {
-    private readonly ConfigTempFolder _tmp = new();
+    private readonly TempFolder _tmp = new();
     private readonly LoggerCapture _log = new();
 
     public void Dispose()
@@ -165,7 +165,7 @@ public class GameUtilityTests : IDisposable
     {
         var path = _tmp.Write("self.txt", "precious");
         Assert.True(GameUtility.SafeCopyFile(path, path));
-        Assert.True(GameUtility.SafeRenameFile(path, _tmp.Root + "/./self.txt"));
+        Assert.True(GameUtility.SafeRenameFile(path, _tmp.Path + "/./self.txt"));
         Assert.Equal("precious", File.ReadAllText(path));
     }
 
@@ -320,7 +320,7 @@ public class GameUtilityTests : IDisposable
         {
             WritableDataPath = _tmp.PathOf("w"),
             PackagedDataPath = _tmp.PathOf("p"),
-            AppDataPath = _tmp.Root + "/AppData",
+            AppDataPath = _tmp.Path + "/AppData",
             Platform = kind,
             Reachability = NetworkReachability.ViaCarrier,
             LogToConsole = false,
@@ -330,7 +330,7 @@ public class GameUtilityTests : IDisposable
         Assert.Equal(1, GameUtility.GetInternet());
         GameUtility.NeverSleep();
         Assert.Equal(-1, Platform.SleepTimeout);
-        Assert.Equal("Assets/img/a.png", GameUtility.FullPathToAssetPath(_tmp.Root.Replace('/', '\\') + "\\AppData\\img\\a.png"));
+        Assert.Equal("Assets/img/a.png", GameUtility.FullPathToAssetPath(_tmp.Path.Replace('/', '\\') + "\\AppData\\img\\a.png"));
         Assert.Null(GameUtility.FullPathToAssetPath("/elsewhere/a.png"));
     }
 

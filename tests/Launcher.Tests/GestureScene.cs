@@ -7,10 +7,10 @@ namespace Launcher.Tests;
 /// <summary>A headless host with a canvas and one 200x100 element at the top-left, for gesture and console tests.</summary>
 internal sealed class GestureScene : IDisposable
 {
+    private readonly TempFolder _temp = new();
+
     public GestureScene(double step = 0.1)
     {
-        Root = Path.Combine(Path.GetTempPath(), "gesture-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
         Host = new HeadlessHost(new HostOptions { WritableDataPath = Path.Combine(Root, "w"), PackagedDataPath = Path.Combine(Root, "p"), LogToConsole = false });
         Host.FixedStep = step;
         var canvas = new SceneObject("UI");
@@ -23,7 +23,7 @@ internal sealed class GestureScene : IDisposable
         Element.AddComponent<Panel>();
     }
 
-    public string Root { get; }
+    public string Root => _temp.Path;
 
     public HeadlessHost Host { get; }
 
@@ -59,12 +59,6 @@ internal sealed class GestureScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _temp.Dispose();
     }
 }

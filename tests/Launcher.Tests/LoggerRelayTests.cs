@@ -2,7 +2,7 @@ using Engine;
 
 public class LoggerRelayTests : IDisposable
 {
-    private readonly ConfigTempFolder _tmp = new();
+    private readonly TempFolder _tmp = new();
     private readonly LoggerCapture _capture = new();
     private readonly HeadlessHost _host;
     private readonly LoggerHelper _helper;

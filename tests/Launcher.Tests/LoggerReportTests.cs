@@ -4,7 +4,7 @@ public class LoggerReportTests : IDisposable
 {
     private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(300);
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
-    private readonly ConfigTempFolder _tmp = new();
+    private readonly TempFolder _tmp = new();
     private readonly LoggerReportServer _server = new();
     private readonly HeadlessHost _host;
 
@@ -84,7 +84,7 @@ public class LoggerReportTests : IDisposable
     [Fact]
     public void A_failed_upload_reopens_the_gate_and_the_batch_is_gone()
     {
-        URLSetting.REPORT_ERROR_URL = "http://127.0.0.1:" + LoggerReportServer.FreePort() + "/closed/";
+        URLSetting.REPORT_ERROR_URL = "http://127.0.0.1:" + LoopbackServer.FreePort() + "/closed/";
         StartTicking();
         Logger.AddError("lost");
         _host.RunFrames(5);

@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Engine.Tests;
 using Engine.UI;
 using Engine.Video;
 using LuaFramework;
@@ -10,7 +9,7 @@ namespace Launcher.Tests;
 public sealed class OpenVedioPlayerTests : IDisposable
 {
     private static readonly Color TemplateTint = Color.Black;
-    private readonly LauncherHost _t = new();
+    private readonly TestHost _t = new();
     private bool _done;
 
     private string PackagedVideo => Path.Combine(_t.Host.Platform.PackagedDataPath, "aot_zhujiemian", "openVedio.mp4");
@@ -155,19 +154,7 @@ public sealed class OpenVedioPlayerTests : IDisposable
         _done = true;
     }
 
-    private static string TemplatePath
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-            {
-                dir = dir.Parent;
-            }
-
-            return Path.Combine(dir!.FullName, "content/AOT_ZhujieMian/Builds/Prefabs/OpenVedioPanel/OpenVedioPanel.prefab");
-        }
-    }
+    private static string TemplatePath => Path.Combine(RepoPaths.Content, "AOT_ZhujieMian/Builds/Prefabs/OpenVedioPanel/OpenVedioPanel.prefab");
 
     private static void MakeVideo(string path, string source, double seconds = 0.5)
     {

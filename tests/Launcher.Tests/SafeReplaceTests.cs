@@ -1,9 +1,9 @@
 /// <summary>The Safe writes replace a file in one step, and the Safe operations act on a link itself, never on what it points to.</summary>
 public class SafeReplaceTests : IDisposable
 {
-    private readonly ConfigTempFolder _tmp = new();
+    private readonly TempFolder _tmp = new();
     private readonly LoggerCapture _log = new();
-    private readonly Launcher.Tests.LauncherHost _host = new(); // lines end as the platform's do
+    private readonly TestHost _host = new(); // lines end as the platform's do
 
     public void Dispose()
     {
@@ -132,7 +132,7 @@ public class SafeReplaceTests : IDisposable
         var link = _tmp.PathOf("dangling.txt");
         File.CreateSymbolicLink(link, _tmp.PathOf("never-there.txt"));
         Assert.True(GameUtility.SafeDeleteFile(link));
-        Assert.Empty(Directory.GetFileSystemEntries(_tmp.Root));
+        Assert.Empty(Directory.GetFileSystemEntries(_tmp.Path));
     }
 
     [Theory]

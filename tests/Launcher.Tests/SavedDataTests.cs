@@ -3,7 +3,7 @@ using LuaFramework;
 
 public class SavedDataTests : IDisposable
 {
-    private readonly ConfigTempFolder _tmp = new();
+    private readonly TempFolder _tmp = new();
     private readonly List<(LogKind Kind, string Text)> _log = new();
     private readonly LogMessageHandler _handler;
 

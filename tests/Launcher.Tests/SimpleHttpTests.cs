@@ -1,9 +1,8 @@
 using Engine;
-using Launcher.Tests;
 
 public sealed class SimpleHttpTests : IDisposable
 {
-    private readonly LauncherHost _host = new();
+    private readonly TestHost _host = new();
     private readonly HttpEchoServer _server = new();
 
     public void Dispose()

@@ -38,7 +38,7 @@ public class SingletonTests
     [Fact]
     public void First_use_creates_one_object_named_after_the_type_under_one_Boot()
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         CountingManager.Inits = 0;
 
         var first = CountingManager.Instance;
@@ -61,7 +61,7 @@ public class SingletonTests
     [Fact]
     public void A_component_already_in_the_scene_is_returned_and_a_second_one_does_not_replace_it()
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         CountingManager.Inits = 0;
         var placed = new SceneObject("Placed").AddComponent<CountingManager>();
         var second = new SceneObject("Second").AddComponent<CountingManager>();
@@ -75,7 +75,7 @@ public class SingletonTests
     [Fact]
     public void DestroySelf_or_a_destroyed_object_makes_the_next_use_create_a_fresh_instance()
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         var first = CountingManager.Instance;
         first.DestroySelf();
         t.Host.Step();
@@ -92,7 +92,7 @@ public class SingletonTests
     [Fact]
     public void After_DestroySelf_the_same_frame_gets_a_fresh_initialised_instance()
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         CountingManager.Inits = 0;
         var first = CountingManager.Instance;
         first.DestroySelf();
@@ -116,7 +116,7 @@ public class SingletonTests
     [Fact]
     public void First_uses_from_many_threads_make_one_relay_one_manager_and_one_Boot_and_lose_no_line()
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         using var capture = new LoggerCapture();
         const int Threads = 8;
         const int PerThread = 300;
@@ -178,7 +178,7 @@ public class SingletonTests
     [Fact]
     public void A_waitable_flag_holds_a_routine_until_set_and_clearing_it_later_changes_nothing()
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         var flag = new CheckOkEnumerator();
         var waiter = new SceneObject("w").AddComponent<Waiter>();
         var routine = waiter.StartRoutine(waiter.Wait(flag));

@@ -24,7 +24,7 @@ public class ToolsTests
     [InlineData("existing.jpg")]
     public void CaptureImage_writes_a_jpeg_of_the_screen_creating_folders(string relative)
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         t.Host.Resize(640, 360);
         new SceneObject("Painter").AddComponent<Painter>();
         var path = Path.Combine(t.Folder, relative);
@@ -45,7 +45,7 @@ public class ToolsTests
     [Fact]
     public void A_screenshot_that_cannot_be_written_still_calls_back_and_is_reported()
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         using var log = new LoggerCapture();
         var path = Path.Combine(t.Folder, "taken");
         Directory.CreateDirectory(path); // a folder where the file should go
@@ -59,7 +59,7 @@ public class ToolsTests
     [Fact]
     public void RefreshPhoto_off_Android_is_only_logged()
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         ScreenshotTool.RefreshPhoto("/x/y.jpg");
         Assert.Contains(t.Log, l => l.Text.Contains("RefreshPhoto") && l.Text.Contains("/x/y.jpg"));
         Assert.Empty(t.Errors);
@@ -68,7 +68,7 @@ public class ToolsTests
     [Fact]
     public void RefreshPhoto_on_Android_asks_the_activity_media_scanner_for_that_file()
     {
-        using var t = new LauncherHost(PlatformKind.Android);
+        using var t = new TestHost(PlatformKind.Android);
         var sdk = new GameChannel.SimulatedAndroidActivity(Path.Combine(t.Folder, "sdk"));
         t.Host.Platform.Activity = sdk;
         ScreenshotTool.RefreshPhoto("/x/y.jpg");
@@ -82,7 +82,7 @@ public class ToolsTests
     [InlineData(true, true, 1f, 2f, 3f, 10f, 20f, 30f)]
     public void SetTarget_fills_absent_poses_with_the_defaults(bool withPos, bool withRot, float px, float py, float pz, float rx, float ry, float rz)
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         var go = new SceneObject("Model");
         go.Pose.Position = new Vector3(50, 0, 0);
         var tool = RenderCameraTool.CreateRender(RenderCameraTool.CreateCamera(2, -1), 32, 32, 24, 0);
@@ -97,7 +97,7 @@ public class ToolsTests
     [Fact]
     public void CreateCamera_sets_the_model_camera_values()
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         var cam = RenderCameraTool.CreateCamera(4, 1 << 8);
         Assert.Equal("ModelCamera", cam.SceneObject.Name);
         Assert.Equal(ClearMode.Nothing, cam.ClearMode);
@@ -111,7 +111,7 @@ public class ToolsTests
     [Fact]
     public void AddRenderTex_twice_keeps_the_first_texture_and_size()
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         var raw = new SceneObject("Raw").AddComponent<TextureView>();
         var first = RenderCameraTool.CreateCamera(2, -1);
         var tool = RenderCameraTool.CreateRender(first, raw, 128, 64, 24, 0);
@@ -130,7 +130,7 @@ public class ToolsTests
     [InlineData(true)]
     public void GetBytes_gives_a_png_with_alpha_and_leaves_the_active_target(bool otherActive)
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         var model = new SceneObject("Model");
         model.AddComponent<MeshView>().Mesh = MeshShapes.Sphere(0.5f);
         var tool = RenderCameraTool.CreateRender(RenderCameraTool.CreateCamera(2, -1), 256, 256, 24, 0);
@@ -159,7 +159,7 @@ public class ToolsTests
     [Fact]
     public void TextureToTexture2D_copies_any_texture_and_restores_the_target()
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         var source = new Texture(4, 2);
         for (var i = 0; i < 8; i++)
         {
@@ -177,7 +177,7 @@ public class ToolsTests
     [Fact]
     public void SetVisible_and_Destroy_act_on_the_camera_and_texture()
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         var tool = RenderCameraTool.CreateRender(RenderCameraTool.CreateCamera(2, -1), 16, 16, 24, 0);
         var o = tool.renderCamera!.SceneObject;
         tool.SetVisible(false);
@@ -210,7 +210,7 @@ public class ToolsTests
     [InlineData("RayCastLayers", 100, 1, null)]
     public void Pointer_rays_go_through_the_main_camera(string op, int distance, int layer, string? expected)
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         new SceneObject("Main").AddComponent<SceneCamera>();
         Ball("L3", new Vector3(0, 0, 5), 3);
         Ball("L5", new Vector3(0, 0, 10), 5);
@@ -223,7 +223,7 @@ public class ToolsTests
     [Fact]
     public void Line_casts_follow_their_direction_distance_and_layers()
     {
-        using var t = new LauncherHost();
+        using var t = new TestHost();
         Ball("L3", new Vector3(0, 0, 5), 3);
         Ball("L5", new Vector3(0, 0, 10), 5);
         Assert.Equal("L5", PhysicsTool.LineCastLayer(Vector3.Zero, new Vector3(0, 0, 2), 20, 5)?.SceneObject.Name);
@@ -237,9 +237,9 @@ public class ToolsTests
         Assert.Single(t.Errors);
     }
 
-    private static LauncherHost CameraHost(bool? permission, params CameraDevice[] devices)
+    private static TestHost CameraHost(bool? permission, params CameraDevice[] devices)
     {
-        var t = new LauncherHost();
+        var t = new TestHost();
         var setup = new CameraSetup { UseTestSources = true };
         setup.TestDevices.Clear();
         setup.TestDevices.AddRange(devices);

@@ -10,7 +10,7 @@ public sealed class WritableFileAddressTests
     [InlineData("100% sure")]
     public void A_writable_copy_is_found_by_its_file_address_whatever_the_folder_is_called(string folder)
     {
-        using var t = new AssetBundleTestHost(folder);
+        using var t = new TestHost(writableName: folder, ownsBundles: true);
         t.WriteWritable("m/a.bytes", "writable copy"u8.ToArray());
 
         var url = AssetBundleUtility.GetAssetBundleFileUrl("m/a.bytes", true);

@@ -32,19 +32,7 @@ public sealed class BuiltReleases : IDisposable
 
     public string Server { get; }
 
-    public static string RepoRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-            {
-                dir = dir.Parent;
-            }
-
-            return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string RepoRoot => RepoPaths.Root;
 
     /// <summary>Builds the sample content into the given trees, signed with this run's key unless told otherwise.</summary>
     public void Build(string version, string? package = null, string? server = null, long? release = null, string? key = null)

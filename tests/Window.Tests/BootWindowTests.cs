@@ -1,9 +1,6 @@
-using System.Numerics;
-using Boot.Tests;
 using Engine;
 using Engine.Imaging;
 using Engine.Raylib;
-using Engine.Tests;
 
 namespace Window.Tests;
 

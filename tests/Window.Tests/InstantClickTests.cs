@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine;
 using Engine.Raylib;
-using Engine.Tests;
 using Engine.UI;
 
 namespace Window.Tests;

@@ -4,7 +4,6 @@ using Engine.Imaging;
 using Engine.Raylib;
 using Engine.UI;
 using Launcher.Desktop;
-using Launcher.Tests.Panels;
 
 namespace Window.Tests;
 

@@ -1,4 +1,3 @@
-using Engine.Tests;
 using System.Numerics;
 using Engine;
 using Engine.Imaging;

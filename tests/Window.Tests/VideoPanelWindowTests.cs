@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Engine.Imaging;
 using Engine.Raylib;
-using Engine.Tests;
 using Engine.UI;
 using LuaFramework;
 
@@ -64,17 +63,5 @@ public class VideoPanelWindowTests
         yield return player.ReadyToPlayOpenVedio();
     }
 
-    private static string TemplatePath
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-            {
-                dir = dir.Parent;
-            }
-
-            return Path.Combine(dir!.FullName, "content/AOT_ZhujieMian/Builds/Prefabs/OpenVedioPanel/OpenVedioPanel.prefab");
-        }
-    }
+    private static string TemplatePath => Path.Combine(RepoPaths.Content, "AOT_ZhujieMian/Builds/Prefabs/OpenVedioPanel/OpenVedioPanel.prefab");
 }

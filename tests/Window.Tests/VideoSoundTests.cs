@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Engine;
 using Engine.Raylib;
-using Engine.Tests;
 using Engine.UI;
 using Engine.Video;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Imaging;
 using Engine.Raylib;
-using Engine.Tests;
 using Engine.UI;
 using Engine.Video;
 

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 
 namespace Engine;
@@ -162,7 +161,7 @@ internal static class BundleFormat
     /// throwing. <paramref name="ownsData"/>: the caller will not touch the array again, so
     /// the entries may keep using it.
     /// </summary>
-    internal static BundleContent? Read(byte[] data, string source, bool ownsData, Action<float>? progress, out string? error)
+    internal static BundleContent? Read(byte[] data, bool ownsData, Action<float>? progress, out string? error)
     {
         error = null;
         try

@@ -106,7 +106,7 @@ public sealed class BundleLoad : IEnumerator
             }
 
             _progress = 0.25f;
-            _content = BundleFormat.Read(data, Source, ownsData, p => _progress = 0.25f + (0.75f * p), out _error);
+            _content = BundleFormat.Read(data, ownsData, p => _progress = 0.25f + (0.75f * p), out _error);
         }
         catch (Exception ex)
         {

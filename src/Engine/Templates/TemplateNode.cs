@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Engine;
 
 /// <summary>One node of an object template: what a scene object and its components start as.</summary>

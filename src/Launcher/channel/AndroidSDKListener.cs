@@ -44,7 +44,7 @@ public sealed class AndroidSDKListener : MonoSingleton<AndroidSDKListener>
     public void log(string msg) => EngineLog.Info("log: " + msg);
 
     /// <summary>A picture path from the SDK; only noted.</summary>
-    public void SpritePath(string msg) => EngineLog.Info("SpritePath...");
+    public void SpritePath(string _) => EngineLog.Info("SpritePath...");
 
     private static int ParseOr(string? text, int fallback) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;

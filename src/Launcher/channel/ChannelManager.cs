@@ -64,7 +64,7 @@ public class ChannelManager : Singleton<ChannelManager>
     }
 
     /// <summary>The SDK reported its initialisation.</summary>
-    public void OnInitSDKCompleted(string msg)
+    public void OnInitSDKCompleted(string _)
     {
         Logger.platChannel = channelName ?? string.Empty;
         var callback = onInitCompleted;
@@ -113,17 +113,17 @@ public class ChannelManager : Singleton<ChannelManager>
     public void OnInstallGameFinished(bool succeed) => OnActionFinshed(succeed);
 
     /// <summary>Sign-in answer; nothing to do.</summary>
-    public void OnLogin(string msg)
+    public void OnLogin(string _)
     {
     }
 
     /// <summary>Sign-out answer; nothing to do.</summary>
-    public void OnLoginOut(string msg)
+    public void OnLoginOut(string _)
     {
     }
 
     /// <summary>Payment answer; nothing to do.</summary>
-    public void OnSDKPay(string msg)
+    public void OnSDKPay(string _)
     {
     }
 

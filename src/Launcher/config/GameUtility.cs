@@ -456,8 +456,13 @@ public class GameUtility
     public static void NeverSleep() => Platform.SleepTimeout = -1;
 
     /// <summary>The current UTC time in whole seconds since 1970-01-01, in decimal digits.</summary>
-    public static string GetTimeStamp() =>
-        TimeProvider.System.GetUtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+    public static string GetTimeStamp()
+    {
+        // A stamp for the server is wall time by nature; the engine clock only counts from start.
+#pragma warning disable RS0030
+        return TimeProvider.System.GetUtcNow().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
+    }
 
     /// <summary>Whether the pointer (on phones: the first finger, when one is down) is over an interface element.</summary>
     public static bool IsPointerOverGameObject() => PointerHit() != null;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Engine;
 using GameChannel;
-using LuaFramework;
 
 /// <summary>The application update: a new package on Android, the store page on iOS, the update tool on desktops.</summary>
 public partial class AssetbundleUpdater

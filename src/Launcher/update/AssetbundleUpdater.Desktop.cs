@@ -271,7 +271,10 @@ public partial class AssetbundleUpdater
     public IEnumerator DownloadUptool()
     {
         var toolFolder = PackagedRoot + "/../../" + DesktopUpdateFiles.ToolFolder;
+        // The stamp only makes the tool's download address unique; wall time by nature.
+#pragma warning disable RS0030
         var stamp = TimeProvider.System.GetLocalNow().ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var done = 0;
         currentProgress = 0;
         var all = ut_uplist.Count;

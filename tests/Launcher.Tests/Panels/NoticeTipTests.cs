@@ -1,5 +1,4 @@
 using Engine;
-using Engine.UI;
 
 namespace Launcher.Tests.Panels;
 

@@ -9,10 +9,10 @@ namespace Launcher.Tests.Panels;
 /// </summary>
 public sealed class PanelScene : IDisposable
 {
+    private readonly TempFolder _temp = new();
+
     public PanelScene(BuiltContent content, bool build = true, PlatformKind kind = PlatformKind.Desktop)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "panel-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
         Bundle.UnloadAll(false);
         UILauncher.Release();
         UINoticeTip.Release();
@@ -40,7 +40,7 @@ public sealed class PanelScene : IDisposable
 
     public HeadlessHost Host { get; }
 
-    public string Folder { get; }
+    public string Folder => _temp.Path;
 
     public LaunchScreen? Screen { get; }
 
@@ -101,13 +101,7 @@ public sealed class PanelScene : IDisposable
         Host.Dispose();
         Bundle.UnloadAll(false);
         URLSetting.RES_DOWNLOAD_URL = null;
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _temp.Dispose();
     }
 
     private void OnLog(string condition, string stack, LogKind kind)

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Launcher.Tests.Panels;
 
@@ -10,27 +9,20 @@ namespace Launcher.Tests.Panels;
 /// </summary>
 public sealed class TestContentServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly LoopbackServer _server;
     private readonly string _folder;
     private readonly ConcurrentDictionary<string, byte[]> _replaced = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, int> _failures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
     private static readonly byte[] Missing = [];
 
     public TestContentServer(string folder)
     {
         _folder = folder;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Root = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(Root);
-        _listener.Start();
-        _ = Task.Run(ServeAsync);
+        _server = new LoopbackServer(AnswerAsync);
     }
 
     /// <summary>The server root, ending with "/".</summary>
-    public string Root { get; }
+    public string Root => _server.Root;
 
     /// <summary>Relative paths asked for, in order.</summary>
     public ConcurrentQueue<string> Requests { get; } = new();
@@ -42,63 +34,57 @@ public sealed class TestContentServer : IDisposable
     public void Remove(string path) => _replaced[path] = Missing;
 
     /// <summary>Answers 500 for the next <paramref name="times"/> requests of a relative path.</summary>
-    public void Fail(string path, int times) => _failures[path] = times;
+    public void Fail(string path, int times)
+    {
+        lock (_failures)
+        {
+            _failures[path] = times;
+        }
+    }
 
     /// <summary>How many times a relative path was asked for.</summary>
     public int Count(string path) => Requests.Count(p => p == path);
 
-    public void Dispose() => _listener.Close();
+    public void Dispose() => _server.Dispose();
 
-    private async Task ServeAsync()
+    private async Task AnswerAsync(HttpListenerContext ctx, CancellationToken stop)
     {
-        while (_listener.IsListening)
+        var path = Uri.UnescapeDataString(ctx.Request.Url!.AbsolutePath.TrimStart('/'));
+        Requests.Enqueue(path);
+        byte[]? body = null;
+        var status = 200;
+        bool failing;
+        lock (_failures)
         {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await _listener.GetContextAsync();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-
-            var path = Uri.UnescapeDataString(ctx.Request.Url!.AbsolutePath.TrimStart('/'));
-            Requests.Enqueue(path);
-            byte[]? body = null;
-            var status = 200;
-            if (_failures.TryGetValue(path, out var left) && left > 0)
+            failing = _failures.TryGetValue(path, out var left) && left > 0;
+            if (failing)
             {
                 _failures[path] = left - 1;
-                status = 500;
-            }
-            else if (_replaced.TryGetValue(path, out var r))
-            {
-                body = ReferenceEquals(r, Missing) ? null : r;
-            }
-            else
-            {
-                var file = Path.GetFullPath(Path.Combine(_folder, path));
-                body = file.StartsWith(Path.GetFullPath(_folder), StringComparison.Ordinal) && File.Exists(file) ? await File.ReadAllBytesAsync(file) : null;
-            }
-
-            if (status == 200 && body == null)
-            {
-                status = 404;
-            }
-
-            try
-            {
-                ctx.Response.StatusCode = status;
-                body ??= "no"u8.ToArray();
-                ctx.Response.ContentLength64 = body.Length;
-                await ctx.Response.OutputStream.WriteAsync(body);
-                ctx.Response.Close();
-            }
-            catch (Exception)
-            {
-                // The client went away; nothing to answer.
             }
         }
+
+        if (failing)
+        {
+            status = 500;
+        }
+        else if (_replaced.TryGetValue(path, out var r))
+        {
+            body = ReferenceEquals(r, Missing) ? null : r;
+        }
+        else
+        {
+            var file = Path.GetFullPath(Path.Combine(_folder, path));
+            body = file.StartsWith(Path.GetFullPath(_folder), StringComparison.Ordinal) && File.Exists(file) ? await File.ReadAllBytesAsync(file, stop) : null;
+        }
+
+        if (status == 200 && body == null)
+        {
+            status = 404;
+        }
+
+        ctx.Response.StatusCode = status;
+        body ??= "no"u8.ToArray();
+        ctx.Response.ContentLength64 = body.Length;
+        await ctx.Response.OutputStream.WriteAsync(body, stop);
     }
 }

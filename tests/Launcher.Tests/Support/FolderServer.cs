@@ -12,7 +12,7 @@ public sealed class FolderServer : IDisposable
     public FolderServer(string root)
     {
         _root = Path.GetFullPath(root);
-        BaseAddress = "http://127.0.0.1:" + LoggerReportServer.FreePort() + "/";
+        BaseAddress = "http://127.0.0.1:" + LoopbackServer.FreePort() + "/";
         _listener.Prefixes.Add(BaseAddress);
         _listener.Start();
         _ = Task.Run(ServeAsync);

@@ -4,7 +4,7 @@ using ContentServer;
 using Engine;
 using GameChannel;
 
-namespace Boot.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// One test's world: copies of the built package and server trees in a temporary folder, a real

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Engine;
 
-namespace Engine.Tests;
+namespace TestSupport;
 
 /// <summary>Tiny videos made by ffmpeg's test sources, and a paced frame loop that gives the decoder real time.</summary>
 public static class TestVideos

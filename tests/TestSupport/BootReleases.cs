@@ -1,6 +1,6 @@
 using ContentBuilder;
 
-namespace Boot.Tests;
+namespace TestSupport;
 
 /// <summary>
 /// The sample release built once for all tests, with the sample game: application and content
@@ -27,19 +27,7 @@ public sealed class BootReleases : IDisposable
 
     public string Server { get; }
 
-    public static string RepoRoot
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Launcher.slnx")))
-            {
-                dir = dir.Parent;
-            }
-
-            return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string RepoRoot => RepoPaths.Root;
 
     /// <summary>The sample game's assembly, built in the tests' configuration.</summary>
     public static string GameAssembly =>
@@ -58,7 +46,10 @@ public sealed class BootReleases : IDisposable
             AppVersion = appVersion,
             GameAssembly = GameAssembly,
         });
-        Assert.True(result.Success, string.Join("\n", result.Errors));
+        if (!result.Success)
+        {
+            throw new InvalidOperationException("the sample release did not build:\n" + string.Join("\n", result.Errors));
+        }
     }
 
     public void Dispose()
