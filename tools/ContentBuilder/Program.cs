@@ -5,7 +5,7 @@ using ContentBuilder;
 //         --out D writes D/package and D/server; --package / --server write one tree each.
 //         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>]
 //         [--game <Assembly-CSharp.dll>] [--channel <name>]
-//   sample --out <dir>    (re)writes the sample module set
+//   sample --out <dir>    writes the sample module set into a new or empty folder
 //   keygen --out <dir>    makes a release signing key pair (keeps an existing one)
 //   publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>]
 //           [--server <dir> --sign-key <pem>] [--app-version <v>]   desktop install root and server files
@@ -88,6 +88,13 @@ switch (args[0])
         if (!opts.TryGetValue("out", out var dir))
         {
             return Usage();
+        }
+
+        // The sample is a starting point, not the repository's content: it never writes over a folder.
+        if (Directory.Exists(dir) && Directory.EnumerateFileSystemEntries(dir).Any())
+        {
+            Console.Error.WriteLine($"error: '{Path.GetFullPath(dir)}' is not empty; the sample is written only into a new or empty folder");
+            return 1;
         }
 
         var files = SampleContent.Write(dir);
