@@ -18,6 +18,12 @@ public sealed class EndToEndTests(BuiltReleases built)
         Assert.Contains(w.StatusHistory, s => s.StartsWith("download assets", StringComparison.Ordinal) && s.EndsWith(" MB", StringComparison.Ordinal));
         Assert.Equal(string.Empty, w.Status.Text);
         w.AssertNothingOutside();
+
+        // Lesson03 is not in the package: its first manifest comes with this update, and the
+        // bundle manager maps it in this start, not only in the next.
+        Assert.False(Directory.Exists(Path.Combine(w.Package, "lesson03")));
+        Assert.Contains("Lesson03", w.Updater.versions.AllAssetBundleCheckList);
+        Assert.Contains("assetBundleManifests:add lesson03", w.LogLines);
     }
 
     [Fact]

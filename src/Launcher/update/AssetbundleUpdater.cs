@@ -309,6 +309,7 @@ public partial class AssetbundleUpdater : Component
             GameUtility.SafeWriteAllText(path, clientAppVersion + "|" + serverResVersion + "|" + UpdateChannel.GetChannelName());
             clientResVersion = serverResVersion;
             versions.SaveAllToTemp();
+            versions.RefreshAllAssetBundleCheckList();
             SaveInstalledRelease();
             UpdateChannel.SetResVersion(serverResVersion);
         }

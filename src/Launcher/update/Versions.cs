@@ -39,6 +39,10 @@ public class Versions
     /// <summary>Installed modules, handed to the asset bundle manager after the update.</summary>
     public List<string> AllAssetBundleCheckList = new();
 
+    // Every module the all-modules list names, installed or not, so the installed ones can be
+    // counted again once an update has written the manifests of modules fetched for the first time.
+    private readonly List<string> _allListed = new();
+
     /// <summary>Modules whose bundles ship in the package and are extracted on first start.</summary>
     public List<string> LocalResourceExtractList = new();
 
@@ -84,6 +88,7 @@ public class Versions
         BundleSize.Clear();
         AssetBundleCheckList.Clear();
         AllAssetBundleCheckList.Clear();
+        _allListed.Clear();
         LocalResourceExtractList.Clear();
         RefusedReason = null;
         ServerFetchFailed = false;
@@ -144,10 +149,27 @@ public class Versions
         foreach (var line in SplitLines(text))
         {
             var name = line.Trim();
+            _allListed.Add(name);
             var path = ModuleManifestPath(name);
             EngineLog.Info("all versionsPath:" + path);
             var content = GameUtility.SafeReadAllText(path);
             if (!string.IsNullOrEmpty(content))
+            {
+                AllAssetBundleCheckList.Add(name);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Counts the installed modules of the all-modules list again, so that a module whose first
+    /// manifest an update has just written is handed to the asset bundle manager in this start.
+    /// </summary>
+    public void RefreshAllAssetBundleCheckList()
+    {
+        AllAssetBundleCheckList.Clear();
+        foreach (var name in _allListed)
+        {
+            if (!string.IsNullOrEmpty(GameUtility.SafeReadAllText(ModuleManifestPath(name))))
             {
                 AllAssetBundleCheckList.Add(name);
             }
