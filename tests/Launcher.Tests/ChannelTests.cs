@@ -195,6 +195,34 @@ public sealed class ChannelTests : IDisposable
         Assert.Empty(sdk.Installed);
     }
 
+    [Theory]
+    [InlineData("download", "InstallApkCallback")]
+    [InlineData("install", "DownloadGameCallback")]
+    public void An_answer_for_the_other_action_leaves_the_running_one_pending(string running, string stray)
+    {
+        // A late or stray answer (an install result while a package downloads) must not pass as the running action's outcome.
+        using var t = NewHost(PlatformKind.Desktop, out var manager);
+        var outcome = new Outcome();
+        if (running == "download")
+        {
+            manager.StartDownloadGame("http://127.0.0.1:1/a.apk", () => outcome.Succeeded++, () => outcome.Failed++, p => outcome.Progress.Add(p), "/a.apk");
+        }
+        else
+        {
+            manager.InstallGame(() => outcome.Succeeded++, () => outcome.Failed++);
+        }
+
+        Platform.SendMessage("AndroidSDKListener", stray, "0");
+        Platform.SendMessage("AndroidSDKListener", stray, "1");
+        t.Host.Step();
+        Assert.Equal((0, 0), (outcome.Succeeded, outcome.Failed));
+        Assert.NotNull(manager.onActionSucceed);
+
+        Platform.SendMessage("AndroidSDKListener", stray == "InstallApkCallback" ? "DownloadGameCallback" : "InstallApkCallback", "0");
+        t.Host.Step();
+        Assert.Equal((1, 0), (outcome.Succeeded, outcome.Failed));
+    }
+
     [Fact]
     public void Activity_calls_are_swallowed_where_there_is_no_activity_or_method()
     {

@@ -20,6 +20,9 @@ public class ChannelManager : Singleton<ChannelManager>
     /// <summary>Pending progress callback of a download, in whole percent.</summary>
     public Action<int>? onActionProgressValueChange;
 
+    // Which action the pending callbacks belong to ("download", "install"), or null when they were set directly.
+    private string? runningAction;
+
     /// <summary>Channel name given to <see cref="Init"/>.</summary>
     public string? channelName { get; set; }
 
@@ -79,6 +82,7 @@ public class ChannelManager : Singleton<ChannelManager>
         onActionSucceed = succeed;
         onActionFailed = fail;
         onActionProgressValueChange = progress;
+        runningAction = "download";
         channel?.DownloadGame(url, saveName);
     }
 
@@ -87,6 +91,7 @@ public class ChannelManager : Singleton<ChannelManager>
     {
         onActionSucceed = succeed;
         onActionFailed = fail;
+        runningAction = "install";
         channel?.InstallApk();
     }
 
@@ -103,14 +108,27 @@ public class ChannelManager : Singleton<ChannelManager>
         onActionSucceed = null;
         onActionFailed = null;
         onActionProgressValueChange = null;
+        runningAction = null;
         callback?.Invoke();
     }
 
     /// <summary>The download ended.</summary>
-    public void OnDownloadGameFinished(bool succeed) => OnActionFinshed(succeed);
+    public void OnDownloadGameFinished(bool succeed) => OnFinishedIfRunning("download", succeed);
 
     /// <summary>The installation ended.</summary>
-    public void OnInstallGameFinished(bool succeed) => OnActionFinshed(succeed);
+    public void OnInstallGameFinished(bool succeed) => OnFinishedIfRunning("install", succeed);
+
+    private void OnFinishedIfRunning(string action, bool succeed)
+    {
+        // A late answer of an earlier action (an install result during a new download) is not this action's outcome.
+        if (runningAction != null && runningAction != action)
+        {
+            EngineLog.Error("Ignored the channel's " + action + " result while a " + runningAction + " runs");
+            return;
+        }
+
+        OnActionFinshed(succeed);
+    }
 
     /// <summary>Sign-in answer; nothing to do.</summary>
     public void OnLogin(string _)
