@@ -73,8 +73,19 @@ public sealed class RulesTests
     [InlineData("common/a/", "empty segment in path")]
     [InlineData("common/a\n", "control character in path")]
     [InlineData("common/ a", "segment with surrounding blanks")]
+    [InlineData("common/a\0b", "control character in path")]
+    [InlineData("common/\uFF0E\uFF0E/a", null)]
     public void Server_paths_are_plain_relative_paths(string path, string? problem) =>
         Assert.Equal(problem, RelativePath.Problem(path));
+
+    [Theory]
+    [InlineData("a", 255, null)]
+    [InlineData("a", 256, "segment longer than 255 bytes")]
+    [InlineData("\u00e9", 127, null)]
+    [InlineData("\u00e9", 128, "segment longer than 255 bytes")]
+    [InlineData("\u754c", 86, "segment longer than 255 bytes")]
+    public void A_segment_longer_than_a_file_name_can_be_is_refused(string letter, int count, string? problem) =>
+        Assert.Equal(problem, RelativePath.Problem("common/" + string.Concat(Enumerable.Repeat(letter, count))));
 
     [Fact]
     public void A_safe_looking_path_through_a_link_still_has_to_stay_below_its_root()

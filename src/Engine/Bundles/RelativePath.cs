@@ -9,6 +9,9 @@ public static class RelativePath
     /// <summary>Longest relative path accepted from a server file.</summary>
     public const int MaxPathLength = 400;
 
+    /// <summary>Longest segment accepted, in UTF-8 bytes: the common file systems refuse longer names.</summary>
+    public const int MaxSegmentBytes = 255;
+
     /// <summary>
     /// Why a relative path from the server is unsafe, or null when it is a plain relative path:
     /// "/"-separated, no "." or ".." segment, no empty segment, not rooted, no backslash, no
@@ -64,6 +67,12 @@ public static class RelativePath
             if (segment.Trim().Length != segment.Length)
             {
                 return "segment with surrounding blanks";
+            }
+
+            // A name no file system can hold would fail every download of it, and the update would never end.
+            if (System.Text.Encoding.UTF8.GetByteCount(segment) > MaxSegmentBytes)
+            {
+                return "segment longer than " + MaxSegmentBytes + " bytes";
             }
         }
 
