@@ -30,7 +30,7 @@ internal sealed class SignedProductList
     public Dictionary<string, long> Sizes { get; }
 
     /// <summary>Fetches and checks the index, its signature and the list; null with the reason when anything fails.</summary>
-    public static async Task<(SignedProductList? List, string? Problem)> FetchAsync(Uri serverRoot, string root, Action<string> report)
+    public static async Task<(SignedProductList? List, string? Problem)> FetchAsync(Uri serverRoot, string root, Action<string> report, double inactivitySeconds)
     {
         var keyFiles = Directory.Exists(root)
             ? Directory.EnumerateDirectories(root)
@@ -45,8 +45,8 @@ internal sealed class SignedProductList
 
         var key = DesktopUpdateFiles.ReadBounded(keyFiles[0], ReleaseIndex.MaxKeyBytes);
         report("key: " + keyFiles[0]);
-        var (indexBytes, e1) = await GetAsync(new Uri(serverRoot, DesktopUpdateFiles.IndexPath), ReleaseIndex.MaxIndexBytes).ConfigureAwait(false);
-        var (signature, e2) = await GetAsync(new Uri(serverRoot, DesktopUpdateFiles.SignaturePath), ReleaseIndex.MaxKeyBytes).ConfigureAwait(false);
+        var (indexBytes, e1) = await GetAsync(new Uri(serverRoot, DesktopUpdateFiles.IndexPath), ReleaseIndex.MaxIndexBytes, inactivitySeconds).ConfigureAwait(false);
+        var (signature, e2) = await GetAsync(new Uri(serverRoot, DesktopUpdateFiles.SignaturePath), ReleaseIndex.MaxKeyBytes, inactivitySeconds).ConfigureAwait(false);
         var fetchError = e1 ?? e2;
         if (fetchError != null)
         {
@@ -75,7 +75,7 @@ internal sealed class SignedProductList
             return (null, "the desktop index does not name " + ContentServerLayout.DesktopVersions);
         }
 
-        var (listBytes, e3) = await GetAsync(new Uri(serverRoot, ContentServerLayout.DesktopVersions), DesktopUpdateFiles.MaxListBytes).ConfigureAwait(false);
+        var (listBytes, e3) = await GetAsync(new Uri(serverRoot, ContentServerLayout.DesktopVersions), DesktopUpdateFiles.MaxListBytes, inactivitySeconds).ConfigureAwait(false);
         if (e3 != null)
         {
             return (null, e3);
@@ -108,8 +108,11 @@ internal sealed class SignedProductList
         return (new SignedProductList(index.ContentVersion, listBytes, hashes, DesktopUpdateFiles.Sizes(text)), null);
     }
 
-    private static async Task<(byte[] Bytes, string? Error)> GetAsync(Uri url, int max)
+    /// <summary>A small file whole, or the reason it could not be had: bounded in size, in time to the headers, and in time between body reads.</summary>
+    internal static async Task<(byte[] Bytes, string? Error)> GetAsync(Uri url, int max, double inactivitySeconds)
     {
+        // The client's timeout ends once the headers are in; a body that stalls is bounded here.
+        using var stall = new CancellationTokenSource();
         try
         {
             using var response = await Client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
@@ -127,8 +130,15 @@ internal sealed class SignedProductList
             using var copy = new MemoryStream();
             var buffer = new byte[81920];
             int n;
-            while ((n = await body.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+            while (true)
             {
+                stall.CancelAfter(TimeSpan.FromSeconds(inactivitySeconds));
+                n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
+                if (n <= 0)
+                {
+                    break;
+                }
+
                 if (copy.Length + n > max)
                 {
                     return (Array.Empty<byte>(), url + " is larger than " + max + " bytes");
@@ -138,6 +148,10 @@ internal sealed class SignedProductList
             }
 
             return (copy.ToArray(), null);
+        }
+        catch (OperationCanceledException) when (stall.IsCancellationRequested)
+        {
+            return (Array.Empty<byte>(), url + ": no data for " + inactivitySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or TaskCanceledException)
         {

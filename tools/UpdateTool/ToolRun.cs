@@ -98,7 +98,7 @@ internal static class ToolRun
     private static async Task<int> UpdateAsync(ToolOptions options, string root, UpdateInputs inputs, Action<string> report)
     {
         report("server: " + inputs.ServerRoot);
-        var (list, problem) = await SignedProductList.FetchAsync(inputs.ServerRoot, root, report).ConfigureAwait(false);
+        var (list, problem) = await SignedProductList.FetchAsync(inputs.ServerRoot, root, report, options.InactivitySeconds).ConfigureAwait(false);
         if (list == null)
         {
             report("refused: " + problem + "; nothing was changed");
