@@ -28,14 +28,24 @@ public sealed class UpdateToolTests(BuiltReleases built)
     }
 
     [Theory]
-    [InlineData("first move")]
-    [InlineData("second move")]
-    public async Task A_swap_killed_with_a_staged_file_damaged_is_undone_to_the_whole_old_product(string point)
+    [InlineData("first move", "damaged")]
+    [InlineData("second move", "damaged")]
+    [InlineData("journal written", "removed")]
+    [InlineData("first move", "removed")]
+    public async Task A_swap_killed_with_a_staged_file_damaged_or_removed_is_undone_to_the_whole_old_product(string point, string harm)
     {
         using var t = new ToolCase(built);
         Kill(t, point);
         var staged = Directory.EnumerateFiles(Path.Combine(t.Install, "updateStaging", "files"), "*", SearchOption.AllDirectories).First();
-        File.AppendAllText(staged, "damage");
+        if (harm == "removed")
+        {
+            File.Delete(staged);
+        }
+        else
+        {
+            File.AppendAllText(staged, "damage");
+        }
+
         await t.Server.DisposeAsync();
 
         var (code, output) = ToolRig.RunTool(t.Install, "--no-start");

@@ -131,6 +131,14 @@ internal sealed class ProductSwap
                 _report("staged " + step.Path + " no longer matches its hash");
                 return false;
             }
+
+            // A staged file that is gone must already be in place; otherwise going forward would
+            // move the installed copy aside and put nothing in its stead.
+            if (step.Hash != null && !File.Exists(StagedFile(step.Path)) && HashFile(Path.Combine(_root, step.Path)) != step.Hash)
+            {
+                _report("staged " + step.Path + " is missing and not in place");
+                return false;
+            }
         }
 
         return true;
