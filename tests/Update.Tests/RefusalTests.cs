@@ -45,6 +45,18 @@ public sealed class RefusalTests(BuiltReleases built)
         Assert.Contains("Common", w.Updater.versions.AllAssetBundleCheckList);
     }
 
+    [Fact]
+    public void An_index_past_its_bound_is_refused_at_its_announced_length_not_read_into_memory()
+    {
+        using var w = new UpdateWorld(built);
+        File.WriteAllBytes(Path.Combine(w.ServerTree, AssetbundleUpdater.ReleaseIndexPath), new byte[8 * ReleaseIndex.MaxIndexBytes]);
+        w.RunUpdate();
+
+        Assert.Equal(AssetbundleUpdater.RefusedTitle, Assert.Single(w.Dialogs).Title);
+        Assert.Contains(w.Errors, e => e.Contains("Response body too large", StringComparison.Ordinal));
+        w.AssertStillPackagedContent();
+    }
+
     private void Tamper(UpdateWorld w, string tampering)
     {
         var server = w.ServerTree;

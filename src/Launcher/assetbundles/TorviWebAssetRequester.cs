@@ -17,11 +17,17 @@ public sealed class TorviWebAssetRequester : PooledRequester<TorviWebAssetReques
     /// <summary>The request's error text, or null when there is none.</summary>
     public string? error => string.IsNullOrEmpty(www?.Error) ? null : www.Error;
 
+    /// <summary>Most bytes kept for this download, or 0 for the engine's default; set before the queue starts it.</summary>
+    public long MaxBytes { get; set; }
+
     /// <inheritdoc/>
     public override void Start()
     {
         EngineLog.Info("Start:" + url);
-        www = WebRequest.Get(url ?? string.Empty);
+        // A small file with a known bound stops at that bound instead of filling memory first.
+        www = MaxBytes > 0
+            ? new WebRequest(url ?? string.Empty, WebRequest.MethodGet, new MemoryReceiver { MaxBytes = MaxBytes })
+            : WebRequest.Get(url ?? string.Empty);
         www.Send();
     }
 
@@ -42,5 +48,9 @@ public sealed class TorviWebAssetRequester : PooledRequester<TorviWebAssetReques
     protected override float OperationProgress(WebRequest operation) => operation.Progress;
 
     /// <inheritdoc/>
-    protected override void Release() => www?.Dispose();
+    protected override void Release()
+    {
+        MaxBytes = 0;
+        www?.Dispose();
+    }
 }

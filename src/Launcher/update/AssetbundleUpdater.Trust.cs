@@ -29,6 +29,9 @@ public partial class AssetbundleUpdater
     /// <summary>Why the last check refused the server's update, or null.</summary>
     public string? refusedReason;
 
+    // How the engine's in-memory download reports a body past its bound.
+    private const string TooLargeError = "Response body too large";
+
     private byte[]? trustedIndexBytes;
     private byte[]? trustedSignatureBytes;
 
@@ -72,9 +75,20 @@ public partial class AssetbundleUpdater
                 yield break;
             }
 
+            indexRequest.MaxBytes = ReleaseIndex.MaxIndexBytes;
+            signatureRequest.MaxBytes = ReleaseIndex.MaxKeyBytes;
             yield return indexRequest;
             yield return signatureRequest;
             var error = indexRequest.error ?? signatureRequest.error;
+            if (error != null && error.StartsWith(TooLargeError, StringComparison.Ordinal))
+            {
+                // An index past its bound is a bad release, not a network fault to try again.
+                indexRequest.Dispose();
+                signatureRequest.Dispose();
+                refusedReason = "release index or signature too large (" + error + ")";
+                yield break;
+            }
+
             var indexBytes = indexRequest.bytes;
             var signatureBytes = signatureRequest.bytes;
             indexRequest.Dispose();
