@@ -57,6 +57,21 @@ public sealed class RefusalTests(BuiltReleases built)
         w.AssertStillPackagedContent();
     }
 
+    [Theory]
+    [InlineData(ContentServerLayout.AppVersion, AOT_Main.MaxAppVersionBytes + 1)]
+    [InlineData("common/versions.bytes", AssetBundles.Versions.MaxListBytes + 1)]
+    public void A_server_list_past_its_bound_ends_its_download_at_the_announced_length(string relative, int size)
+    {
+        using var w = new UpdateWorld(built);
+        File.WriteAllBytes(Path.Combine(w.ServerTree, relative), new byte[size]);
+        w.Answer = _ => null;
+        w.StartUpdate();
+
+        Assert.True(w.Host.RunUntil(() => w.Dialogs.Count > 0, 60));
+        Assert.Equal("网络错误", w.Dialogs[0].Title);
+        Assert.Contains(w.Errors, e => e.Contains("Response body too large", StringComparison.Ordinal));
+    }
+
     private void Tamper(UpdateWorld w, string tampering)
     {
         var server = w.ServerTree;

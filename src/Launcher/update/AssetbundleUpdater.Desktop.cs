@@ -442,9 +442,20 @@ public partial class AssetbundleUpdater
                 yield break;
             }
 
+            indexRequest.MaxBytes = ReleaseIndex.MaxIndexBytes;
+            signatureRequest.MaxBytes = ReleaseIndex.MaxKeyBytes;
             yield return indexRequest;
             yield return signatureRequest;
             var error = indexRequest.error ?? signatureRequest.error;
+            if (error != null && error.StartsWith(TooLargeError, StringComparison.Ordinal))
+            {
+                // Past its bound the index is a bad release, not a network fault to try again.
+                indexRequest.Dispose();
+                signatureRequest.Dispose();
+                desktopRefused = "desktop index or signature too large (" + error + ")";
+                yield break;
+            }
+
             var indexBytes = indexRequest.bytes;
             var signatureBytes = signatureRequest.bytes;
             indexRequest.Dispose();

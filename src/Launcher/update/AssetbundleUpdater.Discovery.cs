@@ -62,6 +62,7 @@ public partial class AssetbundleUpdater
             }
             else
             {
+                request.MaxBytes = AOT_Main.MaxAppVersionBytes;
                 yield return request;
                 error = request.error;
                 if (error == null)

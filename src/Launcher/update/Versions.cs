@@ -234,6 +234,7 @@ public class Versions
                     yield break;
                 }
 
+                request.MaxBytes = MaxListBytes;
                 yield return request;
                 if (request.error != null)
                 {
@@ -269,6 +270,7 @@ public class Versions
                 yield break;
             }
 
+            request.MaxBytes = MaxListBytes;
             yield return request;
             if (request.error != null)
             {
