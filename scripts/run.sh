@@ -119,8 +119,16 @@ done
   "$root/Vellumar" "$@" || status=$?
   [ -f "$root/updateDataTemp.bytes" ] || { echo "run: no application update was prepared"; exit "$status"; }
   echo "run: the launcher prepared an application update; waiting for the update tool"
-  for _ in $(seq 1 50); do [ -e "$root/updateJournal.bytes.lock" ] && break; sleep 0.1; done
-  flock -w 300 "$root/updateJournal.bytes.lock" true || echo "run: the update tool did not finish in time" >&2
+  # The tool holds this lock while it works: wait until it has taken it (or is already done), then for its release.
+  lock=$root/updateJournal.bytes.lock
+  for _ in $(seq 1 100); do
+    [ -f "$root/updateDataTemp.bytes" ] || break
+    if [ -e "$lock" ] && ! flock -n "$lock" true; then
+      flock -w 300 "$lock" true || echo "run: the update tool did not finish in time" >&2
+      break
+    fi
+    sleep 0.1
+  done
   if [ -f "$root/updateDataTemp.bytes" ]; then
     echo "run: the update tool did not finish the update (see its lines above)" >&2
     exit 1

@@ -70,6 +70,13 @@ public static class Program
             }
         }
 
+        // On the desktop the platform's actions are real (the update tool is started at quit); the
+        // simulated phones keep recording theirs.
+        if (options.Platform == PlatformKind.Desktop)
+        {
+            options.PlatformBackend ??= new SystemPlatformBackend();
+        }
+
         using var videoShow = show == "video" ? VideoShow.Create() : null;
         var preview = show == null || show == "video" ? null : PanelPreview.Create(show);
         if (show != null && preview == null && videoShow == null)
