@@ -10,7 +10,8 @@ namespace Window.Tests;
 /// <summary>
 /// The real update tool with its progress window, run as its own process on a published install
 /// root against a real content server: the bar in the saved picture is full after an update and
-/// empty after a refusal, and a display that cannot be opened leaves the update to the console.
+/// empty after a refusal, and a display that cannot be opened or a window that goes away mid-run
+/// leaves the update to the console.
 /// </summary>
 public sealed class UpdateToolWindowTests
 {
@@ -58,8 +59,82 @@ public sealed class UpdateToolWindowTests
         }
     }
 
+    [WindowFact]
+    public async Task A_window_that_goes_away_mid_run_leaves_the_update_to_finish()
+    {
+        using var tmp = new TempFolder();
+        var install = tmp.Sub("install");
+        var server = tmp.Sub("server");
+
+        // The installed product keeps running until the test lets it end, so the tool waits with its window up.
+        Publish(tmp, install, server, "#!/bin/sh\nwhile [ ! -f \"$(dirname \"$0\")/go\" ]; do sleep 0.05; done\n");
+        await using var app = await ContentServerApp.StartAsync(new ContentServerOptions { Root = server, Port = 0, Quiet = true });
+        WriteToolFiles(install, app.BaseAddress);
+        using var product = Process.Start(Path.Combine(install, "Vellumar"))!;
+
+        try
+        {
+            var output = new StringBuilder();
+            using var tool = StartTool(install, null, output, "--window", "--no-start");
+            int window;
+            while ((window = WindowOf(tool.Id)) == 0)
+            {
+                Assert.False(tool.HasExited, "the tool ended before its window showed:\n" + output);
+                await Task.Delay(20);
+            }
+
+            using (var w = Process.GetProcessById(window))
+            {
+                w.Kill();
+                w.WaitForExit();
+            }
+
+            File.WriteAllText(Path.Combine(install, "go"), "");
+            Assert.True(tool.WaitForExit(60_000), "the update tool did not end; it said:\n" + output);
+            tool.WaitForExit();
+            product.WaitForExit();
+            lock (output)
+            {
+                Assert.True(tool.ExitCode == 0, output.ToString());
+                Assert.Contains("progress goes to the console", output.ToString(), StringComparison.Ordinal);
+            }
+
+        }
+        finally
+        {
+            if (!product.HasExited)
+            {
+                product.Kill();
+            }
+        }
+
+        Assert.Equal("game 2", File.ReadAllText(Path.Combine(install, "game.dll")));
+    }
+
+    /// <summary>The id of the tool's window process, or 0 while there is none.</summary>
+    private static int WindowOf(int tool)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            try
+            {
+                if (int.TryParse(Path.GetFileName(dir), out var pid)
+                    && File.ReadAllText(Path.Combine(dir, "stat")).Split(") ")[^1].Split(' ')[1] == tool.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    && File.ReadAllText(Path.Combine(dir, "cmdline")).Contains("--progress-window", StringComparison.Ordinal))
+                {
+                    return pid;
+                }
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        return 0;
+    }
+
     /// <summary>An install root of 1.0.0 and a signed server tree of 1.0.1 whose game file changed.</summary>
-    private static void Publish(TempFolder tmp, string install, string server)
+    private static void Publish(TempFolder tmp, string install, string server, string start = "#!/bin/sh\n")
     {
         var keys = tmp.Sub("keys");
         ReleaseFiles.KeyGen(keys, out var key);
@@ -69,7 +144,11 @@ public sealed class UpdateToolWindowTests
         foreach (var (version, game) in new[] { ("1.0.0", "game 1"), ("1.0.1", "game 2") })
         {
             var program = tmp.Sub("program-" + version);
-            File.WriteAllText(Path.Combine(program, "start.sh"), "#!/bin/sh\n");
+            File.WriteAllText(Path.Combine(program, "start.sh"), start);
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(Path.Combine(program, "start.sh"), DesktopUpdateFiles.ProgramMode);
+            }
             File.WriteAllText(Path.Combine(program, "game.dll"), game);
             var errors = DesktopPublish.Run(
                 new DesktopPublishOptions
@@ -102,6 +181,25 @@ public sealed class UpdateToolWindowTests
     /// <summary>Runs the installed tool to its end (killed after 60 s), with another display when given.</summary>
     private static (int Code, string Output) RunTool(string install, string? display, params string[] args)
     {
+        var output = new StringBuilder();
+        using var p = StartTool(install, display, output, args);
+        var ended = p.WaitForExit(60_000);
+        if (!ended)
+        {
+            p.Kill(true);
+        }
+
+        p.WaitForExit();
+        Assert.True(ended, "the update tool did not end; it said:\n" + output);
+        lock (output)
+        {
+            return (p.ExitCode, output.ToString());
+        }
+    }
+
+    /// <summary>Starts the installed tool; its lines gather in <paramref name="output"/>.</summary>
+    private static Process StartTool(string install, string? display, StringBuilder output, params string[] args)
+    {
         var psi = new ProcessStartInfo(Path.Combine(install, "UpdateTool", "UpdateTool" + DesktopUpdateFiles.ProgramSuffix))
         {
             UseShellExecute = false,
@@ -120,25 +218,13 @@ public sealed class UpdateToolWindowTests
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
 
-        var output = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
+        var p = new Process { StartInfo = psi };
         p.OutputDataReceived += (_, e) => Add(output, e.Data);
         p.ErrorDataReceived += (_, e) => Add(output, e.Data);
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var ended = p.WaitForExit(60_000);
-        if (!ended)
-        {
-            p.Kill(true);
-        }
-
-        p.WaitForExit();
-        Assert.True(ended, "the update tool did not end; it said:\n" + output);
-        lock (output)
-        {
-            return (p.ExitCode, output.ToString());
-        }
+        return p;
     }
 
     private static void Add(StringBuilder output, string? line)
