@@ -7,7 +7,11 @@
 # Options:
 #   --keep-data                       keep the data folder of the last run (a second start)
 #   --platform android|ios|desktop    the platform kind the launcher behaves as (default desktop)
-#   --offer-app VERSION               the server offers a newer application VERSION
+#   --offer-app VERSION               the server offers a newer application VERSION; on desktop
+#                                     the run then starts from a published install root
+#                                     (build/run/app) with the new product on the server, so
+#                                     taking the update starts the real update tool at quit
+#                                     (with --auto-accept the update is taken unattended too)
 #   --auto-accept                     accept both agreement panels (unattended runs, screenshots)
 #   --frames N --screenshot PATH      quit after N frames and save the last one
 # Anything else (e.g. --gallery, --show STATE) goes to the launcher as it is.
@@ -67,6 +71,22 @@ dotnet "$builder" build --content content --version 1.0.0 --package "$package" -
 dotnet "$builder" build --content content --version 1.0.0 --package build/content/package --sign-key build/keys/release.key \
   --game "$game" --app-version 1.0.0 --server-url "$url" --quiet
 
+# A desktop application update needs a real install root and the new product on the server: the
+# launcher's build output with the packaged 1.0.0 as the install root, the same program with a
+# package of the offered version as the server's product, both with the update tool beside them.
+app_root=""
+if [ -n "$offer_app" ] && [ "$platform" = desktop ]; then
+  app_root=$(pwd)/$run/app
+  rm -rf "$app_root" "$run/app-package"
+  dotnet "$builder" build --content content --version 1.0.1 --package "$run/app-package" --sign-key build/keys/release.key \
+    --game "$game" --app-version "$offer_app" --server-url "$url" --quiet
+  rm -rf "$server_tree/app/glyphwell"
+  dotnet "$builder" publish --program src/Launcher.Desktop/$bin --start-file EduLauncher --package "$package" \
+    --tool tools/UpdateTool/$bin --root "$app_root"
+  dotnet "$builder" publish --program src/Launcher.Desktop/$bin --start-file EduLauncher --package "$run/app-package" \
+    --tool tools/UpdateTool/$bin --server "$server_tree" --sign-key build/keys/release.key --app-version "$offer_app"
+fi
+
 data=$run/data
 if [ "$keep_data" -eq 0 ]; then
   rm -rf "$data" "$data-channel"
@@ -79,6 +99,42 @@ if [ -z "${DISPLAY:-}" ]; then
   run_display=(xvfb-run -a -s "-screen 0 1920x1080x24")
 fi
 status=0
-"${run_display[@]}" dotnet src/Launcher.Desktop/$bin/EduLauncher.dll \
-  --package "$package" --data "$data" --platform "$platform" ${launcher_args[@]+"${launcher_args[@]}"} || status=$?
+if [ -z "$app_root" ]; then
+  "${run_display[@]}" dotnet src/Launcher.Desktop/$bin/EduLauncher.dll \
+    --package "$package" --data "$data" --platform "$platform" ${launcher_args[@]+"${launcher_args[@]}"} || status=$?
+  exit "$status"
+fi
+
+# The installed product itself, then (same display, server still up) the update tool it starts at
+# quit: wait for the tool to release the install root and show what it left. The product the tool
+# starts again keeps its data below build/run too (XDG_DATA_HOME), never the user's own folder.
+export XDG_DATA_HOME
+XDG_DATA_HOME=$(pwd)/$run/xdg
+for a in ${launcher_args[@]+"${launcher_args[@]}"}; do
+  [ "$a" = --auto-accept ] && launcher_args+=(--auto-update) && break
+done
+"${run_display[@]}" bash -c '
+  root=$1; shift
+  status=0
+  "$root/Vellumar" "$@" || status=$?
+  [ -f "$root/updateDataTemp.bytes" ] || { echo "run: no application update was prepared"; exit "$status"; }
+  echo "run: the launcher prepared an application update; waiting for the update tool"
+  # The tool holds this lock while it works: wait until it has taken it (or is already done), then for its release.
+  lock=$root/updateJournal.bytes.lock
+  for _ in $(seq 1 100); do
+    [ -f "$root/updateDataTemp.bytes" ] || break
+    if [ -e "$lock" ] && ! flock -n "$lock" true; then
+      flock -w 300 "$lock" true || echo "run: the update tool did not finish in time" >&2
+      break
+    fi
+    sleep 0.1
+  done
+  if [ -f "$root/updateDataTemp.bytes" ]; then
+    echo "run: the update tool did not finish the update (see its lines above)" >&2
+    exit 1
+  fi
+  echo "run: the install root now holds application $(cut -d"|" -f1 "$root/EduLauncher_Data/StreamingAssets/aot_zhujiemian/app_version.bytes")"
+  exit "$status"
+' run "$app_root" --package "$app_root/EduLauncher_Data/StreamingAssets" --data "$(pwd)/$data" --platform "$platform" \
+  ${launcher_args[@]+"${launcher_args[@]}"} || status=$?
 exit "$status"

@@ -21,6 +21,7 @@ public static class Program
         string? screenshot = null;
         var gallery = false;
         var autoAccept = false;
+        var autoUpdate = false;
         var printFirstFrame = false;
         var options = new HostOptions();
         string? show = null;
@@ -40,6 +41,9 @@ public static class Program
                     break;
                 case "--auto-accept":
                     autoAccept = true;
+                    break;
+                case "--auto-update":
+                    autoUpdate = true;
                     break;
                 case "--print-first-frame":
                     printFirstFrame = true;
@@ -61,9 +65,16 @@ public static class Program
                     show = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery] [--package DIR] [--data DIR] [--platform android|ios|desktop] [--auto-accept] [--show {string.Join('|', PanelPreview.States)}|video]");
+                    Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: EduLauncher [--frames N] [--screenshot PATH] [--gallery] [--package DIR] [--data DIR] [--platform android|ios|desktop] [--auto-accept] [--auto-update] [--show {string.Join('|', PanelPreview.States)}|video]");
                     return 2;
             }
+        }
+
+        // On the desktop the platform's actions are real (the update tool is started at quit); the
+        // simulated phones keep recording theirs.
+        if (options.Platform == PlatformKind.Desktop)
+        {
+            options.PlatformBackend ??= new SystemPlatformBackend();
         }
 
         using var videoShow = show == "video" ? VideoShow.Create() : null;
@@ -75,7 +86,7 @@ public static class Program
 
         using var cleanUp = new PreviewCleanUp(preview);
         using var host = new WindowHost(videoShow?.Options ?? preview?.Options ?? options, new WindowOptions { Title = "EduLauncher" });
-        var hotkey = videoShow?.Start() ?? preview?.Start() ?? BootScene.Build(autoAccept);
+        var hotkey = videoShow?.Start() ?? preview?.Start() ?? BootScene.Build(autoAccept, autoUpdate);
         if (gallery)
         {
             hotkey.Open();

@@ -112,6 +112,8 @@ public sealed class ToolRig : IDisposable
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
         };
+        // These tests are about the update, not its window (the window tests open that one).
+        psi.ArgumentList.Add("--console");
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);

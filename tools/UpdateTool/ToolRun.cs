@@ -31,7 +31,8 @@ internal static class ToolRun
     /// <summary>Tries of one product file.</summary>
     public const int FileTries = 3;
 
-    public static async Task<int> RunAsync(ToolOptions options, TextWriter output)
+    /// <summary>Runs the update, writing each step to the output and, when given, the progress for the window.</summary>
+    public static async Task<int> RunAsync(ToolOptions options, TextWriter output, ToolProgress? progress = null)
     {
         void Report(string line)
         {
@@ -85,7 +86,7 @@ internal static class ToolRun
                 return StillRunning;
             }
 
-            var code = await UpdateAsync(options, root, inputs, Report).ConfigureAwait(false);
+            var code = await UpdateAsync(options, root, inputs, Report, progress).ConfigureAwait(false);
             if (options.StartProduct && File.Exists(program))
             {
                 ProductProcesses.Start(program, Report);
@@ -95,7 +96,7 @@ internal static class ToolRun
         }
     }
 
-    private static async Task<int> UpdateAsync(ToolOptions options, string root, UpdateInputs inputs, Action<string> report)
+    private static async Task<int> UpdateAsync(ToolOptions options, string root, UpdateInputs inputs, Action<string> report, ToolProgress? progress)
     {
         report("server: " + inputs.ServerRoot);
         var (list, problem) = await SignedProductList.FetchAsync(inputs.ServerRoot, root, report, options.InactivitySeconds).ConfigureAwait(false);
@@ -129,6 +130,7 @@ internal static class ToolRun
             var staged = swap.StagedFile(path);
             var hash = list.Hashes[path];
             var size = list.Sizes.GetValueOrDefault(path, -1);
+            progress?.Fetching(path, i, fetch.Count);
             if (File.Exists(staged) && ProductSwap.HashFile(staged) == hash)
             {
                 report($"[{i + 1}/{fetch.Count}] {path}: already staged, SHA-256 {hash}");
@@ -184,6 +186,7 @@ internal static class ToolRun
         var steps = fetch.Select(p => new ProductSwap.Step(p, File.Exists(Path.Combine(root, p)), list.Hashes[p]))
             .Concat(remove.Select(p => new ProductSwap.Step(p, true, null)))
             .ToList();
+        progress?.Swapping();
         try
         {
             DesktopUpdateFiles.WriteWhole(swap.StagedList, list.Bytes);
