@@ -430,67 +430,24 @@ public partial class AssetbundleUpdater
     private IEnumerator FetchDesktopIndex()
     {
         var key = DesktopUpdateFiles.ReadBounded(Path.Combine(PackagedRoot, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
-        while (true)
+        SignedIndexFetch? fetched = null;
+        yield return FetchSignedIndex(DesktopUpdateFiles.IndexPath, DesktopUpdateFiles.SignaturePath, key, "desktop", f => fetched = f);
+        var index = fetched?.Index;
+        if (index == null)
         {
-            var indexRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(DesktopUpdateFiles.IndexPath);
-            var signatureRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(DesktopUpdateFiles.SignaturePath);
-            if (indexRequest == null || signatureRequest == null)
-            {
-                indexRequest?.Dispose();
-                signatureRequest?.Dispose();
-                desktopRefused = "no content server root";
-                yield break;
-            }
-
-            indexRequest.MaxBytes = ReleaseIndex.MaxIndexBytes;
-            signatureRequest.MaxBytes = ReleaseIndex.MaxKeyBytes;
-            yield return indexRequest;
-            yield return signatureRequest;
-            var error = indexRequest.error ?? signatureRequest.error;
-            if (error != null && error.StartsWith(TooLargeError, StringComparison.Ordinal))
-            {
-                // Past its bound the index is a bad release, not a network fault to try again.
-                indexRequest.Dispose();
-                signatureRequest.Dispose();
-                desktopRefused = "desktop index or signature too large (" + error + ")";
-                yield break;
-            }
-
-            var indexBytes = indexRequest.bytes;
-            var signatureBytes = signatureRequest.bytes;
-            indexRequest.Dispose();
-            signatureRequest.Dispose();
-            if (error != null && !error.Contains(" 404", StringComparison.Ordinal))
-            {
-                yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
-                EngineLog.Error("Signed desktop index not fetched (" + error + "); trying again");
-                continue;
-            }
-
-            if (error != null)
-            {
-                desktopRefused = "the server has no signed desktop index (" + error + ")";
-                yield break;
-            }
-
-            var index = ReleaseIndex.Verify(indexBytes, signatureBytes, key, out var problem);
-            if (index == null)
-            {
-                desktopRefused = "desktop index: " + problem;
-                yield break;
-            }
-
-            // The signed index names the application version it carries; it must be the one offered.
-            if (!string.Equals(index.ContentVersion, serverAppVersion, StringComparison.Ordinal))
-            {
-                desktopRefused = "the server offers application " + serverAppVersion + " but the signed desktop index is for " + index.ContentVersion;
-                yield break;
-            }
-
-            EngineLog.Info("Signed desktop index " + index.Release + " (application " + index.ContentVersion + ") verified");
-            desktopIndex = index;
+            desktopRefused = fetched?.Problem ?? "no signed desktop index";
             yield break;
         }
+
+        // The signed index names the application version it carries; it must be the one offered.
+        if (!string.Equals(index.ContentVersion, serverAppVersion, StringComparison.Ordinal))
+        {
+            desktopRefused = "the server offers application " + serverAppVersion + " but the signed desktop index is for " + index.ContentVersion;
+            yield break;
+        }
+
+        EngineLog.Info("Signed desktop index " + index.Release + " (application " + index.ContentVersion + ") verified");
+        desktopIndex = index;
     }
 
     private void StartToolDownload(string local, string url, string expected)

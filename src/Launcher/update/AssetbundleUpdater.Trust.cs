@@ -38,12 +38,12 @@ public partial class AssetbundleUpdater
     /// <summary>The release number the installed content carries: the verified working copy, else the packaged one, else 0.</summary>
     public static long InstalledRelease()
     {
-        var key = ReadBounded(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
+        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
         foreach (var root in new[] { LuaFramework.AppConst.DataPath, Platform.PackagedDataPath + "/" })
         {
             var index = ReleaseIndex.Verify(
-                ReadBounded(root + AssetbundleUpdater.ReleaseIndexPath, ReleaseIndex.MaxIndexBytes),
-                ReadBounded(root + AssetbundleUpdater.ReleaseSignaturePath, ReleaseIndex.MaxKeyBytes),
+                DesktopUpdateFiles.ReadBounded(root + AssetbundleUpdater.ReleaseIndexPath, ReleaseIndex.MaxIndexBytes),
+                DesktopUpdateFiles.ReadBounded(root + AssetbundleUpdater.ReleaseSignaturePath, ReleaseIndex.MaxKeyBytes),
                 key,
                 out _);
             if (index != null)
@@ -62,16 +62,51 @@ public partial class AssetbundleUpdater
         refusedReason = null;
 
         // The key is read from the packaged folder only: a writable copy could be replaced by anyone.
-        var key = ReadBounded(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
+        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
+        SignedIndexFetch? fetched = null;
+        yield return FetchSignedIndex(AssetbundleUpdater.ReleaseIndexPath, AssetbundleUpdater.ReleaseSignaturePath, key, "release", f => fetched = f);
+        var index = fetched?.Index;
+        if (index == null)
+        {
+            refusedReason = fetched?.Problem ?? "no signed release";
+            yield break;
+        }
+
+        var installed = InstalledRelease();
+        if (index.Release < installed)
+        {
+            refusedReason = "rollback: the server's release " + index.Release + " is older than the installed release " + installed;
+            yield break;
+        }
+
+        if (!string.Equals(index.ContentVersion, serverResVersion, StringComparison.Ordinal))
+        {
+            refusedReason = "the server's app version names content " + serverResVersion + " but the signed release is " + index.ContentVersion;
+            yield break;
+        }
+
+        EngineLog.Info("Signed release " + index.Release + " (content " + index.ContentVersion + ") verified");
+        versions.TrustedRelease = index;
+        trustedIndexBytes = fetched!.IndexBytes;
+        trustedSignatureBytes = fetched.SignatureBytes;
+    }
+
+    /// <summary>
+    /// Fetches a signed index and its signature from the server and verifies them with the packaged
+    /// key. A network fault asks to retry and starts again; a missing, oversized or badly signed
+    /// index ends with the reason, since it is a bad release, not a fault to try again.
+    /// </summary>
+    private IEnumerator FetchSignedIndex(string indexPath, string signaturePath, byte[]? key, string label, Action<SignedIndexFetch> done)
+    {
         while (true)
         {
-            var indexRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(AssetbundleUpdater.ReleaseIndexPath);
-            var signatureRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(AssetbundleUpdater.ReleaseSignaturePath);
+            var indexRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(indexPath);
+            var signatureRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(signaturePath);
             if (indexRequest == null || signatureRequest == null)
             {
                 indexRequest?.Dispose();
                 signatureRequest?.Dispose();
-                refusedReason = "no content server root";
+                done(new SignedIndexFetch(null, "no content server root", null, null));
                 yield break;
             }
 
@@ -80,56 +115,31 @@ public partial class AssetbundleUpdater
             yield return indexRequest;
             yield return signatureRequest;
             var error = indexRequest.error ?? signatureRequest.error;
-            if (error != null && error.StartsWith(TooLargeError, StringComparison.Ordinal))
-            {
-                // An index past its bound is a bad release, not a network fault to try again.
-                indexRequest.Dispose();
-                signatureRequest.Dispose();
-                refusedReason = "release index or signature too large (" + error + ")";
-                yield break;
-            }
-
             var indexBytes = indexRequest.bytes;
             var signatureBytes = signatureRequest.bytes;
             indexRequest.Dispose();
             signatureRequest.Dispose();
+            if (error != null && error.StartsWith(TooLargeError, StringComparison.Ordinal))
+            {
+                done(new SignedIndexFetch(null, label + " index or signature too large (" + error + ")", null, null));
+                yield break;
+            }
+
             if (error != null && !error.Contains(" 404", StringComparison.Ordinal))
             {
                 yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
-                EngineLog.Error("Signed release not fetched (" + error + "); trying again");
+                EngineLog.Error("Signed " + label + " index not fetched (" + error + "); trying again");
                 continue;
             }
 
-            string? problem = null;
-            var index = error == null ? ReleaseIndex.Verify(indexBytes, signatureBytes, key, out problem) : null;
             if (error != null)
             {
-                problem = "the server has no signed release (" + error + ")";
-            }
-
-            if (index == null)
-            {
-                refusedReason = problem;
+                done(new SignedIndexFetch(null, "the server has no signed " + label + " index (" + error + ")", null, null));
                 yield break;
             }
 
-            var installed = InstalledRelease();
-            if (index.Release < installed)
-            {
-                refusedReason = "rollback: the server's release " + index.Release + " is older than the installed release " + installed;
-                yield break;
-            }
-
-            if (!string.Equals(index.ContentVersion, serverResVersion, StringComparison.Ordinal))
-            {
-                refusedReason = "the server's app version names content " + serverResVersion + " but the signed release is " + index.ContentVersion;
-                yield break;
-            }
-
-            EngineLog.Info("Signed release " + index.Release + " (content " + index.ContentVersion + ") verified");
-            versions.TrustedRelease = index;
-            trustedIndexBytes = indexBytes;
-            trustedSignatureBytes = signatureBytes;
+            var index = ReleaseIndex.Verify(indexBytes, signatureBytes, key, out var problem);
+            done(new SignedIndexFetch(index, index == null ? label + " index: " + problem : null, indexBytes, signatureBytes));
             yield break;
         }
     }
@@ -198,24 +208,6 @@ public partial class AssetbundleUpdater
             // Unknown free space must not block an update; the writes themselves still report failure.
             EngineLog.Error("Free space of " + path + " unknown: " + ex.Message);
             return long.MaxValue;
-        }
-    }
-
-    private static byte[]? ReadBounded(string path, int max)
-    {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > max)
-            {
-                return null;
-            }
-
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
         }
     }
 
