@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
@@ -12,11 +11,7 @@ public static class Ui
     public static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
     {
         var o = new SceneObject(name, parent);
-        o.Rect.AnchorMin = Vector2.Zero;
-        o.Rect.AnchorMax = Vector2.Zero;
-        o.Rect.Pivot = Vector2.Zero;
-        o.Rect.AnchoredPosition = new Vector2(x, y);
-        o.Rect.Size = new Vector2(w, h);
+        o.Rect.PlaceTopLeft(x, y, w, h);
         return o;
     }
 

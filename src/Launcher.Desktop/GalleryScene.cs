@@ -71,11 +71,7 @@ public static class GalleryScene
     public static SceneObject Box(SceneObject parent, string name, float x, float y, float w, float h)
     {
         var o = new SceneObject(name, parent);
-        o.Rect.AnchorMin = Vector2.Zero;
-        o.Rect.AnchorMax = Vector2.Zero;
-        o.Rect.Pivot = Vector2.Zero;
-        o.Rect.AnchoredPosition = new Vector2(x, y);
-        o.Rect.Size = new Vector2(w, h);
+        o.Rect.PlaceTopLeft(x, y, w, h);
         return o;
     }
 

@@ -54,6 +54,16 @@ public sealed class RectLayout
         AnchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>Places the rectangle at a position and size measured from the parent's top-left corner.</summary>
+    public void PlaceTopLeft(float x, float y, float width, float height)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.Zero;
+        Pivot = Vector2.Zero;
+        AnchoredPosition = new Vector2(x, y);
+        Size = new Vector2(width, height);
+    }
+
     /// <summary>Copies every value from another layout.</summary>
     public void CopyFrom(RectLayout other)
     {
