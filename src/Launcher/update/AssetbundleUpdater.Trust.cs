@@ -211,26 +211,18 @@ public partial class AssetbundleUpdater
         }
     }
 
-    /// <summary>Replaces a file whole: a sibling is written and flushed, then renamed over the target.</summary>
+    /// <summary>Replaces a file whole (see <see cref="DesktopUpdateFiles.WriteWhole"/>); a failure is logged and leaves the old file.</summary>
     private static bool ReplaceFile(string path, ReadOnlySpan<byte> bytes)
     {
-        var sibling = path + ".writing";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var file = new FileStream(sibling, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(bytes);
-                file.Flush(true);
-            }
-
-            File.Move(sibling, path, true);
+            DesktopUpdateFiles.WriteWhole(path, bytes);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error("Cannot write " + path + ": " + ex.Message);
-            TryDelete(sibling);
+            TryDelete(path + ".writing");
             return false;
         }
     }

@@ -30,32 +30,23 @@ public class SimpleHttp : Component
     }
 
     /// <summary>Sends a POST with headers and a body; the callback gets the finished request or nothing on time-out.</summary>
-    public static void HttpPost(string url, Dictionary<string, string>? formData, byte[]? byteData, Action<WebRequest?>? callback, float timeOut)
-    {
-        newInstance.StartHttp(new HttpInfo
-        {
-            url = url ?? string.Empty,
-            type = HTTP_TYPE.POST,
-            formData = formData,
-            byteData = byteData,
-            callbackDel = callback,
-            timeOut = timeOut,
-        });
-    }
+    public static void HttpPost(string url, Dictionary<string, string>? formData, byte[]? byteData, Action<WebRequest?>? callback, float timeOut) =>
+        Send(HTTP_TYPE.POST, url, formData, byteData, callback, timeOut);
 
     /// <summary>Sends a GET with the form data as headers (a body is not sent); same callback and time-out rules as the POST.</summary>
-    public static void HttpGet(string url, Dictionary<string, string>? formData, byte[]? byteData, Action<WebRequest?>? callback, float timeOut)
-    {
+    public static void HttpGet(string url, Dictionary<string, string>? formData, byte[]? byteData, Action<WebRequest?>? callback, float timeOut) =>
+        Send(HTTP_TYPE.GET, url, formData, byteData, callback, timeOut);
+
+    private static void Send(HTTP_TYPE type, string url, Dictionary<string, string>? formData, byte[]? byteData, Action<WebRequest?>? callback, float timeOut) =>
         newInstance.StartHttp(new HttpInfo
         {
             url = url ?? string.Empty,
-            type = HTTP_TYPE.GET,
+            type = type,
             formData = formData,
             byteData = byteData,
             callbackDel = callback,
             timeOut = timeOut,
         });
-    }
 
     /// <summary>Starts the request's routine; nothing for a missing description.</summary>
     public void StartHttp(HttpInfo? info)

@@ -117,15 +117,8 @@ public class Versions
     {
         var relative = ProjectFolder + "/" + AppConst.AssetBundleCheckList;
         EngineLog.Error(LoadFromServer ? "GetAssetbundleCheckList form Server" : "GetAssetbundleCheckList form Local: ");
-        var request = LoadFromServer ? AssetBundleManager.Instance.DownloadAssetBundleAsync(relative) : AssetBundleManager.Instance.RequestAssetFileAsync(relative);
-        if (request == null)
-        {
-            yield break;
-        }
-
-        yield return request;
-        var text = LoadFromServer ? TrustedText(relative, request) : request.text;
-        request.Dispose();
+        string? text = null;
+        yield return ReadListFile(relative, LoadFromServer, t => text = t);
         foreach (var line in SplitLines(text))
         {
             AssetBundleCheckList.Add(line.Trim());
@@ -137,15 +130,8 @@ public class Versions
     {
         var relative = ProjectFolder + "/" + AppConst.AllAssetBundleCheckList;
         EngineLog.Error((LoadFromServer ? "GetAllAssetbundleCheckList form Server: " : "GetAllAssetbundleCheckList form Local: ") + relative);
-        var request = LoadFromServer ? AssetBundleManager.Instance.DownloadAssetBundleAsync(relative) : AssetBundleManager.Instance.RequestAssetFileAsync(relative);
-        if (request == null)
-        {
-            yield break;
-        }
-
-        yield return request;
-        var text = LoadFromServer ? TrustedText(relative, request) : request.text;
-        request.Dispose();
+        string? text = null;
+        yield return ReadListFile(relative, LoadFromServer, t => text = t);
         foreach (var line in SplitLines(text))
         {
             var name = line.Trim();
@@ -158,6 +144,21 @@ public class Versions
                 AllAssetBundleCheckList.Add(name);
             }
         }
+    }
+
+    // A module list from the server (checked against the signed release) or from the local copies;
+    // null text when there is no server root to ask.
+    private IEnumerator ReadListFile(string relative, bool fromServer, Action<string?> take)
+    {
+        var request = fromServer ? AssetBundleManager.Instance.DownloadAssetBundleAsync(relative) : AssetBundleManager.Instance.RequestAssetFileAsync(relative);
+        if (request == null)
+        {
+            yield break;
+        }
+
+        yield return request;
+        take(fromServer ? TrustedText(relative, request) : request.text);
+        request.Dispose();
     }
 
     /// <summary>
