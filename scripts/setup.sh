@@ -34,4 +34,14 @@ fi
 command -v dotnet >/dev/null 2>&1 || { echo "setup: the .NET SDK (dotnet) is not on PATH; install .NET SDK 10" >&2; exit 1; }
 
 dotnet restore Launcher.slnx --nologo -v q
+
+# The second TUF client (tuf-js) that tests judge published repositories with; test-only, from
+# the lock file, so runs need no network afterwards.
+peer=tests/tuf-peer
+if ! command -v npm >/dev/null 2>&1; then
+  echo "setup: Node.js 20 and npm are needed for the TUF peer tests (Debian: nodejs npm)" >&2; exit 1
+fi
+if [ ! -f "$peer/node_modules/.package-lock.json" ] || ! cmp -s "$peer/package-lock.json" "$peer/node_modules/.lock-copy"; then
+  (cd "$peer" && npm ci --no-audit --no-fund --silent && cp package-lock.json node_modules/.lock-copy)
+fi
 echo "setup: ready"

@@ -230,6 +230,34 @@ public static partial class ContentBuild
             return;
         }
 
+        // A release number that does not grow is refused before any tree is touched.
+        if (options.KeysFolder != null && options.ServerOut != null && Directory.Exists(options.ServerOut))
+        {
+            var state = PublishedState.Read(options.ServerOut);
+            var published = state.TargetsVersion;
+            var release = options.Release ?? ReleaseFiles.ReleaseOf(options.Version);
+            if (release != null && (release < published || (release == published && !state.HasTargets(ContentTargets(server)))))
+            {
+                errors.Add($"release number {release} is not above the published release {published}: clients would refuse it as a rollback");
+                return;
+            }
+        }
+
+        // The package carries the trusted root: the one place a launcher's trust starts from.
+        if (options.KeysFolder != null && options.PackageOut != null)
+        {
+            try
+            {
+                result.PackageFiles[projectFolder + "/" + ReleaseFormat.RepositoryLayout.RootFile] =
+                    TufRepository.CurrentRoot(options.KeysFolder, options.Now ?? BuildClock.UtcNow(), options.Expiry, options.RootThreshold);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or ReleaseFormat.Trust.TrustException)
+            {
+                errors.Add("TUF root: " + ex.Message);
+                return;
+            }
+        }
+
         // Both trees are staged before either is touched, so a failure leaves both as they were.
         var output = new StagedOutput();
         if (options.ServerOut != null)
@@ -243,6 +271,42 @@ public static partial class ContentBuild
         }
 
         output.Commit(log);
+        if (options.ServerOut != null && options.KeysFolder != null)
+        {
+            PublishRepository(options, server, errors, log);
+        }
+    }
+
+    // Every file of the content release is a target; the old index is not part of it.
+    private static Dictionary<string, byte[]> ContentTargets(Dictionary<string, byte[]> server) => server
+        .Where(f => !f.Key.EndsWith("/" + ReleaseIndex.IndexFileName, StringComparison.Ordinal) && !f.Key.EndsWith("/" + ReleaseIndex.SignatureFileName, StringComparison.Ordinal))
+        .ToDictionary(f => f.Key, f => f.Value, StringComparer.Ordinal);
+
+    private static void PublishRepository(ContentBuildOptions options, Dictionary<string, byte[]> server, List<string> errors, Action<string> log)
+    {
+        var release = options.Release ?? ReleaseFiles.ReleaseOf(options.Version);
+        if (release is null or < 1)
+        {
+            errors.Add($"content version '{options.Version}' is not a.b.c with pieces up to 999; give the release number");
+            return;
+        }
+
+        var targets = ContentTargets(server);
+        try
+        {
+            if (PublishedState.Read(options.ServerOut!) is { } state && state.TargetsVersion == release && state.HasTargets(targets))
+            {
+                log($"release {release} is published already with the same files");
+                return;
+            }
+
+            TufRepository.Open(options.ServerOut!, options.KeysFolder!, options.Now ?? BuildClock.UtcNow(), options.Expiry, log)
+                .Publish(targets, release, null, options.RootThreshold);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or ReleaseFormat.Trust.TrustException)
+        {
+            errors.Add("TUF repository: " + ex.Message);
+        }
     }
 
     private static (string? Project, List<string> Modules) ReadContentSettings(string path, List<string> errors)

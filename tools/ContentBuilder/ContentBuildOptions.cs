@@ -30,6 +30,21 @@ public sealed class ContentBuildOptions
     /// <summary>PEM file of the P-256 private key that signs the release (null: the release is not signed).</summary>
     public string? SigningKeyPath { get; init; }
 
+    /// <summary>
+    /// Key folder of the TUF repository (SigningKeys); with a server tree the release is published
+    /// there as targets, snapshot and timestamp (null: no TUF metadata).
+    /// </summary>
+    public string? KeysFolder { get; init; }
+
+    /// <summary>How many root keys must sign a root, when the build makes the first one.</summary>
+    public int RootThreshold { get; init; } = 1;
+
+    /// <summary>How long the metadata it signs stays valid.</summary>
+    public TufExpiry Expiry { get; init; } = new();
+
+    /// <summary>The time expiry dates count from (null: the wall clock).</summary>
+    public DateTimeOffset? Now { get; init; }
+
     /// <summary>Release number of the signed index (null: derived from the content version).</summary>
     public long? Release { get; init; }
 

@@ -5,8 +5,12 @@ using ContentBuilder;
 //         --out D writes D/package and D/server; --package / --server write one tree each.
 //         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>]
 //         [--game <Assembly-CSharp.dll>] [--channel <name>]
+//         [--keys <dir>] [--root-threshold <n>]   publishes the release as TUF metadata
 //   sample --out <dir>    writes the sample module set into a new or empty folder
-//   keygen --out <dir>    makes a release signing key pair (keeps an existing one)
+//   keygen --out <dir> [--role root|targets|snapshot|timestamp|app]
+//         makes a role's key (another root key each time); without --role every missing key
+//   timestamp --server <dir> --keys <dir> [--days <d>]   re-signs only timestamp.json
+//   rotate-root --server <dir> --keys <dir> [--threshold <n>] [--retire root-1,...]   writes N.root.json
 //   publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>]
 //           [--server <dir> --sign-key <pem>] [--app-version <v>]   desktop install root and server files
 //   verify --server <dir> --package <dir>   boots a headless launcher against the release and reports its checks
@@ -15,7 +19,10 @@ static int Usage()
     Console.Error.WriteLine("usage: ContentBuilder build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]");
     Console.Error.WriteLine("         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>]");
     Console.Error.WriteLine("       ContentBuilder sample --out <dir>");
-    Console.Error.WriteLine("       ContentBuilder keygen --out <dir>");
+    Console.Error.WriteLine("         [--keys <dir>] [--root-threshold <n>]");
+    Console.Error.WriteLine("       ContentBuilder keygen --out <dir> [--role root|targets|snapshot|timestamp|app]");
+    Console.Error.WriteLine("       ContentBuilder timestamp --server <dir> --keys <dir> [--days <d>]");
+    Console.Error.WriteLine("       ContentBuilder rotate-root --server <dir> --keys <dir> [--threshold <n>] [--retire root-1,...]");
     Console.Error.WriteLine("       ContentBuilder publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>] [--server <dir> --sign-key <pem>] [--app-version <v>]");
     Console.Error.WriteLine("       ContentBuilder verify --server <dir> --package <dir>");
     return 2;
@@ -75,6 +82,8 @@ switch (args[0])
             ServerUrl = opts.GetValueOrDefault("server-url"),
             GameAssembly = opts.GetValueOrDefault("game"),
             Channel = opts.GetValueOrDefault("channel") ?? "Test",
+            KeysFolder = opts.GetValueOrDefault("keys"),
+            RootThreshold = opts.TryGetValue("root-threshold", out var rt) && int.TryParse(rt, out var rtn) ? rtn : 1,
             Log = line =>
             {
                 if (!quiet || !line.StartsWith('['))
@@ -106,8 +115,11 @@ switch (args[0])
             return Usage();
         }
 
-        Console.WriteLine(ReleaseFiles.KeyGen(keyDir, out var keyPath) ? $"Wrote a new key pair: {Path.GetFullPath(keyPath)}" : $"Kept the key pair at {Path.GetFullPath(keyPath)}");
-        return 0;
+        return RepositoryCommands.KeyGen(keyDir, opts.GetValueOrDefault("role"));
+    case "timestamp":
+        return RepositoryCommands.Timestamp(opts);
+    case "rotate-root":
+        return RepositoryCommands.RotateRoot(opts);
     case "publish":
         return PublishCommand.Run(opts);
     case "verify":
