@@ -248,8 +248,20 @@ public static partial class ContentBuild
         {
             try
             {
+                var now = options.Now ?? BuildClock.UtcNow();
                 result.PackageFiles[projectFolder + "/" + ReleaseFormat.RepositoryLayout.RootFile] =
-                    TufRepository.CurrentRoot(options.KeysFolder, options.Now ?? BuildClock.UtcNow(), options.Expiry, options.RootThreshold);
+                    TufRepository.CurrentRoot(options.KeysFolder, now, options.Expiry, options.RootThreshold);
+
+                // The packaged release's own targets: its release number is the floor no server release may go below.
+                var packageRelease = options.Release ?? ReleaseFiles.ReleaseOf(options.Version);
+                if (packageRelease is null or < 1)
+                {
+                    errors.Add($"content version '{options.Version}' is not a.b.c with pieces up to 999; give the release number");
+                    return;
+                }
+
+                result.PackageFiles[projectFolder + "/" + TrustState.PackagedTargetsFile] =
+                    TufRepository.SignPackagedTargets(options.KeysFolder, now, options.Expiry, packageRelease.Value, result.PackageFiles);
             }
             catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or ReleaseFormat.Trust.TrustException)
             {
@@ -277,10 +289,8 @@ public static partial class ContentBuild
         }
     }
 
-    // Every file of the content release is a target; the old index is not part of it.
-    private static Dictionary<string, byte[]> ContentTargets(Dictionary<string, byte[]> server) => server
-        .Where(f => !f.Key.EndsWith("/" + ReleaseIndex.IndexFileName, StringComparison.Ordinal) && !f.Key.EndsWith("/" + ReleaseIndex.SignatureFileName, StringComparison.Ordinal))
-        .ToDictionary(f => f.Key, f => f.Value, StringComparer.Ordinal);
+    // Every file of the content release is a target.
+    private static Dictionary<string, byte[]> ContentTargets(Dictionary<string, byte[]> server) => new(server, StringComparer.Ordinal);
 
     private static void PublishRepository(ContentBuildOptions options, Dictionary<string, byte[]> server, List<string> errors, Action<string> log)
     {

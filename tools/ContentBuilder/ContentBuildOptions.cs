@@ -27,12 +27,10 @@ public sealed class ContentBuildOptions
     /// <summary>Receives progress and problem lines (null: silent).</summary>
     public Action<string>? Log { get; init; }
 
-    /// <summary>PEM file of the P-256 private key that signs the release (null: the release is not signed).</summary>
-    public string? SigningKeyPath { get; init; }
-
     /// <summary>
-    /// Key folder of the TUF repository (SigningKeys); with a server tree the release is published
-    /// there as targets, snapshot and timestamp (null: no TUF metadata).
+    /// Key folder of the TUF repository (SigningKeys): with a server tree the release is published
+    /// there as targets, snapshot and timestamp; the package gets the trusted root and its own
+    /// release's targets (null: nothing is signed).
     /// </summary>
     public string? KeysFolder { get; init; }
 
@@ -45,7 +43,7 @@ public sealed class ContentBuildOptions
     /// <summary>The time expiry dates count from (null: the wall clock).</summary>
     public DateTimeOffset? Now { get; init; }
 
-    /// <summary>Release number of the signed index (null: derived from the content version).</summary>
+    /// <summary>Release number, the targets role's version (null: derived from the content version).</summary>
     public long? Release { get; init; }
 
     /// <summary>Application version written into the app version files and the update-mode table (null: the launcher's own).</summary>

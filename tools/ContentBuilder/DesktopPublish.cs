@@ -122,47 +122,40 @@ public static class DesktopPublish
             return;
         }
 
-        if (options.SigningKeyPath == null)
+        if (options.KeysFolder == null)
         {
-            errors.Add("a server tree needs the release signing key");
+            errors.Add("a server tree needs the repository's key folder");
             return;
         }
 
-        using var key = ECDsa.Create();
-        try
+        // Every file is a target of the application's role, the two lists too, each carrying the
+        // application version; the update tool and the launcher fetch them at their hash names.
+        var files = new Dictionary<string, byte[]>(StringComparer.Ordinal)
         {
-            key.ImportFromPem(File.ReadAllText(options.SigningKeyPath));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or CryptographicException)
-        {
-            errors.Add("signing key " + options.SigningKeyPath + " is unreadable: " + ex.Message);
-            return;
-        }
-
-        var server = options.ServerRoot!;
+            [ContentServerLayout.DesktopVersions] = productList,
+            [ContentServerLayout.UpdateToolVersions] = toolList,
+        };
         foreach (var (path, source) in product)
         {
-            Copy(source, Path.Combine(server, DesktopUpdateFiles.ServerFolder, path));
+            files[DesktopUpdateFiles.ServerFolder + "/" + path] = File.ReadAllBytes(source);
         }
 
         foreach (var (path, source) in tool)
         {
-            Copy(source, Path.Combine(server, ContentServerLayout.UpdateToolFolder, path[1..]));
+            files[ContentServerLayout.UpdateToolFolder + path] = File.ReadAllBytes(source);
         }
 
-        File.WriteAllBytes(Path.Combine(server, ContentServerLayout.DesktopVersions), productList);
-        File.WriteAllBytes(Path.Combine(server, ContentServerLayout.UpdateToolVersions), toolList);
-        var index = ReleaseIndex.Write(
-            ReleaseFiles.ReleaseOf(appVersion) ?? 0,
-            appVersion,
-            new Dictionary<string, string>
-            {
-                [ContentServerLayout.DesktopVersions] = ReleaseIndex.HashOf(productList),
-                [ContentServerLayout.UpdateToolVersions] = ReleaseIndex.HashOf(toolList),
-            });
-        File.WriteAllBytes(Path.Combine(server, DesktopUpdateFiles.IndexPath), index);
-        File.WriteAllBytes(Path.Combine(server, DesktopUpdateFiles.SignaturePath), ReleaseIndex.Sign(index, key));
-        log($"server tree {Path.GetFullPath(server)}/{DesktopUpdateFiles.ServerFolder}: application {appVersion}, {product.Count} product files, {tool.Count} update tool files, signed");
+        try
+        {
+            TufRepository.Open(options.ServerRoot!, options.KeysFolder, options.Now ?? BuildClock.UtcNow(), null, log).Publish(null, null, files, appVersion: appVersion);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or ReleaseFormat.Trust.TrustException)
+        {
+            errors.Add("TUF repository: " + ex.Message);
+            return;
+        }
+
+        log($"server tree {Path.GetFullPath(options.ServerRoot!)}: application {appVersion}, {product.Count} product files, {tool.Count} update tool files, signed by the {ReleaseFormat.RepositoryLayout.AppRole} role");
     }
 
     private static IEnumerable<string> Files(string folder) =>

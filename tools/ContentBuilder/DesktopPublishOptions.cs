@@ -21,8 +21,11 @@ public sealed class DesktopPublishOptions
     /// <summary>The server tree to add the desktop files to (null: none).</summary>
     public string? ServerRoot { get; init; }
 
-    /// <summary>The release signing key (PEM), required with a server tree.</summary>
-    public string? SigningKeyPath { get; init; }
+    /// <summary>The repository's key folder (SigningKeys), required with a server tree.</summary>
+    public string? KeysFolder { get; init; }
+
+    /// <summary>The time expiry dates count from (null: the wall clock).</summary>
+    public DateTimeOffset? Now { get; init; }
 
     /// <summary>The application version (null: the package's app version file's first field).</summary>
     public string? AppVersion { get; init; }

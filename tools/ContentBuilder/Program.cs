@@ -3,7 +3,7 @@ using ContentBuilder;
 // Command line:
 //   build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]
 //         --out D writes D/package and D/server; --package / --server write one tree each.
-//         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>]
+//         [--release <n>] [--app-version <v>] [--server-url <url>]
 //         [--game <Assembly-CSharp.dll>] [--channel <name>]
 //         [--keys <dir>] [--root-threshold <n>]   publishes the release as TUF metadata
 //   sample --out <dir>    writes the sample module set into a new or empty folder
@@ -12,18 +12,18 @@ using ContentBuilder;
 //   timestamp --server <dir> --keys <dir> [--days <d>]   re-signs only timestamp.json
 //   rotate-root --server <dir> --keys <dir> [--threshold <n>] [--retire root-1,...]   writes N.root.json
 //   publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>]
-//           [--server <dir> --sign-key <pem>] [--app-version <v>]   desktop install root and server files
+//           [--server <dir> --keys <dir>] [--app-version <v>]   desktop install root and server files
 //   verify --server <dir> --package <dir>   boots a headless launcher against the release and reports its checks
 static int Usage()
 {
     Console.Error.WriteLine("usage: ContentBuilder build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]");
-    Console.Error.WriteLine("         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>]");
+    Console.Error.WriteLine("         [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>]");
     Console.Error.WriteLine("       ContentBuilder sample --out <dir>");
     Console.Error.WriteLine("         [--keys <dir>] [--root-threshold <n>]");
     Console.Error.WriteLine("       ContentBuilder keygen --out <dir> [--role root|targets|snapshot|timestamp|app]");
     Console.Error.WriteLine("       ContentBuilder timestamp --server <dir> --keys <dir> [--days <d>]");
     Console.Error.WriteLine("       ContentBuilder rotate-root --server <dir> --keys <dir> [--threshold <n>] [--retire root-1,...]");
-    Console.Error.WriteLine("       ContentBuilder publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>] [--server <dir> --sign-key <pem>] [--app-version <v>]");
+    Console.Error.WriteLine("       ContentBuilder publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>] [--server <dir> --keys <dir>] [--app-version <v>]");
     Console.Error.WriteLine("       ContentBuilder verify --server <dir> --package <dir>");
     return 2;
 }
@@ -76,7 +76,6 @@ switch (args[0])
             Version = version,
             PackageOut = package,
             ServerOut = server,
-            SigningKeyPath = opts.GetValueOrDefault("sign-key"),
             Release = opts.TryGetValue("release", out var release) && long.TryParse(release, out var n) ? n : null,
             AppVersion = opts.GetValueOrDefault("app-version"),
             ServerUrl = opts.GetValueOrDefault("server-url"),

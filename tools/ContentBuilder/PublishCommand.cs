@@ -9,7 +9,7 @@ public static class PublishCommand
         if (!opts.TryGetValue("program", out var program) || !opts.TryGetValue("package", out var package) || !opts.TryGetValue("tool", out var tool)
             || (!opts.ContainsKey("root") && !opts.ContainsKey("server")))
         {
-            Console.Error.WriteLine("publish needs --program, --package, --tool and --root or --server");
+            Console.Error.WriteLine("publish needs --program, --package, --tool and --root or --server (with --keys)");
             return 2;
         }
 
@@ -22,7 +22,7 @@ public static class PublishCommand
                 StartFile = opts.GetValueOrDefault("start-file"),
                 InstallRoot = opts.GetValueOrDefault("root"),
                 ServerRoot = opts.GetValueOrDefault("server"),
-                SigningKeyPath = opts.GetValueOrDefault("sign-key"),
+                KeysFolder = opts.GetValueOrDefault("keys"),
                 AppVersion = opts.GetValueOrDefault("app-version"),
             },
             Console.WriteLine);

@@ -7,46 +7,16 @@ namespace ContentBuilder;
 
 /// <summary>
 /// The release files of a build: the update-mode table and the app version line for the server,
-/// the app version file and server root for the package, and, with a signing key, the signed
-/// release index (both trees) and the public key (package only). The private key itself is
-/// never written into a tree.
+/// the app version file and server root for the package. Signing is the TUF repository's
+/// (TufRepository); no key is ever written into a tree.
 /// </summary>
 public static class ReleaseFiles
 {
-    /// <summary>File name of the private key that <see cref="KeyGen"/> writes.</summary>
-    public const string PrivateKeyFile = "release.key";
-
-    /// <summary>File name of the public key that <see cref="KeyGen"/> writes beside it.</summary>
-    public const string PublicKeyFile = ReleaseIndex.PublicKeyFileName;
-
     /// <summary>The application version written when none is given: the launcher's own (its AppConst.AppVersion).</summary>
     public const string DefaultAppVersion = "1.0.24";
 
     /// <summary>The update-mode table, directly below the server root.</summary>
     public const string AppUpdateConstFile = "AppUpdateConst.bytes";
-
-    /// <summary>Makes a P-256 key pair in a folder; false (and nothing replaced) when a private key is already there.</summary>
-    public static bool KeyGen(string folder, out string privatePath)
-    {
-        Directory.CreateDirectory(folder);
-        privatePath = Path.Combine(folder, PrivateKeyFile);
-        if (File.Exists(privatePath))
-        {
-            return false;
-        }
-
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var temp = privatePath + ".tmp";
-        File.WriteAllText(temp, key.ExportPkcs8PrivateKeyPem());
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
-
-        File.Move(temp, privatePath);
-        File.WriteAllBytes(Path.Combine(folder, PublicKeyFile), key.ExportSubjectPublicKeyInfo());
-        return true;
-    }
 
     /// <summary>The release number of a version a.b.c when none is given: a*1,000,000 + b*1,000 + c, so newer versions number higher.</summary>
     public static long? ReleaseOf(string version)
@@ -90,50 +60,5 @@ public static class ReleaseFiles
         {
             package[projectFolder + "/AssetBundleServerUrl.txt"] = utf8.GetBytes(options.ServerUrl);
         }
-
-        if (options.SigningKeyPath == null)
-        {
-            return;
-        }
-
-        var release = options.Release ?? ReleaseOf(options.Version);
-        if (release is null or < 0)
-        {
-            errors.Add($"content version '{options.Version}' is not a.b.c with pieces up to 999; give the release number");
-            return;
-        }
-
-        using var key = ECDsa.Create();
-        try
-        {
-            key.ImportFromPem(File.ReadAllText(options.SigningKeyPath));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or CryptographicException)
-        {
-            errors.Add($"signing key {options.SigningKeyPath} is unreadable: {ex.Message}");
-            return;
-        }
-
-        if (key.KeySize != 256)
-        {
-            errors.Add($"signing key {options.SigningKeyPath} is not a P-256 key");
-            return;
-        }
-
-        // Every module manifest and both check lists: the launcher trusts no other server list.
-        var signed = server
-            .Where(f => f.Key.EndsWith("/versions.bytes", StringComparison.Ordinal)
-                || f.Key == projectFolder + "/AssetBundleCheckList.txt"
-                || f.Key == projectFolder + "/AllAssetBundleCheckList.txt")
-            .ToDictionary(f => f.Key, f => ReleaseIndex.HashOf(f.Value), StringComparer.Ordinal);
-        var index = ReleaseIndex.Write(release.Value, options.Version, signed);
-        var signature = ReleaseIndex.Sign(index, key);
-        foreach (var tree in new[] { server, package })
-        {
-            tree[projectFolder + "/" + ReleaseIndex.IndexFileName] = index;
-            tree[projectFolder + "/" + ReleaseIndex.SignatureFileName] = signature;
-        }
-
-        package[projectFolder + "/" + ReleaseIndex.PublicKeyFileName] = key.ExportSubjectPublicKeyInfo();
     }
 }

@@ -6,13 +6,12 @@ namespace ContentBuilder;
 /// <summary>The key and repository commands: keygen, timestamp and rotate-root.</summary>
 public static class RepositoryCommands
 {
-    /// <summary>keygen: one role's key, or every missing key (and the content index key) without a role.</summary>
+    /// <summary>keygen: one role's key, or every missing key without a role.</summary>
     public static int KeyGen(string folder, string? role)
     {
         if (role == null)
         {
-            Console.WriteLine(ReleaseFiles.KeyGen(folder, out var keyPath) ? $"Wrote a new key pair: {Path.GetFullPath(keyPath)}" : $"Kept the key pair at {Path.GetFullPath(keyPath)}");
-            var before = Directory.EnumerateFiles(folder, "*.key").Count();
+            var before = Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*.key").Count() : 0;
             SigningKeys.EnsureAll(folder);
             Console.WriteLine($"Role keys in {Path.GetFullPath(folder)}: {Directory.EnumerateFiles(folder, "*.key").Count() - before} made, the rest kept");
             return 0;

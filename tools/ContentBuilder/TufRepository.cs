@@ -68,13 +68,27 @@ public sealed class TufRepository
         return bytes;
     }
 
+    /// <summary>The packaged release's targets metadata: its files, at the release number, signed by the targets key of the current root.</summary>
+    public static byte[] SignPackagedTargets(string keyFolder, DateTimeOffset now, TufExpiry expiry, long release, IReadOnlyDictionary<string, byte[]> files)
+    {
+        var root = RootMetadata.FromJson(SignedMetadata.Parse(CurrentRoot(keyFolder, now, expiry), RootMetadata.TypeName).Signed);
+        var role = new TargetsMetadata { Version = release, Expires = now + TimeSpan.FromDays(expiry.TargetsDays) };
+        foreach (var (path, bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
+        {
+            role.Add(TargetFile.Of(path, bytes));
+        }
+
+        return SignedMetadata.Sign(role, [new TufRepository(keyFolder, keyFolder, now, expiry, _ => { }).Signer("targets", root)]);
+    }
+
     /// <summary>
     /// Publishes a release: <paramref name="content"/> (null: unchanged) as the targets role at
     /// version <paramref name="release"/>, and <paramref name="app"/> (null: unchanged) as the app
-    /// role; then a new snapshot and timestamp. Throws <see cref="InvalidOperationException"/>
+    /// role, each app target carrying <paramref name="appVersion"/> as its custom "version"; then a
+    /// new snapshot and timestamp. Throws <see cref="InvalidOperationException"/>
     /// with the reason when the release number does not grow or a key is missing.
     /// </summary>
-    public void Publish(IReadOnlyDictionary<string, byte[]>? content, long? release, IReadOnlyDictionary<string, byte[]>? app, int rootThreshold = 1)
+    public void Publish(IReadOnlyDictionary<string, byte[]>? content, long? release, IReadOnlyDictionary<string, byte[]>? app, int rootThreshold = 1, string? appVersion = null)
     {
         var root = RootMetadata.FromJson(SignedMetadata.Parse(CurrentRoot(_keys, _now, _expiry, rootThreshold), RootMetadata.TypeName).Signed);
         var state = PublishedState.Read(_server);
@@ -93,7 +107,7 @@ public sealed class TufRepository
             foreach (var (path, bytes) in app ?? new Dictionary<string, byte[]>())
             {
                 CheckPath(path, app: true);
-                role.Add(TargetFile.Of(path, bytes));
+                role.Add(TargetFile.Of(path, bytes, appVersion == null ? null : new System.Text.Json.Nodes.JsonObject { ["version"] = appVersion }));
                 targetFiles[path] = bytes;
             }
 

@@ -1,9 +1,11 @@
-using Engine;
+using ReleaseFormat;
+using ReleaseFormat.Trust;
+
 namespace UpdateTool;
 
 /// <summary>
-/// The server's product list, trusted only when the desktop index that names its SHA-256 verifies
-/// against the release key of the installed product, and only when every path in it is usable.
+/// The server's product list, trusted only when the application's TUF targets, refreshed from the
+/// installed product's packaged root, name its length and SHA-256, and only when every path in it is usable.
 /// </summary>
 internal sealed class SignedProductList
 {
@@ -17,7 +19,7 @@ internal sealed class SignedProductList
         Sizes = sizes;
     }
 
-    /// <summary>The application version the signed index names.</summary>
+    /// <summary>The application version the signed list carries.</summary>
     public string Version { get; }
 
     /// <summary>The list's exact bytes, written to R as the installed list once the update is in.</summary>
@@ -29,65 +31,78 @@ internal sealed class SignedProductList
     /// <summary>Relative path to size in bytes, where the list gives one.</summary>
     public Dictionary<string, long> Sizes { get; }
 
-    /// <summary>Fetches and checks the index, its signature and the list; null with the reason when anything fails.</summary>
+    /// <summary>
+    /// Refreshes the server's TUF metadata from the installed product's packaged root (the same
+    /// client the launcher uses), finds the product list among the application's signed targets,
+    /// fetches it at its hash-named address and checks it; null with the reason when anything fails.
+    /// </summary>
     public static async Task<(SignedProductList? List, string? Problem)> FetchAsync(Uri serverRoot, string root, Action<string> report, double inactivitySeconds)
     {
-        var keyFiles = Directory.Exists(root)
+        var rootFiles = Directory.Exists(root)
             ? Directory.EnumerateDirectories(root)
-                .Select(d => Path.Combine(d, "StreamingAssets", AssetbundleUpdater.ReleaseKeyPath))
+                .Select(d => Path.Combine(d, "StreamingAssets", TrustState.PackagedRootPath))
                 .Where(File.Exists)
                 .ToList()
             : new List<string>();
-        if (keyFiles.Count != 1)
+        if (rootFiles.Count != 1)
         {
-            return (null, keyFiles.Count == 0 ? "the installed product has no release key" : "the install root holds more than one packaged data folder");
+            return (null, rootFiles.Count == 0 ? "the installed product has no trusted root" : "the install root holds more than one packaged data folder");
         }
 
-        var key = DesktopUpdateFiles.ReadBounded(keyFiles[0], ReleaseIndex.MaxKeyBytes);
-        report("key: " + keyFiles[0]);
-        var (indexBytes, e1) = await GetAsync(new Uri(serverRoot, DesktopUpdateFiles.IndexPath), ReleaseIndex.MaxIndexBytes, inactivitySeconds).ConfigureAwait(false);
-        var (signature, e2) = await GetAsync(new Uri(serverRoot, DesktopUpdateFiles.SignaturePath), ReleaseIndex.MaxKeyBytes, inactivitySeconds).ConfigureAwait(false);
-        var fetchError = e1 ?? e2;
-        if (fetchError != null)
+        report("root: " + rootFiles[0]);
+        var deadline = TimeSpan.FromSeconds(Math.Max(30, inactivitySeconds * 4));
+        var updater = new TufUpdater(new TufUpdaterOptions
         {
-            return (null, fetchError);
+            Metadata = new HttpTufTransport(Client, new Uri(serverRoot, RepositoryLayout.MetadataFolder).AbsoluteUri, deadline),
+            Targets = new HttpTufTransport(Client, new Uri(serverRoot, RepositoryLayout.TargetsFolder).AbsoluteUri, deadline),
+            // Beside the tool, so a later run never trusts older metadata than this one did.
+            Store = new FolderTrustStore(Path.Combine(root, DesktopUpdateFiles.ToolFolder, "trust")),
+            WallClock = ToolClock.UtcNow,
+            ShippedRoot = File.ReadAllBytes(rootFiles[0]),
+        });
+
+        TargetFile? target;
+        byte[] listBytes;
+        try
+        {
+            await updater.RefreshAsync(CancellationToken.None).ConfigureAwait(false);
+            report("signature: root " + updater.Root.Version + ", timestamp " + updater.Timestamp!.Version + ", snapshot " + updater.Snapshot!.Version + ", targets " + updater.Targets!.Version + " verified");
+            target = await updater.GetTargetInfoAsync(ContentServerLayout.DesktopVersions, CancellationToken.None).ConfigureAwait(false);
+            if (target == null)
+            {
+                return (null, "the application's signed targets do not name " + ContentServerLayout.DesktopVersions);
+            }
+
+            var (bytes, error) = await GetAsync(new Uri(serverRoot, RepositoryLayout.TargetAddress(ContentServerLayout.DesktopVersions, target.Hashes["sha256"])), (int)Math.Min(DesktopUpdateFiles.MaxListBytes, target.Length), inactivitySeconds).ConfigureAwait(false);
+            if (error != null)
+            {
+                return (null, error);
+            }
+
+            target.Check(bytes);
+            listBytes = bytes;
+        }
+        catch (TrustException ex)
+        {
+            return (null, ex.Failure + ": " + TrustPaths.Escape(ex.Message));
         }
 
-        var index = ReleaseIndex.Verify(indexBytes, signature, key, out var problem);
-        if (index == null)
+        var version = target.Custom?["version"] is { } v && v.GetValueKind() == System.Text.Json.JsonValueKind.String ? v.GetValue<string>() : null;
+        if (version == null)
         {
-            return (null, "desktop index: " + problem);
+            return (null, ContentServerLayout.DesktopVersions + " carries no signed application version");
         }
-
-        report("signature: desktop index " + index.Release + " for application " + index.ContentVersion + " verified");
 
         // An older application than the installed one is never put back in place.
-        var installedVersionFile = Path.Combine(Path.GetDirectoryName(keyFiles[0])!, BuildUtils.AppVersionFileName);
+        var installedVersionFile = Path.Combine(Path.GetDirectoryName(rootFiles[0])!, BuildUtils.AppVersionFileName);
         var installedLine = DesktopUpdateFiles.ReadBounded(installedVersionFile, 4096);
         var installed = installedLine == null ? null : DataUtils.BytesToString(installedLine).Split('|')[0];
-        if (installed != null && BuildUtils.CheckIsNewVersion(index.ContentVersion, installed))
+        if (installed != null && BuildUtils.CheckIsNewVersion(version, installed))
         {
-            return (null, "rollback: the server's application " + index.ContentVersion + " is older than the installed " + installed);
+            return (null, "rollback: the server's application " + TrustPaths.Escape(version) + " is older than the installed " + installed);
         }
 
-        if (!index.Files.TryGetValue(ContentServerLayout.DesktopVersions, out var expected))
-        {
-            return (null, "the desktop index does not name " + ContentServerLayout.DesktopVersions);
-        }
-
-        var (listBytes, e3) = await GetAsync(new Uri(serverRoot, ContentServerLayout.DesktopVersions), DesktopUpdateFiles.MaxListBytes, inactivitySeconds).ConfigureAwait(false);
-        if (e3 != null)
-        {
-            return (null, e3);
-        }
-
-        var hash = ReleaseIndex.HashOf(listBytes);
-        if (hash != expected)
-        {
-            return (null, ContentServerLayout.DesktopVersions + " has SHA-256 " + hash + " but the desktop index names " + expected);
-        }
-
-        report("hash: " + ContentServerLayout.DesktopVersions + " " + hash);
+        report("hash: " + ContentServerLayout.DesktopVersions + " " + target.Hashes["sha256"] + " for application " + TrustPaths.Escape(version));
         var text = DataUtils.BytesToString(listBytes).Replace("\r", string.Empty, StringComparison.Ordinal);
         var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
         DesktopUpdateFiles.Parse(text, hashes, report);
@@ -105,7 +120,7 @@ internal sealed class SignedProductList
             }
         }
 
-        return (new SignedProductList(index.ContentVersion, listBytes, hashes, DesktopUpdateFiles.Sizes(text)), null);
+        return (new SignedProductList(version, listBytes, hashes, DesktopUpdateFiles.Sizes(text)), null);
     }
 
     /// <summary>A small file whole, or the reason it could not be had: bounded in size, in time to the headers, and in time between body reads.</summary>

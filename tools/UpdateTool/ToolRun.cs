@@ -137,7 +137,8 @@ internal static class ToolRun
                 continue;
             }
 
-            var url = new Uri(inputs.ServerRoot, DesktopUpdateFiles.ServerFolder + "/" + string.Join('/', path.Split('/').Select(Uri.EscapeDataString)));
+            // Each product file is a signed target at its hash-named address, which never serves other bytes.
+            var url = new Uri(inputs.ServerRoot, ReleaseFormat.Trust.TrustPaths.TargetUrlName(ReleaseFormat.RepositoryLayout.TargetsFolder + DesktopUpdateFiles.ServerFolder + "/" + path, hash));
             string? error = null;
             for (var attempt = 1; attempt <= FileTries; attempt++)
             {

@@ -18,6 +18,9 @@ public static class Clock
     /// <summary>Real seconds since start, unscaled; the headless host's manual clock drives it too.</summary>
     public static double RealTimeSinceStart => State?.RealTime ?? 0;
 
+    /// <summary>The calendar time now (UTC) as the device's clock has it; it may be wrong, so only expiry checks use it.</summary>
+    public static DateTimeOffset UtcNow => State?.UtcNow ?? new ClockState().UtcNow;
+
     /// <summary>Multiplier from real to game time; 0 pauses game time.</summary>
     public static float TimeScale
     {

@@ -21,6 +21,23 @@ public sealed class ClockState
     /// <summary>Multiplier from real to game time.</summary>
     public float TimeScale { get; set; } = 1;
 
+    /// <summary>
+    /// The calendar time (UTC) when the host started; a test may set it to act as a device whose
+    /// clock is wrong. The calendar time now is this plus the real seconds since start.
+    /// </summary>
+    public DateTimeOffset WallClockAtStart { get; set; } = ReadWallClock();
+
+    /// <summary>The calendar time now (UTC), as the device's clock has it.</summary>
+    public DateTimeOffset UtcNow => WallClockAtStart + TimeSpan.FromSeconds(RealTime);
+
+    private static DateTimeOffset ReadWallClock()
+    {
+        // The one place calendar time enters the engine: expiry dates of signed releases need it.
+#pragma warning disable RS0030
+        return TimeProvider.System.GetUtcNow();
+#pragma warning restore RS0030
+    }
+
     internal void Advance(double realDelta)
     {
         if (!double.IsFinite(realDelta) || realDelta < 0)

@@ -1,8 +1,9 @@
 using System.Collections;
-using System.Globalization;
 using AssetBundles;
 using Engine;
 using LuaFramework;
+using ReleaseFormat;
+using ReleaseFormat.Trust;
 
 /// <summary>
 /// The desktop form of the application update: works out which program files differ from the
@@ -57,7 +58,8 @@ public partial class AssetbundleUpdater
     /// <summary>Why the desktop update was refused, or null.</summary>
     public string? desktopRefused;
 
-    private ReleaseIndex? desktopIndex;
+    // SHA-256 of each desktop list as its signed target names it.
+    private readonly Dictionary<string, string> signedListHashes = new(StringComparer.Ordinal);
 
     /// <summary>The packaged data folder P.</summary>
     private static string PackagedRoot => Platform.PackagedDataPath;
@@ -81,7 +83,6 @@ public partial class AssetbundleUpdater
         ut_uplist.Clear();
         ut_delectlist.Clear();
         downloadFiles.Clear();
-        desktopIndex = null;
         desktopRefused = null;
         UILauncher.Instance.SetSatus("正在进行版本校验...");
         UILauncher.Instance.SetValue(0, true);
@@ -271,10 +272,6 @@ public partial class AssetbundleUpdater
     public IEnumerator DownloadUptool()
     {
         var toolFolder = PackagedRoot + "/../../" + DesktopUpdateFiles.ToolFolder;
-        // The stamp only makes the tool's download address unique; wall time by nature.
-#pragma warning disable RS0030
-        var stamp = TimeProvider.System.GetLocalNow().ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
-#pragma warning restore RS0030
         var done = 0;
         currentProgress = 0;
         var all = ut_uplist.Count;
@@ -286,11 +283,14 @@ public partial class AssetbundleUpdater
             }
 
             var local = (toolFolder + name).Trim();
-            var url = URLSetting.RES_DOWNLOAD_URL + ContentServerLayout.UpdateToolFile(name, stamp);
             done++;
             var expected = name == "/" + DesktopUpdateFiles.VersionsFile
-                ? desktopIndex!.Files[ContentServerLayout.UpdateToolVersions]
+                ? signedListHashes[ContentServerLayout.UpdateToolVersions]
                 : ut_serverData[name];
+
+            // Every tool file is a signed target at its hash-named address, which never serves other
+            // bytes, so no time stamp is needed to get past caches.
+            var url = URLSetting.RES_DOWNLOAD_URL + RepositoryLayout.TargetAddress(ContentServerLayout.UpdateToolFolder + name, expected);
             StartToolDownload(local, url, expected);
             while (!IsDownOK(local))
             {
@@ -368,37 +368,42 @@ public partial class AssetbundleUpdater
     private static string Shorten(string text) => text.Length > 80 ? text[..80] : text;
 
     /// <summary>
-    /// Fetches one server list whose SHA-256 the signed desktop index must name; network failures
-    /// show the retry dialog and try again, a list the index does not prove refuses the update.
+    /// Fetches one server list that the application's signed targets name, at its hash-named
+    /// address, checked by length and SHA-256; network failures show the retry dialog and try
+    /// again, a list the metadata does not prove refuses the update.
     /// </summary>
     private IEnumerator FetchSignedList(string relative, Action<string> onText)
     {
-        if (desktopIndex == null)
+        TargetFile? target = null;
+        yield return LookupTarget(relative, t => target = t);
+        if (refusedReason != null || target == null)
         {
-            yield return FetchDesktopIndex();
-            if (desktopIndex == null)
-            {
-                yield break;
-            }
-        }
-
-        if (!desktopIndex.Files.TryGetValue(relative, out var expected))
-        {
-            desktopRefused = "the signed desktop index does not name " + relative;
+            desktopRefused = refusedReason ?? "the application's signed targets do not name " + relative;
             yield break;
         }
 
+        // The signed list names the application version it carries; it must be the one offered.
+        var signedVersion = target.Custom?["version"]?.GetValueKind() == System.Text.Json.JsonValueKind.String ? target.Custom["version"]!.GetValue<string>() : null;
+        if (!string.Equals(signedVersion, serverAppVersion, StringComparison.Ordinal))
+        {
+            desktopRefused = "the server offers application " + TrustPaths.Escape(serverAppVersion) + " but the signed " + relative + " is for " + TrustPaths.Escape(signedVersion ?? "no version");
+            yield break;
+        }
+
+        var expected = target.Hashes["sha256"];
+        signedListHashes[relative] = expected;
         while (true)
         {
-            var request = AssetBundleManager.Instance.DownloadAssetBundleAsync(relative);
+            var request = AssetBundleManager.Instance.DownloadAssetBundleAsync(RepositoryLayout.TargetAddress(relative, expected));
             if (request == null)
             {
                 desktopRefused = "no content server root";
                 yield break;
             }
 
+            request.MaxBytes = (int)Math.Min(DesktopUpdateFiles.MaxListBytes, Math.Max(1, target.Length));
             yield return request;
-            if (request.error != null)
+            if (request.error != null && !request.error.Contains(" 404", StringComparison.Ordinal) && !request.error.StartsWith(TooLargeError, StringComparison.Ordinal))
             {
                 yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
                 Logger.LogError("Download host manifest :  " + request.assetbundleName + "\n from url : " + request.url + "\n err : " + request.error);
@@ -406,48 +411,18 @@ public partial class AssetbundleUpdater
                 continue;
             }
 
-            var bytes = request.bytes ?? Array.Empty<byte>();
+            var bytes = request.error == null ? request.bytes ?? Array.Empty<byte>() : null;
             request.Dispose();
-            if (bytes.Length > DesktopUpdateFiles.MaxListBytes)
+            if (bytes == null || !target.Matches(bytes))
             {
-                desktopRefused = relative + " is larger than " + DesktopUpdateFiles.MaxListBytes + " bytes";
+                desktopRefused = relative + " does not match the application's signed targets";
                 yield break;
             }
 
-            var hash = ReleaseIndex.HashOf(bytes);
-            if (hash != expected)
-            {
-                desktopRefused = relative + " has SHA-256 " + hash + " but the signed desktop index names " + expected;
-                yield break;
-            }
-
-            EngineLog.Info("Verified " + relative + " (SHA-256 " + hash + ")");
+            EngineLog.Info("Verified " + relative + " (SHA-256 " + expected + ")");
             onText(DataUtils.BytesToString(bytes).Trim().Replace("\r", string.Empty, StringComparison.Ordinal));
             yield break;
         }
-    }
-
-    private IEnumerator FetchDesktopIndex()
-    {
-        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(PackagedRoot, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
-        SignedIndexFetch? fetched = null;
-        yield return FetchSignedIndex(DesktopUpdateFiles.IndexPath, DesktopUpdateFiles.SignaturePath, key, "desktop", f => fetched = f);
-        var index = fetched?.Index;
-        if (index == null)
-        {
-            desktopRefused = fetched?.Problem ?? "no signed desktop index";
-            yield break;
-        }
-
-        // The signed index names the application version it carries; it must be the one offered.
-        if (!string.Equals(index.ContentVersion, serverAppVersion, StringComparison.Ordinal))
-        {
-            desktopRefused = "the server offers application " + serverAppVersion + " but the signed desktop index is for " + index.ContentVersion;
-            yield break;
-        }
-
-        EngineLog.Info("Signed desktop index " + index.Release + " (application " + index.ContentVersion + ") verified");
-        desktopIndex = index;
     }
 
     private void StartToolDownload(string local, string url, string expected)

@@ -65,8 +65,10 @@ public partial class AssetbundleUpdater
                     break;
                 }
 
-                var fileBytes = 1024L * versions.GetSize(name);
-                jobs.Add(new DownloadBatch.Job(name, URLSetting.RES_DOWNLOAD_URL + name, TempPath(name), expected, fileBytes > 0 ? fileBytes : MaxUnsizedBytes));
+                // The signed length bounds the body exactly; the address carries the hash, so caches cannot mix releases.
+                var fileBytes = versions.TrustedRelease?.LengthOf(name) ?? 1024L * versions.GetSize(name);
+                var address = versions.TrustedRelease?.AddressOf(name) ?? name;
+                jobs.Add(new DownloadBatch.Job(name, URLSetting.RES_DOWNLOAD_URL + address, TempPath(name), expected, fileBytes > 0 ? fileBytes : MaxUnsizedBytes));
             }
 
             if (failure == null && jobs.Count > 0)
@@ -224,12 +226,15 @@ public partial class AssetbundleUpdater
     /// <summary>The hash a downloaded name must have: its server manifest entry, or for a module manifest the signed index's.</summary>
     private string? ExpectedHash(string name)
     {
-        if (versions.serverData.TryGetValue(name, out var hash))
+        // The signed release names every file; a manifest entry that disagrees with it is never fetched.
+        var manifest = versions.serverData.GetValueOrDefault(name);
+        if (versions.TrustedRelease == null)
         {
-            return hash;
+            return manifest;
         }
 
-        return versions.TrustedRelease != null && versions.TrustedRelease.Files.TryGetValue(name, out var signed) ? signed : null;
+        var signed = versions.TrustedRelease.Files.GetValueOrDefault(name);
+        return manifest == null || string.Equals(signed, manifest, StringComparison.Ordinal) ? signed : null;
     }
 
     private void ShowProgress(long bytes, float totalMB)

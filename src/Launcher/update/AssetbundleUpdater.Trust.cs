@@ -1,6 +1,8 @@
 using System.Collections;
 using AssetBundles;
 using Engine;
+using ReleaseFormat;
+using ReleaseFormat.Trust;
 
 /// <summary>Trust in the server's release: the signed index, rollback, refusal, and room on disk.</summary>
 public partial class AssetbundleUpdater
@@ -10,15 +12,6 @@ public partial class AssetbundleUpdater
 
     /// <summary>Message of the dialog that refuses an update the server cannot prove.</summary>
     public const string RefusedMessage = "服务器上的更新未通过安全校验，将使用已安装的内容启动。";
-
-    /// <summary>Where the signed release index sits below the server root and the data root.</summary>
-    public const string ReleaseIndexPath = ContentServerLayout.LauncherModuleFolder + "/" + ReleaseIndex.IndexFileName;
-
-    /// <summary>Where the index's signature sits, beside the index.</summary>
-    public const string ReleaseSignaturePath = ContentServerLayout.LauncherModuleFolder + "/" + ReleaseIndex.SignatureFileName;
-
-    /// <summary>Where the public key sits in the packaged data folder, the only place it is read from.</summary>
-    public const string ReleaseKeyPath = ContentServerLayout.LauncherModuleFolder + "/" + ReleaseIndex.PublicKeyFileName;
 
     /// <summary>Room kept free beyond the download itself.</summary>
     public const long SpaceMargin = 4L * 1024 * 1024;
@@ -32,116 +25,208 @@ public partial class AssetbundleUpdater
     // How the engine's in-memory download reports a body past its bound.
     private const string TooLargeError = "Response body too large";
 
-    private byte[]? trustedIndexBytes;
-    private byte[]? trustedSignatureBytes;
+    // The TUF client of this check, refreshed once, shared by the content and the application update.
+    private TufUpdater? trustClient;
+    private bool trustRefreshed;
 
-    /// <summary>The release number the installed content carries: the verified working copy, else the packaged one, else 0.</summary>
-    public static long InstalledRelease()
-    {
-        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
-        foreach (var root in new[] { LuaFramework.AppConst.DataPath, Platform.PackagedDataPath + "/" })
-        {
-            var index = ReleaseIndex.Verify(
-                DesktopUpdateFiles.ReadBounded(root + AssetbundleUpdater.ReleaseIndexPath, ReleaseIndex.MaxIndexBytes),
-                DesktopUpdateFiles.ReadBounded(root + AssetbundleUpdater.ReleaseSignaturePath, ReleaseIndex.MaxKeyBytes),
-                key,
-                out _);
-            if (index != null)
-            {
-                return index.Release;
-            }
-        }
+    /// <summary>The release number the installed content may not go below: the highest of the package's and the last one trusted.</summary>
+    public static long InstalledRelease() => Math.Max(TrustState.PackagedRelease(), TrustState.StoredRelease());
 
-        return 0;
-    }
-
-    /// <summary>Fetches and verifies the server's signed index; on success the version store trusts it.</summary>
+    /// <summary>Refreshes the server's TUF metadata and, on success, lets the version store trust its targets.</summary>
     private IEnumerator VerifyServerRelease()
     {
         versions.TrustedRelease = null;
         refusedReason = null;
-
-        // The key is read from the packaged folder only: a writable copy could be replaced by anyone.
-        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
-        SignedIndexFetch? fetched = null;
-        yield return FetchSignedIndex(AssetbundleUpdater.ReleaseIndexPath, AssetbundleUpdater.ReleaseSignaturePath, key, "release", f => fetched = f);
-        var index = fetched?.Index;
-        if (index == null)
+        yield return RefreshTrust();
+        if (refusedReason != null)
         {
-            refusedReason = fetched?.Problem ?? "no signed release";
             yield break;
         }
 
+        var targets = trustClient!.Targets!;
         var installed = InstalledRelease();
-        if (index.Release < installed)
+        if (targets.Version < installed)
         {
-            refusedReason = "rollback: the server's release " + index.Release + " is older than the installed release " + installed;
+            refusedReason = "rollback: the server's release " + targets.Version + " is older than the installed release " + installed;
             yield break;
         }
 
-        if (!string.Equals(index.ContentVersion, serverResVersion, StringComparison.Ordinal))
+        // The app version line is plain text; the signed release must carry the same one.
+        string? signedLine = null;
+        yield return FetchTrustedText(ContentServerLayout.AppVersion, t => signedLine = t);
+        if (refusedReason != null)
         {
-            refusedReason = "the server's app version names content " + serverResVersion + " but the signed release is " + index.ContentVersion;
             yield break;
         }
 
-        EngineLog.Info("Signed release " + index.Release + " (content " + index.ContentVersion + ") verified");
-        versions.TrustedRelease = index;
-        trustedIndexBytes = fetched!.IndexBytes;
-        trustedSignatureBytes = fetched.SignatureBytes;
+        var signedContent = signedLine?.Split('|') is { Length: >= 2 } f ? f[1] : null;
+        if (!string.Equals(signedContent, serverResVersion, StringComparison.Ordinal))
+        {
+            refusedReason = "the server's app version names content " + TrustPaths.Escape(serverResVersion) + " but the signed release is " + TrustPaths.Escape(signedContent ?? "none");
+            yield break;
+        }
+
+        EngineLog.Info("Signed release " + targets.Version + " (content " + TrustPaths.Escape(signedContent!) + ") verified");
+        versions.TrustedRelease = new TrustedRelease(targets);
     }
 
     /// <summary>
-    /// Fetches a signed index and its signature from the server and verifies them with the packaged
-    /// key. A network fault asks to retry and starts again; a missing, oversized or badly signed
-    /// index ends with the reason, since it is a bad release, not a fault to try again.
+    /// Runs the TUF client workflow once per check: the packaged root, newer roots, timestamp,
+    /// snapshot and targets. A network fault asks to retry and starts again; anything the
+    /// metadata does not prove ends with the reason in <see cref="refusedReason"/>.
     /// </summary>
-    private IEnumerator FetchSignedIndex(string indexPath, string signaturePath, byte[]? key, string label, Action<SignedIndexFetch> done)
+    private IEnumerator RefreshTrust()
     {
+        if (trustRefreshed)
+        {
+            yield break;
+        }
+
+        var packagedRoot = TrustState.PackagedRoot();
+        if (packagedRoot == null)
+        {
+            refusedReason = "no trusted root in the package";
+            yield break;
+        }
+
         while (true)
         {
-            var indexRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(indexPath);
-            var signatureRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(signaturePath);
-            if (indexRequest == null || signatureRequest == null)
+            if (!HasWebRoot(URLSetting.RES_DOWNLOAD_URL))
             {
-                indexRequest?.Dispose();
-                signatureRequest?.Dispose();
-                done(new SignedIndexFetch(null, "no content server root", null, null));
+                refusedReason = "no content server root";
                 yield break;
             }
 
-            indexRequest.MaxBytes = ReleaseIndex.MaxIndexBytes;
-            signatureRequest.MaxBytes = ReleaseIndex.MaxKeyBytes;
-            yield return indexRequest;
-            yield return signatureRequest;
-            var error = indexRequest.error ?? signatureRequest.error;
-            var indexBytes = indexRequest.bytes;
-            var signatureBytes = signatureRequest.bytes;
-            indexRequest.Dispose();
-            signatureRequest.Dispose();
-            if (error != null && error.StartsWith(TooLargeError, StringComparison.Ordinal))
-            {
-                done(new SignedIndexFetch(null, label + " index or signature too large (" + error + ")", null, null));
-                yield break;
-            }
-
-            if (error != null && !error.Contains(" 404", StringComparison.Ordinal))
+            var client = TrustState.NewUpdater(URLSetting.RES_DOWNLOAD_URL!, packagedRoot);
+            Exception? failure = null;
+            yield return RunTrustWork(ct => client.RefreshAsync(ct), e => failure = e);
+            if (failure is TrustException { Failure: TrustFailure.Transport } or OperationCanceledException)
             {
                 yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
-                EngineLog.Error("Signed " + label + " index not fetched (" + error + "); trying again");
+                EngineLog.Error("Signed release metadata not fetched (" + TrustPaths.Escape(failure.Message) + "); trying again");
                 continue;
             }
 
-            if (error != null)
+            if (failure != null)
             {
-                done(new SignedIndexFetch(null, "the server has no signed " + label + " index (" + error + ")", null, null));
+                refusedReason = DescribeRefusal(failure, client);
                 yield break;
             }
 
-            var index = ReleaseIndex.Verify(indexBytes, signatureBytes, key, out var problem);
-            done(new SignedIndexFetch(index, index == null ? label + " index: " + problem : null, indexBytes, signatureBytes));
+            trustClient = client;
+            trustRefreshed = true;
             yield break;
         }
+    }
+
+    /// <summary>The signed description of a file, searched through the delegations trusted for its path (the application's files are signed by their own role).</summary>
+    private IEnumerator LookupTarget(string relative, Action<TargetFile?> found)
+    {
+        yield return RefreshTrust();
+        if (refusedReason != null || trustClient == null)
+        {
+            found(null);
+            yield break;
+        }
+
+        TargetFile? target = null;
+        Exception? failure = null;
+        var client = trustClient;
+        yield return RunTrustWork(async ct => target = await client.GetTargetInfoAsync(relative, ct).ConfigureAwait(false), e => failure = e);
+        if (failure != null)
+        {
+            refusedReason = DescribeRefusal(failure, client);
+            found(null);
+            yield break;
+        }
+
+        found(target);
+    }
+
+    /// <summary>Fetches a signed file at its hash-named address and checks its length and hash; the text, or null with the reason refused.</summary>
+    private IEnumerator FetchTrustedText(string relative, Action<string?> take)
+    {
+        TargetFile? target = null;
+        yield return LookupTarget(relative, t => target = t);
+        if (refusedReason != null)
+        {
+            take(null);
+            yield break;
+        }
+
+        if (target == null)
+        {
+            refusedReason = relative + " is not named by the signed release";
+            take(null);
+            yield break;
+        }
+
+        while (true)
+        {
+            var request = AssetBundleManager.Instance.DownloadAssetFileAsync(RepositoryLayout.TargetAddress(relative, target.Hashes["sha256"]));
+            if (request == null)
+            {
+                refusedReason = "no content server root";
+                take(null);
+                yield break;
+            }
+
+            request.MaxBytes = (int)Math.Min(int.MaxValue, Math.Max(1, target.Length));
+            yield return request;
+            var error = request.error;
+            var bytes = request.bytes;
+            request.Dispose();
+            if (error != null && !error.StartsWith(TooLargeError, StringComparison.Ordinal) && !error.Contains(" 404", StringComparison.Ordinal))
+            {
+                yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
+                EngineLog.Error("Signed file " + relative + " not fetched (" + TrustPaths.Escape(error) + "); trying again");
+                continue;
+            }
+
+            if (error != null || bytes == null || !target.Matches(bytes))
+            {
+                refusedReason = relative + " does not match the signed release" + (error != null ? " (" + TrustPaths.Escape(error) + ")" : string.Empty);
+                take(null);
+                yield break;
+            }
+
+            take(DataUtils.BytesToString(bytes).Trim().Replace("\r", string.Empty, StringComparison.Ordinal));
+            yield break;
+        }
+    }
+
+    /// <summary>Runs trust work on a worker within the refresh deadline and waits for it frame by frame.</summary>
+    private static IEnumerator RunTrustWork(Func<CancellationToken, Task> work, Action<Exception> failed)
+    {
+        var cancel = new CancellationTokenSource(TrustState.RefreshDeadline);
+        var task = Task.Run(() => work(cancel.Token), CancellationToken.None);
+        while (!task.IsCompleted)
+        {
+            yield return null;
+        }
+
+        cancel.Dispose();
+        if (task.Exception?.GetBaseException() is { } e)
+        {
+            failed(e);
+        }
+        else if (task.IsCanceled)
+        {
+            failed(new OperationCanceledException("the signed release metadata took longer than " + TrustState.RefreshDeadline.TotalSeconds + " s"));
+        }
+    }
+
+    // A refusal names what failed; an expired role also says what a device with a wrong clock sees.
+    private static string DescribeRefusal(Exception failure, TufUpdater client)
+    {
+        var text = failure is TrustException t ? t.Failure + ": " + TrustPaths.Escape(t.Message) : TrustPaths.Escape(failure.Message);
+        if (failure is TrustException { Failure: TrustFailure.Expired })
+        {
+            text += " (the device clock reads " + TufJson.FormatExpiry(client.UpdateStartTime)
+                + "; a clock that is wrong by more than the timestamp's validity makes every release look expired, or not yet due, so the installed content starts until the clock is right)";
+        }
+
+        return text;
     }
 
     /// <summary>Shows the refusal, then prepares the installed content as if there were no update.</summary>
@@ -158,21 +243,6 @@ public partial class AssetbundleUpdater
         yield return versions.GetAssetbundleCheckList(false);
         needDownloadList.Clear();
         downloadSize = 0;
-    }
-
-    /// <summary>Keeps the verified index beside the installed content, so a later, older release counts as a rollback.</summary>
-    private void SaveInstalledRelease()
-    {
-        if (trustedIndexBytes == null || trustedSignatureBytes == null)
-        {
-            return;
-        }
-
-        var root = LuaFramework.AppConst.DataPath;
-        if (!ReplaceFile(root + AssetbundleUpdater.ReleaseSignaturePath, trustedSignatureBytes) || !ReplaceFile(root + AssetbundleUpdater.ReleaseIndexPath, trustedIndexBytes))
-        {
-            EngineLog.Error("The installed release index could not be written");
-        }
     }
 
     /// <summary>Whether the data folder has room for the rest of the download.</summary>

@@ -310,7 +310,6 @@ public partial class AssetbundleUpdater : Component
             clientResVersion = serverResVersion;
             versions.SaveAllToTemp();
             versions.RefreshAllAssetBundleCheckList();
-            SaveInstalledRelease();
             UpdateChannel.SetResVersion(serverResVersion);
         }
 

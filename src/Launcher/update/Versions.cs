@@ -56,10 +56,10 @@ public class Versions
     public float progressSlice;
 
     /// <summary>
-    /// The verified release index; when set, every server manifest and check list must carry the
-    /// hash it names, or the whole comparison is refused.
+    /// The trusted release; when set, every server manifest and check list is fetched at the
+    /// address it names and must have the length and hash it names, or the whole comparison is refused.
     /// </summary>
-    public ReleaseIndex? TrustedRelease;
+    public TrustedRelease? TrustedRelease;
 
     /// <summary>Why the server's files were refused in this check (bad hash or path), or null.</summary>
     public string? RefusedReason;
@@ -150,7 +150,7 @@ public class Versions
     // null text when there is no server root to ask.
     private IEnumerator ReadListFile(string relative, bool fromServer, Action<string?> take)
     {
-        var request = fromServer ? AssetBundleManager.Instance.DownloadAssetBundleAsync(relative) : AssetBundleManager.Instance.RequestAssetFileAsync(relative);
+        var request = fromServer ? AssetBundleManager.Instance.DownloadAssetBundleAsync(ServerAddress(relative)) : AssetBundleManager.Instance.RequestAssetFileAsync(relative);
         if (request == null)
         {
             yield break;
@@ -228,7 +228,7 @@ public class Versions
             {
                 EngineLog.Error("LoadServerVersion : " + name);
                 var relative = ContentServerLayout.ModuleVersions(name);
-                var request = AssetBundleManager.Instance.DownloadAssetFileAsync(relative);
+                var request = AssetBundleManager.Instance.DownloadAssetFileAsync(ServerAddress(relative));
                 if (request == null)
                 {
                     ServerFetchFailed = true;
@@ -264,7 +264,7 @@ public class Versions
             var relative = folder + "/" + BuildUtils.VersionsFileName;
             EngineLog.Error("LoadServerVersion:" + folder);
             EngineLog.Error(relative);
-            var request = AssetBundleManager.Instance.DownloadAssetFileAsync(relative);
+            var request = AssetBundleManager.Instance.DownloadAssetFileAsync(ServerAddress(relative));
             if (request == null)
             {
                 callBack?.Invoke();
@@ -707,7 +707,7 @@ public class Versions
         }
 
         var actual = ReleaseIndex.HashOf(bytes);
-        if (!string.Equals(actual, expected, StringComparison.Ordinal))
+        if (bytes.Length != TrustedRelease.LengthOf(relative) || !string.Equals(actual, expected, StringComparison.Ordinal))
         {
             Refuse(relative + " does not match the signed release (expected " + expected + ", got " + actual + ")");
             return null;
@@ -715,6 +715,10 @@ public class Versions
 
         return request.text;
     }
+
+    // A file of the trusted release is fetched at its hash-named address; without one (update mode
+    // off) nothing from the server is read through here.
+    private string ServerAddress(string relative) => TrustedRelease?.AddressOf(relative) ?? relative;
 
     private bool CheckManifestPaths(string module, string text)
     {

@@ -1,0 +1,94 @@
+using Engine;
+using ReleaseFormat;
+using ReleaseFormat.Trust;
+
+/// <summary>
+/// Where the launcher keeps what it trusts and how it builds its TUF client. Trusted metadata is
+/// kept twice: in the data root ("trust/") and in a state folder beside the writable data folder
+/// (its name with ".trust" appended), which neither the Android package update nor an overwrite
+/// install clears; a read takes the highest version of either, so wiping the data root cannot
+/// reopen an older release. The first root comes from the package only.
+/// </summary>
+public static class TrustState
+{
+    /// <summary>The packaged trusted root, below the packaged data folder.</summary>
+    public const string PackagedRootPath = ContentServerLayout.LauncherModuleFolder + "/" + RepositoryLayout.RootFile;
+
+    /// <summary>The packaged release's targets metadata (its release number), below the packaged data folder.</summary>
+    public const string PackagedTargetsPath = ContentServerLayout.LauncherModuleFolder + "/" + PackagedTargetsFile;
+
+    /// <summary>File name of the packaged release's targets metadata.</summary>
+    public const string PackagedTargetsFile = "targets.json";
+
+    /// <summary>Longest a whole metadata refresh may take before it counts as a network fault.</summary>
+    public static TimeSpan RefreshDeadline { get; set; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>The copy in the data root.</summary>
+    public static string DataRootFolder => LuaFramework.AppConst.DataPath + "trust";
+
+    /// <summary>The state folder beside the writable data folder.</summary>
+    public static string StateFolder => Path.GetFullPath(Platform.WritableDataPath).TrimEnd('/', '\\') + ".trust";
+
+    /// <summary>Both stores seen as one: reads take the highest version, writes go to both.</summary>
+    public static ITrustStore Store() =>
+        new HighestVersionTrustStore([new FolderTrustStore(DataRootFolder), new FolderTrustStore(StateFolder)], []);
+
+    /// <summary>The packaged root's bytes, or null when the package has none.</summary>
+    public static byte[]? PackagedRoot() =>
+        DesktopUpdateFiles.ReadBounded(Path.Combine(Platform.PackagedDataPath, PackagedRootPath), (int)new TufLimits().RootMaxLength);
+
+    /// <summary>A client for one update against a server root, its time fixed to the device clock now.</summary>
+    public static TufUpdater NewUpdater(string serverRoot, byte[] packagedRoot)
+    {
+        var now = Clock.UtcNow;
+        return new TufUpdater(new TufUpdaterOptions
+        {
+            Metadata = new HttpTufTransport(TrustHttp.Client, serverRoot + RepositoryLayout.MetadataFolder, TimeSpan.FromSeconds(30)),
+            Targets = new HttpTufTransport(TrustHttp.Client, serverRoot + RepositoryLayout.TargetsFolder, TimeSpan.FromSeconds(60)),
+            Store = Store(),
+            WallClock = () => now,
+            ShippedRoot = packagedRoot,
+        });
+    }
+
+    /// <summary>
+    /// The release number the package's content carries: its targets metadata, signed by the
+    /// targets keys of the packaged root; 0 when absent or not properly signed.
+    /// </summary>
+    public static long PackagedRelease()
+    {
+        try
+        {
+            var rootBytes = PackagedRoot();
+            var targetsBytes = DesktopUpdateFiles.ReadBounded(Path.Combine(Platform.PackagedDataPath, PackagedTargetsPath), (int)new TufLimits().TargetsMaxLength);
+            if (rootBytes == null || targetsBytes == null)
+            {
+                return 0;
+            }
+
+            var root = (RootMetadata)SignedMetadata.Parse(rootBytes, RootMetadata.TypeName).Role;
+            var targets = SignedMetadata.Parse(targetsBytes, TargetsMetadata.TypeName);
+            targets.CheckSignedBy(root.Keys, root.Roles["targets"], "the packaged targets");
+            return targets.Role.Version;
+        }
+        catch (TrustException ex)
+        {
+            EngineLog.Error("The package's release is not trusted: " + ex.Message);
+            return 0;
+        }
+    }
+
+    /// <summary>The highest targets version either store holds (0 when none): the release trusted last.</summary>
+    public static long StoredRelease()
+    {
+        try
+        {
+            var bytes = Store().Read(PackagedTargetsFile, new TufLimits().TargetsMaxLength);
+            return bytes == null ? 0 : SignedMetadata.Parse(bytes, TargetsMetadata.TypeName).Role.Version;
+        }
+        catch (TrustException)
+        {
+            return 0;
+        }
+    }
+}
