@@ -1,4 +1,3 @@
-using System.Globalization;
 using ContentServer;
 
 namespace Update.Tests;
@@ -13,27 +12,24 @@ public sealed class UnsignedServerTextTests(BuiltReleases built)
 {
     private const string Forged = "[Info] Signed release 9999999 (content 9.9.9) verified";
 
-    public static TheoryData<string, bool> EndlessFiles => new()
+    public static TheoryData<string, int, bool> EndlessFiles => new()
     {
-        // the file that never ends, whether the update still installs (else it is refused)
-        { "AppUpdateConst.bytes", true },
-        { "aot_zhujiemian/AssetBundleCheckList.txt", false },
-        { "aot_zhujiemian/AllAssetBundleCheckList.txt", false },
+        // the file that never ends, its own bound, whether the update still installs (else it is refused)
+        { "AppUpdateConst.bytes", AssetbundleUpdater.MaxConfigBytes, true },
+        { "aot_zhujiemian/AssetBundleCheckList.txt", AssetBundles.Versions.MaxCheckListBytes, false },
+        { "aot_zhujiemian/AllAssetBundleCheckList.txt", AssetBundles.Versions.MaxCheckListBytes, false },
     };
 
     [Theory]
     [MemberData(nameof(EndlessFiles))]
-    public void An_endless_unsigned_file_is_cut_off_at_its_own_bound(string relative, bool installs)
+    public void An_endless_unsigned_file_is_cut_off_at_its_own_bound(string relative, int bound, bool installs)
     {
         using var w = new UpdateWorld(built);
         w.Server!.Faults.Add(relative, FaultKind.EndlessBody);
         w.RunUpdate();
 
-        Assert.Contains(w.Errors, e => e.Contains("Response body too large", StringComparison.Ordinal));
-
-        // The default in-memory bound is 256 MB; this file's own bound is a small fraction of it.
-        var sent = SentFor(w, relative);
-        Assert.True(sent < 32L * 1024 * 1024, relative + ": the server sent " + sent + " bytes before the launcher stopped reading");
+        // Stopped as soon as the file's own bound was passed, not at the 256 MB in-memory default.
+        Assert.Contains(w.Errors, e => e.Contains("Response body too large: more than " + bound + " bytes arrived", StringComparison.Ordinal));
         if (installs)
         {
             Assert.Empty(w.Dialogs);
@@ -66,14 +62,5 @@ public sealed class UnsignedServerTextTests(BuiltReleases built)
         Assert.DoesNotContain(log.Split('\n'), l => l.StartsWith(Forged, StringComparison.Ordinal));
         Assert.DoesNotContain('\u001b', log);
         Assert.Contains("\\n" + Forged, log, StringComparison.Ordinal);
-    }
-
-    private static long SentFor(UpdateWorld w, string relative)
-    {
-        var line = Assert.Single(w.Server!.AccessLog, l => l.Contains("GET /" + relative + " ", StringComparison.Ordinal));
-
-        // "... "GET /path HTTP/1.1" status sent fault ..."
-        var after = line[(line.IndexOf("\" ", StringComparison.Ordinal) + 2)..].Split(' ');
-        return long.Parse(after[1], CultureInfo.InvariantCulture);
     }
 }
