@@ -102,7 +102,7 @@ public partial class AssetbundleUpdater
     {
         var rootRequest = AssetBundleManager.Instance.RequestAssetFileAsync(AppConst.ProjectName.ToLowerInvariant() + "/AssetBundleServerUrl.txt", true);
         yield return rootRequest;
-        URLSetting.RES_DOWNLOAD_URL = rootRequest.text;
+        URLSetting.RES_DOWNLOAD_URL = URLSetting.ServerRootFrom(rootRequest.text);
         rootRequest.Dispose();
 
         if (!HasWebRoot(URLSetting.RES_DOWNLOAD_URL))
