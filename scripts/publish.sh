@@ -46,17 +46,17 @@ dotnet publish tools/UpdateTool/UpdateTool.csproj -c Release --nologo -v q -o "$
 
 # Content: the installed 1.0.0 package, and 1.0.1 as the server tree and as the new product's package.
 $builder keygen --out build/keys
-key=build/keys/release.key
+key=build/keys
 $builder build --content content --version 1.0.0 --app-version 1.0.0 --package "$out/package-1.0.0" \
-  --server-url "$url" --sign-key "$key" --game "$game" --quiet
+  --server-url "$url" --keys "$key" --game "$game" --quiet
 $builder build --content content --version 1.0.1 --app-version 1.0.1 --package "$out/package-1.0.1" --server "$out/server" \
-  --server-url "$url" --sign-key "$key" --game "$game" --quiet
+  --server-url "$url" --keys "$key" --game "$game" --quiet
 
 # The install root of 1.0.0, and the 1.0.1 product on the server.
 $builder publish --program "$out/program" --start-file EduLauncher --package "$out/package-1.0.0" --tool "$out/tool" \
   --root "$out/install"
 $builder publish --program "$out/program" --start-file EduLauncher --package "$out/package-1.0.1" --tool "$out/tool" \
-  --server "$out/server" --sign-key "$key" --app-version 1.0.1
+  --server "$out/server" --keys "$key" --app-version 1.0.1
 
 if [ "$verify" -eq 1 ]; then
   # The installed 1.0.0 (offered the new application, it keeps its own) and the new product's package

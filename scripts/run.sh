@@ -44,10 +44,15 @@ package=$run/EduLauncher_Data/StreamingAssets
 server_tree=build/content/server
 mkdir -p "$run"
 
-# The sample's release signing key lives in build/keys, outside both content trees; made once.
+# The sample's signing keys live in build/keys, outside both content trees; made once.
 dotnet "$builder" keygen --out build/keys
+# A fresh start gets a fresh repository (each run may offer another application version under the
+# same release number); a second start keeps it, as it keeps the trust the launcher stored.
+if [ "$keep_data" -eq 0 ]; then
+  rm -rf "$server_tree" "$run/data" "$run/data.trust"
+fi
 server_app=${offer_app:-1.0.0}
-dotnet "$builder" build --content content --version 1.0.1 --server "$server_tree" --sign-key build/keys/release.key \
+dotnet "$builder" build --content content --version 1.0.1 --server "$server_tree" --keys build/keys \
   --game "$game" --app-version "$server_app" --quiet
 
 # The content server on a free port; its first line names the address.
@@ -66,9 +71,9 @@ done
 echo "run: content server $url serving $server_tree"
 
 # The packaged 1.0.0, whose server root file points at that server. The panel preview's copy too.
-dotnet "$builder" build --content content --version 1.0.0 --package "$package" --sign-key build/keys/release.key \
+dotnet "$builder" build --content content --version 1.0.0 --package "$package" --keys build/keys \
   --game "$game" --app-version 1.0.0 --server-url "$url" --quiet
-dotnet "$builder" build --content content --version 1.0.0 --package build/content/package --sign-key build/keys/release.key \
+dotnet "$builder" build --content content --version 1.0.0 --package build/content/package --keys build/keys \
   --game "$game" --app-version 1.0.0 --server-url "$url" --quiet
 
 # A desktop application update needs a real install root and the new product on the server: the
@@ -78,13 +83,13 @@ app_root=""
 if [ -n "$offer_app" ] && [ "$platform" = desktop ]; then
   app_root=$(pwd)/$run/app
   rm -rf "$app_root" "$run/app-package"
-  dotnet "$builder" build --content content --version 1.0.1 --package "$run/app-package" --sign-key build/keys/release.key \
+  dotnet "$builder" build --content content --version 1.0.1 --package "$run/app-package" --keys build/keys \
     --game "$game" --app-version "$offer_app" --server-url "$url" --quiet
   rm -rf "$server_tree/app/glyphwell"
   dotnet "$builder" publish --program src/Launcher.Desktop/$bin --start-file EduLauncher --package "$package" \
     --tool tools/UpdateTool/$bin --root "$app_root"
   dotnet "$builder" publish --program src/Launcher.Desktop/$bin --start-file EduLauncher --package "$run/app-package" \
-    --tool tools/UpdateTool/$bin --server "$server_tree" --sign-key build/keys/release.key --app-version "$offer_app"
+    --tool tools/UpdateTool/$bin --server "$server_tree" --keys build/keys --app-version "$offer_app"
 fi
 
 data=$run/data

@@ -37,7 +37,8 @@ public static class BootBench
     private static async Task<int> RunIn(string root)
     {
         EngineLog.WriteToConsole = false;
-        ReleaseFiles.KeyGen(Path.Combine(root, "keys"), out var key);
+        var key = Path.Combine(root, "keys");
+        SigningKeys.EnsureAll(key);
         var game = Path.Combine(BenchPaths.RepoRoot, "samples", "Game", "bin", "Release", "net10.0", "Assembly-CSharp.dll");
         var app = Path.Combine(root, "app");
         var package = Path.Combine(app, "StreamingAssets");
@@ -52,7 +53,7 @@ public static class BootBench
                 Version = "1.0.1",
                 PackageOut = isPackage ? tree : null,
                 ServerOut = isPackage ? null : tree,
-                SigningKeyPath = key,
+                KeysFolder = key,
                 AppVersion = "1.0.0",
                 GameAssembly = game,
                 ServerUrl = content.BaseAddress.ToString(),

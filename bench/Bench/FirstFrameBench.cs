@@ -26,13 +26,14 @@ public static class FirstFrameBench
         try
         {
             var package = Path.Combine(root, "EduLauncher_Data", "StreamingAssets");
-            ReleaseFiles.KeyGen(Path.Combine(root, "keys"), out var key);
+            var key = Path.Combine(root, "keys");
+            SigningKeys.EnsureAll(key);
             var result = ContentBuild.Run(new ContentBuildOptions
             {
                 ContentRoot = BenchPaths.SampleContent,
                 Version = "1.0.0",
                 PackageOut = package,
-                SigningKeyPath = key,
+                KeysFolder = key,
                 GameAssembly = Path.Combine(BenchPaths.RepoRoot, "samples", "Game", "bin", "Release", "net10.0", "Assembly-CSharp.dll"),
             });
             if (!result.Success)

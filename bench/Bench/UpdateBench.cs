@@ -40,7 +40,7 @@ public static class UpdateBench
                 rng.NextBytes(buffer);
                 var name = "small/f" + i.ToString("D5", CultureInfo.InvariantCulture) + ".bin";
                 File.WriteAllBytes(Path.Combine(server, name), buffer);
-                small[name] = ReleaseIndex.HashOf(buffer);
+                small[name] = FileHash.Of(buffer);
             }
 
             var nginx = ContentServer.NginxSite.StartAsync(server).GetAwaiter().GetResult();

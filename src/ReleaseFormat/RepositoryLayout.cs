@@ -22,8 +22,15 @@ public static class RepositoryLayout
     /// <summary>The delegated targets role that signs the application's files (desktop lists, Android package).</summary>
     public const string AppRole = "app";
 
-    /// <summary>Target paths the application role is trusted for.</summary>
-    public static readonly IReadOnlyList<string> AppRolePaths = ["app/*"];
+    /// <summary>Deepest application file path the app role is trusted for, in folders below "app/".</summary>
+    public const int AppRoleDepth = 16;
+
+    /// <summary>
+    /// Target path patterns the application role is trusted for: "app/*", "app/*/*", and so on,
+    /// since a TUF wildcard matches within one path segment only.
+    /// </summary>
+    public static readonly IReadOnlyList<string> AppRolePaths =
+        [.. Enumerable.Range(1, AppRoleDepth).Select(n => "app" + string.Concat(Enumerable.Repeat("/*", n)))];
 
     /// <summary>File name of the trusted root kept in the package and in the trust stores.</summary>
     public const string RootFile = "root.json";

@@ -1,23 +1,23 @@
-using Engine;
+using ReleaseFormat.Trust;
 
 namespace ContentBuilder.Tests;
 
-/// <summary>The release files a build adds: version lines, the update-mode table, the signed index and the keys.</summary>
+/// <summary>The release files a build adds: version lines, the update-mode table, the trusted root and the signed targets.</summary>
 public sealed class ReleaseFilesTests
 {
     [Fact]
-    public void A_signed_build_signs_every_manifest_and_keeps_the_private_key_out_of_both_trees()
+    public void A_signed_build_names_every_server_file_as_a_target_and_keeps_the_private_keys_out_of_both_trees()
     {
         using var t = new BuildFolder();
-        Assert.True(ReleaseFiles.KeyGen(Path.Combine(t.Root, "keys"), out var key));
-        Assert.False(ReleaseFiles.KeyGen(Path.Combine(t.Root, "keys"), out _));
+        var keys = Path.Combine(t.Root, "keys");
+        SigningKeys.EnsureAll(keys);
         var result = ContentBuild.Run(new ContentBuildOptions
         {
             ContentRoot = BuildFolder.SampleContent,
             Version = "1.2.3",
             PackageOut = Path.Combine(t.Root, "out/package"),
             ServerOut = Path.Combine(t.Root, "out/server"),
-            SigningKeyPath = key,
+            KeysFolder = keys,
             ServerUrl = "http://127.0.0.1:1/",
         });
         Assert.True(result.Success, string.Join("\n", result.Errors));
@@ -26,28 +26,24 @@ public sealed class ReleaseFilesTests
         Assert.Equal("1.0.24|1.2.3|Test", File.ReadAllText(Path.Combine(server, "aot_zhujiemian/app_version.bytes")));
         Assert.Equal("{\"1.0.24\": true}\n", File.ReadAllText(Path.Combine(server, "AppUpdateConst.bytes")));
         Assert.Equal("http://127.0.0.1:1/", File.ReadAllText(Path.Combine(package, "aot_zhujiemian/AssetBundleServerUrl.txt")));
-        Assert.False(File.Exists(Path.Combine(server, "aot_zhujiemian/" + ReleaseIndex.PublicKeyFileName)));
 
-        var publicKey = File.ReadAllBytes(Path.Combine(package, "aot_zhujiemian/" + ReleaseIndex.PublicKeyFileName));
-        var index = ReleaseIndex.Verify(File.ReadAllBytes(Path.Combine(server, "aot_zhujiemian/" + ReleaseIndex.IndexFileName)), File.ReadAllBytes(Path.Combine(server, "aot_zhujiemian/" + ReleaseIndex.SignatureFileName)), publicKey, out var problem);
-        Assert.True(index != null, problem);
-        Assert.Equal((1002003L, "1.2.3"), (index!.Release, index.ContentVersion));
-        var manifests = Directory.GetFiles(server, "versions.bytes", SearchOption.AllDirectories);
-        Assert.Equal(manifests.Length + 2, index.Files.Count);
-        foreach (var m in manifests)
-        {
-            Assert.Equal(ReleaseIndex.HashOf(File.ReadAllBytes(m)), index.Files[Path.GetRelativePath(server, m).Replace('\\', '/')]);
-        }
+        // The packaged release's targets carry its release number and are signed by the packaged root's targets key.
+        var root = (RootMetadata)SignedMetadata.Parse(File.ReadAllBytes(Path.Combine(package, "aot_zhujiemian/root.json"))).Role;
+        var packaged = SignedMetadata.Parse(File.ReadAllBytes(Path.Combine(package, "aot_zhujiemian/targets.json")));
+        packaged.CheckSignedBy(root.Keys, root.Roles["targets"], "packaged targets");
+        Assert.Equal(1002003L, packaged.Role.Version);
 
-        // Neither the key text nor its secret number appears in any file of either tree.
-        using var ec = System.Security.Cryptography.ECDsa.Create();
-        ec.ImportFromPem(File.ReadAllText(key));
-        var secret = ec.ExportParameters(true).D!;
+        var targets = (TargetsMetadata)SignedMetadata.Parse(File.ReadAllBytes(Path.Combine(server, "metadata/1002003.targets.json"))).Role;
+        var plain = Directory.GetFiles(server, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(server, f).Replace('\\', '/'))
+            .Where(p => !p.StartsWith("metadata/", StringComparison.Ordinal) && !p.StartsWith("targets/", StringComparison.Ordinal))
+            .ToList();
+        Assert.Equal(plain.Order(StringComparer.Ordinal), targets.Targets.Keys.Order(StringComparer.Ordinal));
+
+        // No private key text appears in any file of either tree.
         foreach (var file in Directory.GetFiles(Path.Combine(t.Root, "out"), "*", SearchOption.AllDirectories))
         {
-            var bytes = File.ReadAllBytes(file);
-            Assert.True(bytes.AsSpan().IndexOf(secret) < 0, file);
-            Assert.True(bytes.AsSpan().IndexOf("PRIVATE KEY"u8) < 0, file);
+            Assert.True(File.ReadAllBytes(file).AsSpan().IndexOf("PRIVATE KEY"u8) < 0, file);
         }
     }
 
@@ -64,16 +60,18 @@ public sealed class ReleaseFilesTests
     public void An_unreadable_key_fails_the_build_and_writes_nothing()
     {
         using var t = new BuildFolder();
-        File.WriteAllText(Path.Combine(t.Root, "bad.key"), "not a key");
+        var keys = Path.Combine(t.Root, "keys");
+        SigningKeys.EnsureAll(keys);
+        File.WriteAllText(Path.Combine(keys, "snapshot.key"), "not a key");
         var result = ContentBuild.Run(new ContentBuildOptions
         {
             ContentRoot = BuildFolder.SampleContent,
             Version = "1.0.0",
             ServerOut = Path.Combine(t.Root, "out/server"),
-            SigningKeyPath = Path.Combine(t.Root, "bad.key"),
+            KeysFolder = keys,
         });
         Assert.False(result.Success);
-        Assert.StartsWith("signing key ", Assert.Single(result.Errors), StringComparison.Ordinal);
+        Assert.StartsWith("signing keys: the snapshot key ", Assert.Single(result.Errors), StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(t.Root, "out")));
     }
 }

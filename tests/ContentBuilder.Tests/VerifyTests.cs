@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
 using System.Text;
-using Engine;
 
 namespace ContentBuilder.Tests;
 
@@ -24,40 +22,39 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
 
         Assert.True(code == 0, output);
         Assert.EndsWith("release OK", output.TrimEnd(), StringComparison.Ordinal);
-        Assert.Contains("signature: aot_zhujiemian/release.bytes verified", output, StringComparison.Ordinal);
-        Assert.Contains("signature: app/glyphwell/release.bytes verified", output, StringComparison.Ordinal);
-        Assert.Contains("hash: aot_zhujiemian/Assembly-CSharp.dll.bytes ", output, StringComparison.Ordinal);
-        Assert.Contains("hash: app/glyphwell/UpdateTool/UpdateTool.dll ", output, StringComparison.Ordinal);
-        Assert.Contains("path: common/versions.bytes", output, StringComparison.Ordinal);
+        Assert.Contains("signature: the package's root leads to root 1, timestamp 2, snapshot 2, targets 1000001", output, StringComparison.Ordinal);
+        Assert.Matches(@"root 1: expires \S+, signatures 1/1 of its own root keys", output);
+        Assert.Matches(@"timestamp 2: expires \S+, signatures 1/1", output);
+        Assert.Matches(@"targets 1000001: expires \S+, signatures 1/1", output);
+        Assert.Matches(@"app \(delegated for app/\*, app/\*/\*, [^)]*\) 2: expires \S+, signatures 1/1", output);
+        Assert.Contains("target: aot_zhujiemian/Assembly-CSharp.dll.bytes ", output, StringComparison.Ordinal);
+        Assert.Contains("target: app/glyphwell/UpdateTool/UpdateTool.dll ", output, StringComparison.Ordinal);
+        Assert.Contains("target: common/versions.bytes", output, StringComparison.Ordinal);
         Assert.Contains("boot: handed over to the game's code", output, StringComparison.Ordinal);
         Assert.Matches(@"installed: [1-9]\d* files in the data folder match", output);
     }
 
     [Theory]
-    [InlineData("changed bundle", "hash mismatch: common/")]
-    [InlineData("foreign signature", "aot_zhujiemian/release.bytes: bad release signature")]
-    [InlineData("escaping manifest path", "path '../escape.torvi3d'")]
-    [InlineData("missing bundle", "missing on the server: common/")]
+    [InlineData("changed bundle", "hash mismatch: targets/common/")]
+    [InlineData("foreign signature", "TUF refresh from the package's root: Signature")]
+    [InlineData("escaping manifest path", "'../escape.torvi3d' is not a target")]
+    [InlineData("missing bundle", "missing on the server: targets/common/")]
     [InlineData("other content version", "names content 9.9.9 but the signed release is 1.0.1")]
-    [InlineData("changed desktop list", "hash mismatch: app/glyphwell/versions.bytes")]
-    [InlineData("changed product file", "hash mismatch: app/glyphwell/game.dll")]
+    [InlineData("changed desktop list", ".versions.bytes is not the")]
+    [InlineData("changed product file", ".game.dll is not the")]
     public void A_broken_release_fails_with_its_reason(string fault, string reason)
     {
         using var folder = new BuildFolder();
         var server = _release.CopyServer(folder.Root);
-        var bundle = Directory.EnumerateFiles(Path.Combine(server, "common"), "*.torvi3d").Order(StringComparer.Ordinal).First();
+        var bundle = Directory.EnumerateFiles(Path.Combine(server, "targets/common"), "*.torvi3d").Order(StringComparer.Ordinal).First();
         switch (fault)
         {
             case "changed bundle":
                 File.AppendAllText(bundle, "x");
                 break;
             case "foreign signature":
-                using (var key = ECDsa.Create(ECCurve.NamedCurves.nistP256))
-                {
-                    var index = File.ReadAllBytes(Path.Combine(server, "aot_zhujiemian/release.bytes"));
-                    File.WriteAllBytes(Path.Combine(server, "aot_zhujiemian/release.sig"), ReleaseIndex.Sign(index, key));
-                }
-
+                var timestamp = ReleaseFormat.Trust.SignedMetadata.Parse(File.ReadAllBytes(Path.Combine(server, "metadata/timestamp.json"))).Role;
+                File.WriteAllBytes(Path.Combine(server, "metadata/timestamp.json"), ReleaseFormat.Trust.SignedMetadata.Sign(timestamp, [ReleaseFormat.Trust.TufSigner.Generate()]));
                 break;
             case "escaping manifest path":
                 File.AppendAllText(Path.Combine(server, "common/versions.bytes"), "../escape.torvi3d|" + new string('0', 64) + "|1\n");
@@ -70,10 +67,10 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
                 File.WriteAllText(Path.Combine(server, "aot_zhujiemian/app_version.bytes"), "1.0.0|9.9.9|Test");
                 break;
             case "changed desktop list":
-                File.AppendAllText(Path.Combine(server, "app/glyphwell/versions.bytes"), "extra|" + new string('0', 64) + "|1\n");
+                File.AppendAllText(ServerRepository.PublishedFile(server, "app/glyphwell/versions.bytes")!, "extra|" + new string('0', 64) + "|1\n");
                 break;
             case "changed product file":
-                File.AppendAllText(Path.Combine(server, "app/glyphwell/game.dll"), "x");
+                File.AppendAllText(ServerRepository.PublishedFile(server, "app/glyphwell/game.dll")!, "x");
                 break;
         }
 
@@ -129,8 +126,8 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
         public Release()
         {
             Root = Path.Combine(Path.GetTempPath(), "verify-release-" + Guid.NewGuid().ToString("N"));
-            ReleaseFiles.KeyGen(Path.Combine(Root, "keys"), out var keyPath);
-            KeyPath = keyPath;
+            Keys = Path.Combine(Root, "keys");
+            SigningKeys.EnsureAll(Keys);
             Package = Path.Combine(Root, "package");
             Server = Path.Combine(Root, "server");
             Build("1.0.0", Package, null);
@@ -145,14 +142,14 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
             File.WriteAllText(Path.Combine(program, "game.dll"), "game");
             File.WriteAllText(Path.Combine(tool, "UpdateTool.dll"), "tool");
             var errors = DesktopPublish.Run(
-                new DesktopPublishOptions { ProgramFolder = program, StartFile = "EduLauncher", PackageFolder = Package, ToolFolder = tool, ServerRoot = Server, SigningKeyPath = KeyPath, AppVersion = "1.0.0" },
+                new DesktopPublishOptions { ProgramFolder = program, StartFile = "EduLauncher", PackageFolder = Package, ToolFolder = tool, ServerRoot = Server, KeysFolder = Keys, AppVersion = "1.0.0" },
                 _ => { });
             Assert.Empty(errors);
         }
 
         public string Root { get; }
 
-        public string KeyPath { get; }
+        public string Keys { get; }
 
         public string Package { get; }
 
@@ -172,25 +169,8 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
             return target;
         }
 
-        /// <summary>Signs a changed server tree's index again with the release key.</summary>
-        public void Resign(string server)
-        {
-            var files = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var file in Directory.EnumerateFiles(server, "*", SearchOption.AllDirectories))
-            {
-                var rel = Path.GetRelativePath(server, file).Replace('\\', '/');
-                if (!rel.StartsWith("app/", StringComparison.Ordinal) && (rel.EndsWith("/versions.bytes", StringComparison.Ordinal) || rel.EndsWith("CheckList.txt", StringComparison.Ordinal)))
-                {
-                    files[rel] = ReleaseIndex.HashOf(File.ReadAllBytes(file));
-                }
-            }
-
-            var index = ReleaseIndex.Write(1000001, "1.0.1", files);
-            using var key = ECDsa.Create();
-            key.ImportFromPem(File.ReadAllText(KeyPath));
-            File.WriteAllBytes(Path.Combine(server, "aot_zhujiemian/release.bytes"), index);
-            File.WriteAllBytes(Path.Combine(server, "aot_zhujiemian/release.sig"), ReleaseIndex.Sign(index, key));
-        }
+        /// <summary>Publishes a changed server tree again with the release's keys.</summary>
+        public void Resign(string server) => ServerRepository.Republish(server, Keys);
 
         public void Dispose()
         {
@@ -211,7 +191,7 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
                 Version = version,
                 PackageOut = package,
                 ServerOut = server,
-                SigningKeyPath = KeyPath,
+                KeysFolder = Keys,
                 AppVersion = "1.0.0",
                 GameAssembly = BuildFolder.GameAssembly,
             });

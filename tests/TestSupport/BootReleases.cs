@@ -4,15 +4,15 @@ namespace TestSupport;
 
 /// <summary>
 /// The sample release built once for all tests, with the sample game: application and content
-/// 1.0.0 for the package, content 1.0.1 for the server, signed with a key made for this run.
+/// 1.0.0 for the package, content 1.0.1 for the server, signed with keys made for this run.
 /// </summary>
 public sealed class BootReleases : IDisposable
 {
     public BootReleases()
     {
         Root = Directory.CreateTempSubdirectory("boot-built-").FullName;
-        ReleaseFiles.KeyGen(Path.Combine(Root, "keys"), out var keyPath);
-        KeyPath = keyPath;
+        Keys = Path.Combine(Root, "keys");
+        SigningKeys.EnsureAll(Keys);
         Package = Path.Combine(Root, "package");
         Server = Path.Combine(Root, "server");
         Build("1.0.0", "1.0.0", package: Package);
@@ -21,7 +21,8 @@ public sealed class BootReleases : IDisposable
 
     public string Root { get; }
 
-    public string KeyPath { get; }
+    /// <summary>The run's TUF key folder.</summary>
+    public string Keys { get; }
 
     public string Package { get; }
 
@@ -42,7 +43,7 @@ public sealed class BootReleases : IDisposable
             Version = version,
             PackageOut = package,
             ServerOut = server,
-            SigningKeyPath = KeyPath,
+            KeysFolder = Keys,
             AppVersion = appVersion,
             GameAssembly = GameAssembly,
         });

@@ -1,12 +1,10 @@
-using Engine;
-using System.Security.Cryptography;
 using ContentBuilder;
 
 namespace Update.Tests;
 
 /// <summary>
 /// The sample content built once for all tests: version 1.0.0 for the package and 1.0.1 for the
-/// server, signed with a key made for this run. Tests copy the trees into their own folders.
+/// server, signed with keys made for this run. Tests copy the trees into their own folders.
 /// </summary>
 public sealed class BuiltReleases : IDisposable
 {
@@ -14,8 +12,7 @@ public sealed class BuiltReleases : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("update-built-").FullName;
         KeyFolder = Path.Combine(Root, "keys");
-        ReleaseFiles.KeyGen(KeyFolder, out var keyPath);
-        KeyPath = keyPath;
+        SigningKeys.EnsureAll(KeyFolder);
         Package = Path.Combine(Root, "package");
         Server = Path.Combine(Root, "server");
         Build("1.0.0", package: Package);
@@ -26,16 +23,14 @@ public sealed class BuiltReleases : IDisposable
 
     public string KeyFolder { get; }
 
-    public string KeyPath { get; }
-
     public string Package { get; }
 
     public string Server { get; }
 
     public static string RepoRoot => RepoPaths.Root;
 
-    /// <summary>Builds the sample content into the given trees, signed with this run's key unless told otherwise.</summary>
-    public void Build(string version, string? package = null, string? server = null, long? release = null, string? key = null)
+    /// <summary>Builds the sample content into the given trees, signed with this run's keys unless told otherwise.</summary>
+    public void Build(string version, string? package = null, string? server = null, long? release = null, string? keys = null)
     {
         var result = ContentBuild.Run(new ContentBuildOptions
         {
@@ -43,31 +38,15 @@ public sealed class BuiltReleases : IDisposable
             Version = version,
             PackageOut = package,
             ServerOut = server,
-            SigningKeyPath = key ?? KeyPath,
+            KeysFolder = keys ?? KeyFolder,
             Release = release,
         });
         Assert.True(result.Success, string.Join("\n", result.Errors));
     }
 
-    /// <summary>Re-signs a server tree's index after a test changed its manifests, with this run's key (or another).</summary>
-    public void Resign(string serverRoot, long release = 1000001, string content = "1.0.1", string? keyPath = null)
-    {
-        var files = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in Directory.EnumerateFiles(serverRoot, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(serverRoot, file).Replace('\\', '/');
-            if (rel.EndsWith("/versions.bytes", StringComparison.Ordinal) || rel.EndsWith("CheckList.txt", StringComparison.Ordinal))
-            {
-                files[rel] = ReleaseIndex.HashOf(File.ReadAllBytes(file));
-            }
-        }
-
-        var index = ReleaseIndex.Write(release, content, files);
-        using var key = ECDsa.Create();
-        key.ImportFromPem(File.ReadAllText(keyPath ?? KeyPath));
-        File.WriteAllBytes(Path.Combine(serverRoot, AssetbundleUpdater.ReleaseIndexPath), index);
-        File.WriteAllBytes(Path.Combine(serverRoot, AssetbundleUpdater.ReleaseSignaturePath), ReleaseIndex.Sign(index, key));
-    }
+    /// <summary>Re-publishes a server tree's release after a test changed its files, with this run's keys (or others).</summary>
+    public void Resign(string serverRoot, long release = 1000001, string? keys = null) =>
+        ServerRepository.Republish(serverRoot, keys ?? KeyFolder, release);
 
     public void Dispose()
     {

@@ -46,7 +46,7 @@ public sealed class DesktopEndToEndTests(BuiltReleases built)
             var (code, output) = ToolRig.RunTool(Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(started.Path)))!);
             Assert.True(code == 0, output);
             Assert.Equal(ToolRig.Product(expected), ToolRig.Product(w.Root));
-            Assert.Equal(File.ReadAllBytes(Path.Combine(w.ServerTree, "app/glyphwell/versions.bytes")), File.ReadAllBytes(Path.Combine(w.Root, "versions.bytes")));
+            Assert.Equal(File.ReadAllBytes(ServerRepository.PublishedFile(w.ServerTree, "app/glyphwell/versions.bytes")!), File.ReadAllBytes(Path.Combine(w.Root, "versions.bytes")));
             Assert.False(File.Exists(Path.Combine(w.Root, "updateDataTemp.bytes")));
             Assert.Equal(before, DataFiles(w.Data));
             var startedFile = Path.Combine(w.Root, "started.txt");
@@ -58,11 +58,17 @@ public sealed class DesktopEndToEndTests(BuiltReleases built)
         }
     }
 
-    // The data folder's files, the engine's own log left out (the launcher keeps writing it).
+    // The data folder's files, the engine's own log left out (the launcher keeps writing it), and
+    // the trusted metadata, which the refresh keeps there by design.
     private static SortedDictionary<string, string> DataFiles(string data)
     {
         var map = UpdateWorld.Snapshot(data);
         map.Remove("engine.log");
+        foreach (var key in map.Keys.Where(k => k.StartsWith("trust/", StringComparison.Ordinal)).ToList())
+        {
+            map.Remove(key);
+        }
+
         return map;
     }
 }

@@ -62,7 +62,7 @@ public sealed class DesktopFlowTests(BuiltReleases built)
         w.Answer = d =>
         {
             seenWhileAsking = File.ReadAllText(toolFile);
-            DesktopRelease.Write(w.ServerTree, "app/glyphwell/UpdateTool/UpdateTool.exe", NewTool);
+            ServerRepository.ServeAt(w.ServerTree, "app/glyphwell/UpdateTool/UpdateTool.exe", DesktopRelease.Sha(NewTool), System.Text.Encoding.UTF8.GetBytes(NewTool));
             return "重试";
         };
         Assert.True(w.Host.RunUntil(() => w.Host.HasQuit, 20), Seen(w));
@@ -108,11 +108,15 @@ public sealed class DesktopFlowTests(BuiltReleases built)
         using var w = DesktopWorld("a|1\n", product, ToolList, tools, appVersion: fault == "other version" ? "1.0.26" : "1.0.25", signWith: fault == "foreign key" ? Foreign() : null);
         if (fault == "tampered list")
         {
-            DesktopRelease.Write(w.ServerTree, "app/glyphwell/versions.bytes", "a|1\nb|666\n");
+            ServerRepository.ServeAt(w.ServerTree, "app/glyphwell/versions.bytes", DesktopRelease.Sha(product), System.Text.Encoding.UTF8.GetBytes("a|1\nb|666\n"));
         }
         else if (fault == "no index")
         {
-            File.Delete(Path.Combine(w.ServerTree, DesktopUpdateFiles.IndexPath));
+            // The application's role metadata is gone: nothing signs the desktop lists.
+            foreach (var f in Directory.EnumerateFiles(Path.Combine(w.ServerTree, "metadata"), "*.app.json"))
+            {
+                File.Delete(f);
+            }
         }
 
         var routine = w.Updater!;
@@ -142,8 +146,8 @@ public sealed class DesktopFlowTests(BuiltReleases built)
     private string Foreign()
     {
         var folder = Path.Combine(built.Root, "foreign-keys");
-        ContentBuilder.ReleaseFiles.KeyGen(folder, out var path);
-        return path;
+        ContentBuilder.SigningKeys.EnsureAll(folder);
+        return folder;
     }
 
     private UpdateWorld DesktopWorld(string? installed, string server, string installedTools, string serverTools, string appVersion = "1.0.25", string? signWith = null, string? serve = null)
@@ -158,10 +162,12 @@ public sealed class DesktopFlowTests(BuiltReleases built)
 
         DesktopRelease.Write(w.Root, "UpdateTool/versions.bytes", installedTools);
         DesktopRelease.Write(w.Root, "UpdateTool/UpdateTool.exe", "tool v1");
-        DesktopRelease.Sign(w.ServerTree, built.KeyPath, appVersion, server, serverTools, signWith);
+        DesktopRelease.Sign(w.ServerTree, built.KeyFolder, appVersion, server, serverTools, signWith);
         if (serve != null)
         {
-            DesktopRelease.Write(w.ServerTree, "app/glyphwell/UpdateTool/UpdateTool.exe", serve);
+            // What the server answers at the tool's hash-named address, right or wrong.
+            var listed = serverTools.Split('\n').Select(l => l.Split('|')).First(f => f[0] == "/UpdateTool.exe")[1];
+            ServerRepository.ServeAt(w.ServerTree, "app/glyphwell/UpdateTool/UpdateTool.exe", listed, System.Text.Encoding.UTF8.GetBytes(serve));
         }
 
         w.AnswerUpdateNotes = () => 1;

@@ -1,29 +1,36 @@
-using System.Security.Cryptography;
 using System.Text;
-using Engine;
+using ContentBuilder;
+using ReleaseFormat;
+using ReleaseFormat.Trust;
 
 namespace Update.Tests;
 
-/// <summary>Writes the server's desktop lists and their signed desktop index into a server tree.</summary>
+/// <summary>Writes the server's desktop lists into a server tree and publishes them as the application's signed targets.</summary>
 public static class DesktopRelease
 {
     /// <summary>The lower-case hex SHA-256 of a text's UTF-8 bytes.</summary>
-    public static string Sha(string text) => ReleaseIndex.HashOf(Encoding.UTF8.GetBytes(text));
+    public static string Sha(string text) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
-    /// <summary>Writes both lists and signs an index naming them (with <paramref name="signWith"/> or the run's key).</summary>
-    public static void Sign(string serverTree, string keyPath, string appVersion, string productList, string toolList, string? signWith = null)
+    /// <summary>
+    /// Writes both lists and publishes the tree with the app role naming them for
+    /// <paramref name="appVersion"/>; with <paramref name="signWith"/> (a foreign key folder) the
+    /// app role is then signed by that folder's app key instead, as a server without the real key would.
+    /// </summary>
+    public static void Sign(string serverTree, string keys, string appVersion, string productList, string toolList, string? signWith = null)
     {
         Write(serverTree, ContentServerLayout.DesktopVersions, productList);
         Write(serverTree, ContentServerLayout.UpdateToolVersions, toolList);
-        var index = ReleaseIndex.Write(1000025, appVersion, new Dictionary<string, string>
+        ServerRepository.Republish(serverTree, keys, app: null, appVersion: appVersion);
+        if (signWith == null)
         {
-            [ContentServerLayout.DesktopVersions] = Sha(productList),
-            [ContentServerLayout.UpdateToolVersions] = Sha(toolList),
-        });
-        using var key = ECDsa.Create();
-        key.ImportFromPem(File.ReadAllText(signWith ?? keyPath));
-        File.WriteAllBytes(Path.Combine(serverTree, DesktopUpdateFiles.IndexPath), index);
-        File.WriteAllBytes(Path.Combine(serverTree, DesktopUpdateFiles.SignaturePath), ReleaseIndex.Sign(index, key));
+            return;
+        }
+
+        var folder = Path.Combine(serverTree, RepositoryLayout.MetadataFolder);
+        var appFile = Directory.EnumerateFiles(folder, "*." + RepositoryLayout.AppRole + ".json")
+            .MaxBy(f => long.Parse(Path.GetFileName(f).Split('.')[0], System.Globalization.CultureInfo.InvariantCulture))!;
+        var role = SignedMetadata.Parse(File.ReadAllBytes(appFile), TargetsMetadata.TypeName).Role;
+        File.WriteAllBytes(appFile, SignedMetadata.Sign(role, SigningKeys.Load(signWith, RepositoryLayout.AppRole)));
     }
 
     /// <summary>Writes a text file below a root, creating its folders.</summary>

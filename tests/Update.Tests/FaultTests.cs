@@ -34,15 +34,15 @@ public sealed class FaultTests(BuiltReleases built)
         if (partial)
         {
             // An earlier start was cut off halfway through this file.
-            var bytes = File.ReadAllBytes(Path.Combine(w.ServerTree, target));
+            var bytes = File.ReadAllBytes(Path.Combine(w.ServerTree, w.Served(target)));
             var temp = Path.Combine(w.Data, "temp", target + ".temp");
             Directory.CreateDirectory(Path.GetDirectoryName(temp)!);
             File.WriteAllBytes(temp, bytes[..(bytes.Length / 2)]);
         }
 
-        w.Server!.Faults.Add(target, fault);
+        w.Server!.Faults.Add(w.Served(target), fault);
         w.RunUpdate();
-        Assert.Equal(1, w.Server.Faults.Fired(target));
+        Assert.Equal(1, w.Server.Faults.Fired(w.Served(target)));
         Assert.Equal(failedRuns, w.Updater!.downloadRestarts);
         Assert.Empty(w.Dialogs);
         w.AssertInstalledEqualsServer();
@@ -53,7 +53,7 @@ public sealed class FaultTests(BuiltReleases built)
     {
         using var w = new UpdateWorld(built);
         var target = BiggestChangedFile(w);
-        var path = Path.Combine(w.ServerTree, target);
+        var path = Path.Combine(w.ServerTree, w.Served(target));
         var bytes = File.ReadAllBytes(path);
         bytes[bytes.Length / 2] ^= 1;
         File.WriteAllBytes(path, bytes);
@@ -80,9 +80,9 @@ public sealed class FaultTests(BuiltReleases built)
     {
         using var w = new UpdateWorld(built);
         var target = BiggestChangedFile(w);
-        w.Server!.Faults.Add(target, FaultKind.ServerError, 7);
+        w.Server!.Faults.Add(w.Served(target), FaultKind.ServerError, 7);
         w.RunUpdate(120);
-        Assert.Equal(7, w.Server.Faults.Fired(target));
+        Assert.Equal(7, w.Server.Faults.Fired(w.Served(target)));
         var dialog = Assert.Single(w.Dialogs);
         Assert.Equal("重试", Assert.Single(dialog.Buttons));
         Assert.Equal(7, w.Updater!.downloadRestarts);
@@ -94,7 +94,7 @@ public sealed class FaultTests(BuiltReleases built)
     {
         using var w = new UpdateWorld(built);
         var target = BiggestChangedFile(w);
-        w.Server!.Faults.Add(target, FaultKind.Refuse);
+        w.Server!.Faults.Add(w.Served(target), FaultKind.Refuse);
         w.Host.Platform.ReachabilityOverride = NetworkReachability.NotReachable;
         w.Answer = d =>
         {

@@ -170,8 +170,8 @@ public sealed class FlowTests(BuiltReleases built)
         File.WriteAllText(Path.Combine(w.Data, "temp", bad + ".temp"), "not the file");
         File.WriteAllText(AssetbundleUpdater.RecordPath, good + "\n" + bad + "\nsomething/else\n");
         w.RunUpdate();
-        Assert.False(Fetched(w, good + " "));
-        Assert.True(Fetched(w, bad));
+        Assert.False(Fetched(w, w.Served(good) + " "));
+        Assert.True(Fetched(w, w.Served(bad)));
         Assert.Contains(w.Errors, e => e.StartsWith("Not installed: " + bad + " (hash ", StringComparison.Ordinal));
         w.AssertInstalledEqualsServer();
     }
@@ -191,7 +191,7 @@ public sealed class FlowTests(BuiltReleases built)
     public void An_unreachable_server_manifest_asks_and_quits_with_nothing_installed()
     {
         using var w = new UpdateWorld(built);
-        w.Server!.Faults.Add("common/versions.bytes", FaultKind.NotFound);
+        w.Server!.Faults.Add(w.Served("common/versions.bytes"), FaultKind.NotFound);
         var r = w.StartUpdate();
         Assert.True(w.Host.RunUntil(() => w.Host.HasQuit || r.IsDone, 30));
         Assert.Equal(("网络错误", "退出"), (Assert.Single(w.Dialogs).Title, w.Dialogs[0].Buttons[0]));
@@ -230,7 +230,7 @@ public sealed class FlowTests(BuiltReleases built)
         // The package's own release is older than the installed 1.0.1 one.
         built.Resign(w.ServerTree, release: 1000000);
         w.RunUpdate();
-        Assert.Contains(w.Errors, e => e.Contains("rollback", StringComparison.Ordinal));
+        Assert.Contains(w.Errors, e => e.Contains("rollback", StringComparison.OrdinalIgnoreCase));
         w.AssertInstalledEqualsServer();
     }
 

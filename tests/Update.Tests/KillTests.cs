@@ -34,7 +34,7 @@ public sealed class KillTests(BuiltReleases built)
             // The last file trickles in, so the kill lands while it is half written.
             w.Server!.Faults.SlowDelay = TimeSpan.FromMilliseconds(100);
             w.Server.Faults.SlowChunkBytes = 512;
-            w.Server.Faults.Add(target, FaultKind.SlowBody);
+            w.Server.Faults.Add(w.Served(target), FaultKind.SlowBody);
         }
 
         var bundles = w.ServerListed().Where(f => !f.Key.EndsWith("/versions.bytes", StringComparison.Ordinal)).ToList();
@@ -47,7 +47,7 @@ public sealed class KillTests(BuiltReleases built)
                 "install" => () => child.Lines.Any(l => l == "status:正在释放资源..."),
 
                 // Every bundle is in place, the manifests and the app version line are not written yet.
-                _ => () => bundles.All(f => File.Exists(Path.Combine(w.Data, f.Key)) && ReleaseIndex.HashOf(File.ReadAllBytes(Path.Combine(w.Data, f.Key))) == f.Value),
+                _ => () => bundles.All(f => File.Exists(Path.Combine(w.Data, f.Key)) && FileHash.Of(File.ReadAllBytes(Path.Combine(w.Data, f.Key))) == f.Value),
             };
             var watch = Stopwatch.StartNew();
             while (!due())

@@ -1,4 +1,3 @@
-using Engine;
 using ContentBuilder;
 
 namespace Update.Tests;
@@ -49,11 +48,11 @@ public sealed class RefusalTests(BuiltReleases built)
     public void An_index_past_its_bound_is_refused_at_its_announced_length_not_read_into_memory()
     {
         using var w = new UpdateWorld(built);
-        File.WriteAllBytes(Path.Combine(w.ServerTree, AssetbundleUpdater.ReleaseIndexPath), new byte[8 * ReleaseIndex.MaxIndexBytes]);
+        File.WriteAllBytes(Path.Combine(w.ServerTree, "metadata/timestamp.json"), new byte[64 * (int)new ReleaseFormat.Trust.TufLimits().TimestampMaxLength]);
         w.RunUpdate();
 
         Assert.Equal(AssetbundleUpdater.RefusedTitle, Assert.Single(w.Dialogs).Title);
-        Assert.Contains(w.Errors, e => e.Contains("Response body too large", StringComparison.Ordinal));
+        Assert.Contains(w.Errors, e => e.Contains("Update refused: Length", StringComparison.Ordinal));
         w.AssertStillPackagedContent();
     }
 
@@ -64,6 +63,12 @@ public sealed class RefusalTests(BuiltReleases built)
     {
         using var w = new UpdateWorld(built);
         File.WriteAllBytes(Path.Combine(w.ServerTree, relative), new byte[size]);
+        if (ServerRepository.PublishedFile(w.ServerTree, relative) is { } published)
+        {
+            // A signed file is read at its hash-named address: that is where the server sends too much.
+            File.WriteAllBytes(published, new byte[size]);
+        }
+
         w.Answer = _ => null;
         w.StartUpdate();
 
@@ -80,30 +85,32 @@ public sealed class RefusalTests(BuiltReleases built)
         switch (tampering)
         {
             case "bad signature":
-                var sig = File.ReadAllBytes(PathOf(AssetbundleUpdater.ReleaseSignaturePath));
-                sig[10] ^= 0x40;
-                File.WriteAllBytes(PathOf(AssetbundleUpdater.ReleaseSignaturePath), sig);
+                var ts = File.ReadAllText(PathOf("metadata/timestamp.json"));
+                var at = ts.IndexOf("\"sig\":\"", StringComparison.Ordinal) + 12;
+                File.WriteAllText(PathOf("metadata/timestamp.json"), ts[..at] + (ts[at] == '0' ? '1' : '0') + ts[(at + 1)..]);
                 break;
             case "missing signature":
-                File.Delete(PathOf(AssetbundleUpdater.ReleaseSignaturePath));
+                var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(PathOf("metadata/timestamp.json")))!;
+                node["signatures"] = new System.Text.Json.Nodes.JsonArray();
+                File.WriteAllText(PathOf("metadata/timestamp.json"), node.ToJsonString());
                 break;
             case "missing index":
-                File.Delete(PathOf(AssetbundleUpdater.ReleaseIndexPath));
+                File.Delete(PathOf("metadata/timestamp.json"));
                 break;
             case "foreign key":
-                var other = Path.Combine(w.Root, "server", "otherkey");
-                ReleaseFiles.KeyGen(other, out var otherKey);
-                built.Resign(server, keyPath: otherKey);
+                var other = Path.Combine(w.Root, "otherkeys");
+                SigningKeys.EnsureAll(other);
+                built.Resign(server, keys: other);
                 Directory.Delete(other, true);
                 break;
             case "rollback":
                 built.Resign(server, release: 999_999);
                 break;
             case "manifest changed after signing":
-                AppendLine("common/versions.bytes", "common/extra.torvi3d|" + new string('a', 64) + "|1");
+                File.AppendAllText(ServerRepository.PublishedFile(server, "common/versions.bytes")!, "common/extra.torvi3d|" + new string('a', 64) + "|1\n");
                 break;
             case "check list changed after signing":
-                AppendLine(ContentServerLayout.AssetBundleCheckList, "Lesson06");
+                File.AppendAllText(ServerRepository.PublishedFile(server, ContentServerLayout.AssetBundleCheckList)!, "Lesson06\n");
                 break;
             case "content version differs from the app version line":
                 File.WriteAllText(PathOf(ContentServerLayout.AppVersion), "1.0.24|1.0.9|Test");
@@ -125,7 +132,7 @@ public sealed class RefusalTests(BuiltReleases built)
                 built.Resign(server);
                 break;
             case "oversized index":
-                File.WriteAllBytes(PathOf(AssetbundleUpdater.ReleaseIndexPath), new byte[ReleaseIndex.MaxIndexBytes + 1]);
+                File.WriteAllBytes(PathOf("metadata/timestamp.json"), new byte[new ReleaseFormat.Trust.TufLimits().TimestampMaxLength + 1]);
                 break;
             default:
                 throw new ArgumentException(tampering);

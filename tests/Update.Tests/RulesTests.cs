@@ -169,35 +169,6 @@ public sealed class RulesTests
         Assert.Equal(list, updateList);
     }
 
-    public static TheoryData<string, string> BadIndexes => new()
-    {
-        { "content|1.0.1\n", "release index lacks its release number or content version" },
-        { "release|7\n", "release index lacks its release number or content version" },
-        { "release|-7\ncontent|1\n", "malformed release index line: release|-7" },
-        { "release|7\ncontent|1\nfile|../x|" + new string('a', 64) + "\n", "malformed release index line: file|../x|" + new string('a', 64) },
-        { "release|7\ncontent|1\nfile|a/b|short\n", "malformed release index line: file|a/b|short" },
-        { "release|7\ncontent|1\nsomething\n", "malformed release index line: something" },
-    };
-
-    [Theory]
-    [MemberData(nameof(BadIndexes))]
-    public void A_signed_but_malformed_index_is_refused(string text, string problem)
-    {
-        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-        Assert.Null(ReleaseIndex.Verify(bytes, ReleaseIndex.Sign(bytes, key), key.ExportSubjectPublicKeyInfo(), out var why));
-        Assert.Equal(problem, why);
-    }
-
-    [Fact]
-    public void A_key_of_another_curve_is_refused()
-    {
-        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384);
-        var bytes = ReleaseIndex.Write(1, "1.0.0", []);
-        Assert.Null(ReleaseIndex.Verify(bytes, key.SignData(bytes, System.Security.Cryptography.HashAlgorithmName.SHA256), key.ExportSubjectPublicKeyInfo(), out var why));
-        Assert.Equal("bad release signature", why);
-    }
-
     [Fact]
     public void The_builder_writes_the_names_and_version_the_launcher_reads()
     {

@@ -67,7 +67,7 @@ public sealed class ToolRig : IDisposable
         ToolFolder = ToolV2,
         InstallRoot = installRoot,
         ServerRoot = serverTree,
-        SigningKeyPath = Built.KeyPath,
+        KeysFolder = Built.KeyFolder,
     });
 
     /// <summary>Writes the three files the launcher leaves for the tool, listing every file of 1.0.1 that 1.0.0 lacks or holds otherwise.</summary>
@@ -76,7 +76,7 @@ public sealed class ToolRig : IDisposable
         var installed = new Dictionary<string, string>(StringComparer.Ordinal);
         var offered = new Dictionary<string, string>(StringComparer.Ordinal);
         DesktopUpdateFiles.Parse(File.ReadAllText(Path.Combine(installRoot, "versions.bytes")), installed, null);
-        DesktopUpdateFiles.Parse(File.ReadAllText(Path.Combine(serverTree, "app/glyphwell/versions.bytes")), offered, null);
+        DesktopUpdateFiles.Parse(File.ReadAllText(ServerRepository.PublishedFile(serverTree, "app/glyphwell/versions.bytes")!), offered, null);
         var lines = new List<string> { server + "app/glyphwell", installRoot, ProductProgram };
         lines.AddRange(offered.Where(o => installed.GetValueOrDefault(o.Key) != o.Value).Select(o => o.Key));
         File.WriteAllLines(Path.Combine(installRoot, "updateDataTemp.bytes"), lines);
@@ -91,12 +91,12 @@ public sealed class ToolRig : IDisposable
         {
             var key = Path.GetRelativePath(installRoot, file).Replace('\\', '/');
             var first = key.Split('/')[0];
-            if (first is "UpdateTool" or "updateStaging" or "data" or "server" || key is "updateDataTemp.bytes" or "updateConst.bytes" or "delectDataTemp.bytes" or "updateJournal.bytes.lock" or "started.txt")
+            if (first is "UpdateTool" or "updateStaging" or "data" or "data.trust" or "server" || key is "updateDataTemp.bytes" or "updateConst.bytes" or "delectDataTemp.bytes" or "updateJournal.bytes.lock" or "started.txt")
             {
                 continue;
             }
 
-            map[key] = Engine.ReleaseIndex.HashOf(File.ReadAllBytes(file));
+            map[key] = Engine.FileHash.Of(File.ReadAllBytes(file));
         }
 
         return map;

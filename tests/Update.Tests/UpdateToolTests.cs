@@ -68,16 +68,16 @@ public sealed class UpdateToolTests(BuiltReleases built)
         switch (fault)
         {
             case "tampered list":
-                File.AppendAllText(Path.Combine(t.ServerTree, "app/glyphwell/versions.bytes"), "extra|" + new string('0', 64) + "|1\n");
+                File.AppendAllText(ServerRepository.PublishedFile(t.ServerTree, "app/glyphwell/versions.bytes")!, "extra|" + new string('0', 64) + "|1\n");
                 break;
             case "foreign key":
-                ContentBuilder.ReleaseFiles.KeyGen(Path.Combine(t.Root, "foreign"), out var foreign);
-                var index = File.ReadAllBytes(Path.Combine(t.ServerTree, DesktopUpdateFiles.IndexPath));
-                using (var key = System.Security.Cryptography.ECDsa.Create())
-                {
-                    key.ImportFromPem(File.ReadAllText(foreign));
-                    File.WriteAllBytes(Path.Combine(t.ServerTree, DesktopUpdateFiles.SignaturePath), Engine.ReleaseIndex.Sign(index, key));
-                }
+                // The application's role signed by a key the targets role never named.
+                var foreign = Path.Combine(t.Root, "foreign");
+                ContentBuilder.SigningKeys.EnsureAll(foreign);
+                var appFile = Directory.EnumerateFiles(Path.Combine(t.ServerTree, "metadata"), "*.app.json")
+                    .MaxBy(f => long.Parse(Path.GetFileName(f).Split('.')[0], System.Globalization.CultureInfo.InvariantCulture))!;
+                var role = ReleaseFormat.Trust.SignedMetadata.Parse(File.ReadAllBytes(appFile)).Role;
+                File.WriteAllBytes(appFile, ReleaseFormat.Trust.SignedMetadata.Sign(role, ContentBuilder.SigningKeys.Load(foreign, "app")));
 
                 break;
             case "older application":
@@ -85,7 +85,7 @@ public sealed class UpdateToolTests(BuiltReleases built)
                 t.OldProduct = ToolRig.Product(t.Install);
                 break;
             case "file fails its hash":
-                File.AppendAllText(Path.Combine(t.ServerTree, "app/glyphwell/game.dll"), "tampered");
+                File.AppendAllText(ServerRepository.PublishedFile(t.ServerTree, "app/glyphwell/game.dll")!, "tampered");
                 break;
             case "list for another root":
                 var lines = File.ReadAllLines(Path.Combine(t.Install, "updateDataTemp.bytes"));
@@ -156,7 +156,7 @@ public sealed class UpdateToolTests(BuiltReleases built)
         File.WriteAllText(Path.Combine(t.Install, "updateConst.bytes"), "{\"udateAll\":true}");
         var (code, output) = ToolRig.RunTool(t.Install, "--no-start");
         Assert.True(code == 0, output);
-        var listed = File.ReadAllLines(Path.Combine(t.ServerTree, "app/glyphwell/versions.bytes")).Length;
+        var listed = File.ReadAllLines(ServerRepository.PublishedFile(t.ServerTree, "app/glyphwell/versions.bytes")!).Length;
         Assert.Contains($"[{listed}/{listed}]", output, StringComparison.Ordinal);
         Assert.Equal(t.NewProduct, ToolRig.Product(t.Install));
     }

@@ -68,6 +68,12 @@ public sealed class UpdateWorld : IDisposable
 
     public string ServerTree { get; }
 
+    /// <summary>The trust state folder beside the data root.</summary>
+    public string TrustState => Data + ".trust";
+
+    /// <summary>The server-relative hash-named address a signed file of the current release is fetched from.</summary>
+    public string Served(string relative) => ServerRepository.Address(ServerTree, relative) ?? throw new InvalidOperationException(relative + " is not a target");
+
     public HeadlessHost Host { get; }
 
     public ContentServerApp? Server { get; }
@@ -132,7 +138,7 @@ public sealed class UpdateWorld : IDisposable
 
         foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
         {
-            map[Path.GetRelativePath(root, file).Replace('\\', '/')] = ReleaseIndex.HashOf(File.ReadAllBytes(file));
+            map[Path.GetRelativePath(root, file).Replace('\\', '/')] = FileHash.Of(File.ReadAllBytes(file));
         }
 
         return map;
@@ -171,7 +177,7 @@ public sealed class UpdateWorld : IDisposable
         foreach (var module in File.ReadAllLines(Path.Combine(ServerTree, "aot_zhujiemian/AssetBundleCheckList.txt")))
         {
             var manifest = Path.Combine(ServerTree, module.ToLowerInvariant(), "versions.bytes");
-            map[module.ToLowerInvariant() + "/versions.bytes"] = ReleaseIndex.HashOf(File.ReadAllBytes(manifest));
+            map[module.ToLowerInvariant() + "/versions.bytes"] = FileHash.Of(File.ReadAllBytes(manifest));
             foreach (var line in File.ReadAllLines(manifest))
             {
                 var f = line.Split('|');
@@ -215,7 +221,7 @@ public sealed class UpdateWorld : IDisposable
             foreach (var line in File.ReadAllLines(manifest))
             {
                 var f = line.Split('|');
-                Assert.Equal(f[1], ReleaseIndex.HashOf(File.ReadAllBytes(Path.Combine(Data, f[0]))));
+                Assert.Equal(f[1], FileHash.Of(File.ReadAllBytes(Path.Combine(Data, f[0]))));
             }
         }
 
@@ -225,7 +231,13 @@ public sealed class UpdateWorld : IDisposable
     /// <summary>Asserts that nothing appeared beside the test's own folders.</summary>
     public void AssertNothingOutside()
     {
-        Assert.Equal(new[] { "app", "data", "server" }, Directory.GetFileSystemEntries(Root).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+        // Beside the data root only the trust state folder, and in it only metadata files.
+        Assert.Equal(new[] { "app", "data", "data.trust", "server" }.Intersect(Directory.GetFileSystemEntries(Root).Select(Path.GetFileName)).Count(), Directory.GetFileSystemEntries(Root).Length);
+        if (Directory.Exists(TrustState))
+        {
+            Assert.All(Directory.GetFileSystemEntries(TrustState), f => Assert.EndsWith(".json", f, StringComparison.Ordinal));
+        }
+
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Data)!, "*escape*", SearchOption.AllDirectories));
     }
 

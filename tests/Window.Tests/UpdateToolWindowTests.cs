@@ -137,10 +137,10 @@ public sealed class UpdateToolWindowTests
     private static void Publish(TempFolder tmp, string install, string server, string start = "#!/bin/sh\n")
     {
         var keys = tmp.Sub("keys");
-        ReleaseFiles.KeyGen(keys, out var key);
+        SigningKeys.EnsureAll(keys);
         var package = tmp.Sub("package");
         Directory.CreateDirectory(Path.Combine(package, "aot_zhujiemian"));
-        File.Copy(Path.Combine(keys, ReleaseFiles.PublicKeyFile), Path.Combine(package, "aot_zhujiemian", ReleaseIndex.PublicKeyFileName));
+        File.WriteAllBytes(Path.Combine(package, "aot_zhujiemian", ReleaseFormat.RepositoryLayout.RootFile), TufRepository.CurrentRoot(keys, BuildClock.UtcNow()));
         foreach (var (version, game) in new[] { ("1.0.0", "game 1"), ("1.0.1", "game 2") })
         {
             var program = tmp.Sub("program-" + version);
@@ -159,7 +159,7 @@ public sealed class UpdateToolWindowTests
                     ToolFolder = ToolBuild,
                     InstallRoot = version == "1.0.0" ? install : null,
                     ServerRoot = version == "1.0.1" ? server : null,
-                    SigningKeyPath = key,
+                    KeysFolder = keys,
                     AppVersion = version,
                 },
                 _ => { });

@@ -230,6 +230,13 @@ public static partial class ContentBuild
             return;
         }
 
+        // Keys that cannot sign, or a release number that does not grow, are refused before any tree is touched.
+        if (options.KeysFolder != null && SigningKeys.Problem(options.KeysFolder) is { } keyProblem)
+        {
+            errors.Add(keyProblem);
+            return;
+        }
+
         // A release number that does not grow is refused before any tree is touched.
         if (options.KeysFolder != null && options.ServerOut != null && Directory.Exists(options.ServerOut))
         {

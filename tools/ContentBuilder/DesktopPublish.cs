@@ -1,4 +1,3 @@
-using Engine;
 using System.Security.Cryptography;
 
 namespace ContentBuilder;

@@ -1,13 +1,15 @@
-using System.Security.Cryptography;
 using System.Text;
 using ContentServer;
 using Engine;
+using ReleaseFormat;
+using ReleaseFormat.Trust;
 
 namespace ContentBuilder;
 
 /// <summary>
-/// The release check before publishing: checks every signature, hash and path of a server tree
-/// against the package's release key, then serves the tree on 127.0.0.1 and boots a headless
+/// The release check before publishing: reports every TUF role's version, expiry and signatures,
+/// runs the launcher's client workflow from the package's root over the server tree and checks
+/// every target, path and list against it, then serves the tree on 127.0.0.1 and boots a headless
 /// launcher from a copy of the package with an empty data folder through to the hand-over to the
 /// game's code, and checks what it installed. Every check is reported; any failure names its reason.
 /// </summary>
@@ -26,95 +28,238 @@ public static class ReleaseVerify
             return problems;
         }
 
-        CheckStatic(server, package, report, problems);
+        await CheckStaticAsync(server, package, report, problems).ConfigureAwait(false);
         await BootAsync(server, package, report, problems).ConfigureAwait(false);
         return problems;
     }
 
-    private static void CheckStatic(string server, string package, Action<string> report, List<string> problems)
+    private static async Task CheckStaticAsync(string server, string package, Action<string> report, List<string> problems)
     {
-        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(package, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
-        var index = VerifyIndex(server, AssetbundleUpdater.ReleaseIndexPath, AssetbundleUpdater.ReleaseSignaturePath, key, report, problems);
-        if (index == null)
+        var rootBytes = Read(package, TrustState.PackagedRootPath);
+        if (rootBytes == null)
         {
+            problems.Add("the package has no trusted root (" + TrustState.PackagedRootPath + ")");
             return;
         }
 
-        var packaged = ReleaseIndex.Verify(Read(package, AssetbundleUpdater.ReleaseIndexPath), Read(package, AssetbundleUpdater.ReleaseSignaturePath), key, out _);
-        if (packaged != null && index.Release < packaged.Release)
-        {
-            problems.Add($"rollback: the server's release {index.Release} is older than the package's {packaged.Release}");
-        }
+        ReportRoles(server, report, problems);
 
-        var appLine = Text(server, ContentServerLayout.AppVersion)?.Split('|');
-        if (appLine == null || appLine.Length < 2)
+        // The launcher's own client workflow, from the package's root, over the server tree's files.
+        var state = Directory.CreateTempSubdirectory("release-verify-trust-").FullName;
+        try
         {
-            problems.Add(ContentServerLayout.AppVersion + " is missing or has fewer than two fields");
-        }
-        else if (appLine[1] != index.ContentVersion)
-        {
-            problems.Add($"{ContentServerLayout.AppVersion} names content {appLine[1]} but the signed release is {index.ContentVersion}");
-        }
-
-        foreach (var (path, hash) in index.Files)
-        {
-            if (!CheckFile(server, path, hash, report, problems) || !path.EndsWith("/" + BuildUtils.VersionsFileName, StringComparison.Ordinal))
+            var updater = new TufUpdater(new TufUpdaterOptions
             {
-                continue;
+                Metadata = new FolderTufTransport(Path.Combine(server, RepositoryLayout.MetadataFolder)),
+                Targets = new FolderTufTransport(Path.Combine(server, RepositoryLayout.TargetsFolder)),
+                Store = new FolderTrustStore(state),
+                WallClock = BuildClock.UtcNow,
+                ShippedRoot = rootBytes,
+            });
+            try
+            {
+                await updater.RefreshAsync(CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (TrustException ex)
+            {
+                problems.Add("TUF refresh from the package's root: " + ex.Failure + ": " + ex.Message);
+                return;
             }
 
-            // A module manifest: every file it lists must be a safe path with the listed hash.
-            foreach (var line in (Text(server, path) ?? string.Empty).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            var targets = updater.Targets!;
+            report($"signature: the package's root leads to root {updater.Root.Version}, timestamp {updater.Timestamp!.Version}, snapshot {updater.Snapshot!.Version}, targets {targets.Version} ({targets.Targets.Count} files)");
+            CheckPackagedRelease(package, updater.Root, targets.Version, problems);
+            foreach (var target in targets.Targets.Values)
             {
-                var f = line.TrimEnd('\r').Split('|');
-                if (f.Length < 2)
+                CheckTarget(server, target, report, problems);
+            }
+
+            var appLine = Text(server, ContentServerLayout.AppVersion)?.Split('|');
+            var signedLine = targets.Targets.TryGetValue(ContentServerLayout.AppVersion, out var av) ? TargetText(server, av)?.Split('|') : null;
+            if (appLine == null || appLine.Length < 2 || signedLine == null || signedLine.Length < 2)
+            {
+                problems.Add(ContentServerLayout.AppVersion + " is missing, unsigned or has fewer than two fields");
+            }
+            else if (appLine[1] != signedLine[1])
+            {
+                problems.Add($"{ContentServerLayout.AppVersion} names content {appLine[1]} but the signed release is {signedLine[1]}");
+            }
+
+            // A module manifest: every file it lists must be a target with the same hash.
+            foreach (var manifest in targets.Targets.Values.Where(t => t.Path.EndsWith("/" + BuildUtils.VersionsFileName, StringComparison.Ordinal)))
+            {
+                foreach (var line in (TargetText(server, manifest) ?? string.Empty).Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 {
-                    problems.Add($"{path}: line '{Shorten(line)}' has fewer than two fields");
-                    continue;
+                    var f = line.TrimEnd('\r').Split('|');
+                    if (f.Length < 2)
+                    {
+                        problems.Add($"{manifest.Path}: line '{Shorten(line)}' has fewer than two fields");
+                    }
+                    else if (!targets.Targets.TryGetValue(f[0], out var listed) || listed.Hashes.GetValueOrDefault("sha256") != f[1])
+                    {
+                        problems.Add($"{manifest.Path}: '{Shorten(f[0])}' is not a target with the SHA-256 the manifest names");
+                    }
                 }
-
-                CheckFile(server, f[0], f[1], report, problems);
             }
-        }
 
-        CheckDesktop(server, key, appLine?[0], report, problems);
+            await CheckDesktopAsync(server, updater, appLine?[0], report, problems).ConfigureAwait(false);
+        }
+        finally
+        {
+            Directory.Delete(state, true);
+        }
     }
 
-    private static void CheckDesktop(string server, byte[]? key, string? appVersion, Action<string> report, List<string> problems)
+    // Every role's version, expiry and signatures, as the server tree holds them.
+    private static void ReportRoles(string server, Action<string> report, List<string> problems)
     {
-        if (!File.Exists(Path.Combine(server, DesktopUpdateFiles.IndexPath)))
+        var folder = Path.Combine(server, RepositoryLayout.MetadataFolder);
+        var now = BuildClock.UtcNow();
+        RootMetadata? previous = null;
+        for (long v = 1; File.Exists(Path.Combine(folder, RepositoryLayout.VersionedName(v, "root"))); v++)
         {
-            report("desktop: no " + DesktopUpdateFiles.IndexPath + " (this release offers no desktop update)");
+            var signed = Parse(Path.Combine(folder, RepositoryLayout.VersionedName(v, "root")), RootMetadata.TypeName, problems);
+            if (signed == null)
+            {
+                return;
+            }
+
+            var root = (RootMetadata)signed.Role;
+            var own = signed.CountValidSignatures(root.Keys, root.Roles["root"]);
+            var text = $"root {v}: expires {TufJson.FormatExpiry(root.Expires)}{Expired(root, now)}, signatures {own}/{root.Roles["root"].Threshold} of its own root keys";
+            if (previous != null)
+            {
+                var old = signed.CountValidSignatures(previous.Keys, previous.Roles["root"]);
+                text += $", {old}/{previous.Roles["root"].Threshold} of root {previous.Version}'s";
+                if (old < previous.Roles["root"].Threshold)
+                {
+                    problems.Add($"root {v} lacks the threshold of root {previous.Version}'s keys");
+                }
+            }
+
+            if (own < root.Roles["root"].Threshold)
+            {
+                problems.Add($"root {v} lacks the threshold of its own root keys");
+            }
+
+            report(text);
+            previous = (RootMetadata)signed.Role;
+        }
+
+        if (previous == null)
+        {
+            problems.Add("the server has no " + RepositoryLayout.MetadataFolder + "1.root.json");
             return;
         }
 
-        var index = VerifyIndex(server, DesktopUpdateFiles.IndexPath, DesktopUpdateFiles.SignaturePath, key, report, problems);
-        if (index == null)
+        var timestamp = Parse(Path.Combine(folder, RepositoryLayout.TimestampFile), TimestampMetadata.TypeName, problems);
+        if (timestamp == null)
         {
             return;
         }
 
-        if (appVersion != null && index.ContentVersion != appVersion)
+        ReportRole("timestamp", timestamp, previous.Keys, previous.Roles["timestamp"], now, report);
+        var snapshotVersion = ((TimestampMetadata)timestamp.Role).SnapshotMeta.Version;
+        var snapshot = Parse(Path.Combine(folder, RepositoryLayout.VersionedName(snapshotVersion, "snapshot")), SnapshotMetadata.TypeName, problems);
+        if (snapshot == null)
         {
-            problems.Add($"the desktop index is for application {index.ContentVersion} but {ContentServerLayout.AppVersion} offers {appVersion}");
+            return;
+        }
+
+        ReportRole("snapshot", snapshot, previous.Keys, previous.Roles["snapshot"], now, report);
+        var meta = ((SnapshotMetadata)snapshot.Role).Meta;
+        var targets = meta.TryGetValue("targets.json", out var t) ? Parse(Path.Combine(folder, RepositoryLayout.VersionedName(t.Version, "targets")), TargetsMetadata.TypeName, problems) : null;
+        if (targets == null)
+        {
+            return;
+        }
+
+        ReportRole("targets", targets, previous.Keys, previous.Roles["targets"], now, report);
+        var delegations = ((TargetsMetadata)targets.Role).Delegations;
+        foreach (var role in delegations?.Roles ?? [])
+        {
+            var file = meta.TryGetValue(role.Name + ".json", out var m) ? Parse(Path.Combine(folder, RepositoryLayout.VersionedName(m.Version, role.Name)), TargetsMetadata.TypeName, problems) : null;
+            if (file != null)
+            {
+                ReportRole(role.Name + " (delegated for " + string.Join(", ", role.Paths ?? []) + ")", file, delegations!.Keys, role, now, report);
+            }
+        }
+    }
+
+    private static void ReportRole(string name, SignedMetadata file, IReadOnlyDictionary<string, TufKey> keys, RoleKeys role, DateTimeOffset now, Action<string> report) =>
+        report($"{name} {file.Role.Version}: expires {TufJson.FormatExpiry(file.Role.Expires)}{Expired(file.Role, now)}, signatures {file.CountValidSignatures(keys, role)}/{role.Threshold}");
+
+    private static string Expired(RoleMetadata role, DateTimeOffset now) => role.IsExpired(now) ? " (EXPIRED)" : string.Empty;
+
+    private static SignedMetadata? Parse(string path, string type, List<string> problems)
+    {
+        try
+        {
+            return SignedMetadata.Parse(File.ReadAllBytes(path), type);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or TrustException)
+        {
+            problems.Add(Path.GetFileName(path) + ": " + ex.Message);
+            return null;
+        }
+    }
+
+    private static void CheckPackagedRelease(string package, RootMetadata root, long serverRelease, List<string> problems)
+    {
+        var bytes = Read(package, TrustState.PackagedTargetsPath);
+        if (bytes == null)
+        {
+            problems.Add("the package has no release targets (" + TrustState.PackagedTargetsPath + ")");
+            return;
+        }
+
+        try
+        {
+            var packaged = SignedMetadata.Parse(bytes, TargetsMetadata.TypeName);
+            packaged.CheckSignedBy(root.Keys, root.Roles["targets"], "the packaged targets");
+            if (serverRelease < packaged.Role.Version)
+            {
+                problems.Add($"rollback: the server's release {serverRelease} is older than the package's {packaged.Role.Version}");
+            }
+        }
+        catch (TrustException ex)
+        {
+            problems.Add("the packaged release targets: " + ex.Message);
+        }
+    }
+
+    private static async Task CheckDesktopAsync(string server, TufUpdater updater, string? appVersion, Action<string> report, List<string> problems)
+    {
+        var productList = await updater.GetTargetInfoAsync(ContentServerLayout.DesktopVersions, CancellationToken.None).ConfigureAwait(false);
+        if (productList == null)
+        {
+            report("desktop: no " + ContentServerLayout.DesktopVersions + " (this release offers no desktop update)");
+            return;
+        }
+
+        var signedVersion = productList.Custom?["version"]?.ToString();
+        if (appVersion != null && signedVersion != appVersion)
+        {
+            problems.Add($"the desktop lists are signed for application {signedVersion ?? "none"} but {ContentServerLayout.AppVersion} offers {appVersion}");
         }
 
         var probe = Path.Combine(Path.GetTempPath(), "install-root");
-        foreach (var (list, folder, tool) in new[] { (ContentServerLayout.DesktopVersions, DesktopUpdateFiles.ServerFolder, false), (ContentServerLayout.UpdateToolVersions, ContentServerLayout.UpdateToolFolder, true) })
+        foreach (var (list, folder, tool) in new[] { (ContentServerLayout.DesktopVersions, DesktopUpdateFiles.ServerFolder + "/", false), (ContentServerLayout.UpdateToolVersions, ContentServerLayout.UpdateToolFolder, true) })
         {
-            if (!index.Files.TryGetValue(list, out var hash))
+            var listTarget = await updater.GetTargetInfoAsync(list, CancellationToken.None).ConfigureAwait(false);
+            if (listTarget == null)
             {
-                problems.Add("the desktop index does not name " + list);
+                problems.Add("the application's signed targets do not name " + list);
                 continue;
             }
 
-            if (!CheckFile(server, list, hash, report, problems))
+            if (!CheckTarget(server, listTarget, report, problems))
             {
                 continue;
             }
 
             var map = new Dictionary<string, string>(StringComparer.Ordinal);
-            DesktopUpdateFiles.Parse(Text(server, list), map, line => problems.Add(list + ": repeated path, " + line));
+            DesktopUpdateFiles.Parse(TargetText(server, listTarget), map, line => problems.Add(list + ": repeated path, " + line));
             foreach (var (path, fileHash) in map)
             {
                 var problem = tool ? DesktopUpdateFiles.ToolPathProblem(probe, path) : DesktopUpdateFiles.ProductPathProblem(probe, path);
@@ -124,56 +269,51 @@ public static class ReleaseVerify
                     continue;
                 }
 
-                CheckFile(server, folder + (tool ? path : "/" + path), fileHash, report, problems);
+                var file = await updater.GetTargetInfoAsync(folder + path, CancellationToken.None).ConfigureAwait(false);
+                if (file == null || file.Hashes.GetValueOrDefault("sha256") != fileHash)
+                {
+                    problems.Add($"{list}: '{Shorten(path)}' is not a signed target with the SHA-256 the list names");
+                    continue;
+                }
+
+                CheckTarget(server, file, report, problems);
             }
         }
     }
 
-    private static ReleaseIndex? VerifyIndex(string server, string indexPath, string signaturePath, byte[]? key, Action<string> report, List<string> problems)
+    // The target's file at its hash-named address: present, of its length, with its hashes.
+    private static bool CheckTarget(string server, TargetFile target, Action<string> report, List<string> problems)
     {
-        var index = ReleaseIndex.Verify(Read(server, indexPath), Read(server, signaturePath), key, out var problem);
-        if (index == null)
+        var address = RepositoryLayout.TargetAddress(target.Path, target.Hashes.GetValueOrDefault("sha256") ?? string.Empty);
+        var pathProblem = RelativePath.Problem(target.Path);
+        if (pathProblem != null || !RelativePath.IsSafeBelow(server, address))
         {
-            problems.Add(indexPath + ": " + problem);
-            return null;
-        }
-
-        report($"signature: {indexPath} verified with the package's key (release {index.Release}, version {index.ContentVersion}, {index.Files.Count} files)");
-        return index;
-    }
-
-    private static bool CheckFile(string server, string path, string hash, Action<string> report, List<string> problems)
-    {
-        var pathProblem = RelativePath.Problem(path);
-        if (pathProblem != null || !RelativePath.IsSafeBelow(server, path))
-        {
-            problems.Add($"path '{Shorten(path)}': {pathProblem ?? "leaves the server root"}");
+            problems.Add($"path '{Shorten(target.Path)}': {pathProblem ?? "leaves the server root"}");
             return false;
         }
 
-        report("path: " + path);
-        var file = Path.Combine(server, path);
-        if (!File.Exists(file))
+        var file = new FileInfo(Path.Combine(server, address));
+        if (!file.Exists)
         {
-            problems.Add("missing on the server: " + path);
+            problems.Add("missing on the server: " + address);
             return false;
         }
 
-        string actual;
-        using (var stream = File.OpenRead(file))
+        var bytes = file.Length == target.Length ? DesktopUpdateFiles.ReadBounded(file.FullName, target.Length) : null;
+        if (bytes == null || !target.Matches(bytes))
         {
-            actual = Convert.ToHexStringLower(SHA256.HashData(stream));
-        }
-
-        if (actual != hash)
-        {
-            problems.Add($"hash mismatch: {path} has SHA-256 {actual}, its list names {hash}");
+            problems.Add($"hash mismatch: {address} is not the {target.Length} bytes its target names");
             return false;
         }
 
-        report($"hash: {path} {actual}");
+        report($"target: {target.Path} {target.Length} bytes, SHA-256 {target.Hashes["sha256"]}");
         return true;
     }
+
+    private static string? TargetText(string server, TargetFile target) =>
+        DesktopUpdateFiles.ReadBounded(Path.Combine(server, RepositoryLayout.TargetAddress(target.Path, target.Hashes.GetValueOrDefault("sha256") ?? string.Empty)), DesktopUpdateFiles.MaxListBytes) is { } b
+            ? DataUtils.BytesToString(b)
+            : null;
 
     private static async Task BootAsync(string server, string package, Action<string> report, List<string> problems)
     {
@@ -317,7 +457,7 @@ public static class ReleaseVerify
                 }
 
                 var installed = Path.Combine(data, f[0]);
-                var actual = File.Exists(installed) ? ReleaseIndex.HashOf(File.ReadAllBytes(installed)) : null;
+                var actual = File.Exists(installed) ? FileHash.Of(File.ReadAllBytes(installed)) : null;
                 if (actual != f[1])
                 {
                     problems.Add("installed: " + f[0] + (actual == null ? " is missing" : " has SHA-256 " + actual + ", not " + f[1]));

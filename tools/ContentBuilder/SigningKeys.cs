@@ -72,6 +72,27 @@ public static class SigningKeys
         return files.Where(File.Exists).Select(f => TufSigner.FromKeyFile(File.ReadAllText(f))).ToList();
     }
 
+    /// <summary>Why the folder's keys cannot sign a release (a role without a key, an unreadable key file), or null.</summary>
+    public static string? Problem(string folder)
+    {
+        foreach (var role in Roles)
+        {
+            try
+            {
+                if (Load(folder, role).Count == 0)
+                {
+                    return $"signing keys: no {role} key in {folder} (run keygen)";
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or TrustException or System.Security.Cryptography.CryptographicException or ArgumentException or System.Text.Json.JsonException)
+            {
+                return $"signing keys: the {role} key in {folder} is unreadable: {ex.Message}";
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Reads one key file.</summary>
     public static TufSigner LoadFile(string path) => TufSigner.FromKeyFile(File.ReadAllText(path));
 

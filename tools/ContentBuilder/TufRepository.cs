@@ -85,10 +85,11 @@ public sealed class TufRepository
     /// Publishes a release: <paramref name="content"/> (null: unchanged) as the targets role at
     /// version <paramref name="release"/>, and <paramref name="app"/> (null: unchanged) as the app
     /// role, each app target carrying <paramref name="appVersion"/> as its custom "version"; then a
-    /// new snapshot and timestamp. Throws <see cref="InvalidOperationException"/>
+    /// new snapshot and timestamp. <paramref name="allowLowerRelease"/> publishes a release number
+    /// that does not grow, which every client refuses (for showing that they do). Throws <see cref="InvalidOperationException"/>
     /// with the reason when the release number does not grow or a key is missing.
     /// </summary>
-    public void Publish(IReadOnlyDictionary<string, byte[]>? content, long? release, IReadOnlyDictionary<string, byte[]>? app, int rootThreshold = 1, string? appVersion = null)
+    public void Publish(IReadOnlyDictionary<string, byte[]>? content, long? release, IReadOnlyDictionary<string, byte[]>? app, int rootThreshold = 1, string? appVersion = null, bool allowLowerRelease = false)
     {
         var root = RootMetadata.FromJson(SignedMetadata.Parse(CurrentRoot(_keys, _now, _expiry, rootThreshold), RootMetadata.TypeName).Signed);
         var state = PublishedState.Read(_server);
@@ -124,7 +125,7 @@ public sealed class TufRepository
                 version = state.TargetsVersion + 1;
             }
 
-            if (version <= state.TargetsVersion)
+            if (version <= state.TargetsVersion && !allowLowerRelease)
             {
                 throw new InvalidOperationException(
                     $"release number {version} is not above the published release {state.TargetsVersion}: clients would refuse it as a rollback");

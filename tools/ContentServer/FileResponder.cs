@@ -1,3 +1,4 @@
+using ReleaseFormat;
 using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http.Features;
@@ -132,8 +133,7 @@ internal sealed class FileResponder(string root, FaultRules faults, Cancellation
         res.Headers.AcceptRanges = "bytes";
         res.Headers.ETag = etag;
         res.Headers.LastModified = modified.ToString("R", CultureInfo.InvariantCulture);
-        // Names stay the same across releases, so every use revalidates; the validators make that cheap.
-        res.Headers.CacheControl = "no-cache";
+        res.Headers.CacheControl = CacheControlOf(relative);
         res.ContentType = ContentTypeOf(relative);
 
         if (fault == null && NotModified(req, etag, modified))
@@ -310,6 +310,19 @@ internal sealed class FileResponder(string root, FaultRules faults, Cancellation
 
     private static DateTime TruncateToSeconds(DateTime utc) =>
         new(utc.Ticks - (utc.Ticks % TimeSpan.TicksPerSecond), DateTimeKind.Utc);
+
+    /// <summary>
+    /// How long caches may keep a file: the repository's versioned metadata and hash-named targets
+    /// never change once written, so for good; timestamp.json briefly (a stale one still names a
+    /// whole, present release); the plain files keep one name across releases, so always revalidated.
+    /// </summary>
+    internal static string CacheControlOf(string relative) =>
+        RepositoryLayout.IsImmutable(relative) ? "public, max-age=31536000, immutable"
+        : relative == RepositoryLayout.MetadataFolder + RepositoryLayout.TimestampFile ? "public, max-age=" + TimestampMaxAgeSeconds
+        : "no-cache";
+
+    /// <summary>Seconds a cache may keep timestamp.json.</summary>
+    internal const int TimestampMaxAgeSeconds = 60;
 
     private static string ContentTypeOf(string relative) => Path.GetExtension(relative).ToLowerInvariant() switch
     {

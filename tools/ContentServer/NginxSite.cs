@@ -48,10 +48,28 @@ public sealed class NginxSite : IAsyncDisposable
 
               location / {
                   try_files $uri =404;
-                  # File names stay the same across releases: always revalidate, cheaply with the validators.
+                  # Plain files keep their names across releases: always revalidate, cheaply with the validators.
                   etag on;
                   if_modified_since exact;
                   add_header Cache-Control "no-cache" always;
+              }
+
+              # The TUF repository: versioned metadata and hash-named targets never change once
+              # written, so every cache may keep them for good; only timestamp.json changes in place.
+              location /metadata/ {
+                  try_files $uri =404;
+                  add_header Cache-Control "public, max-age=31536000, immutable" always;
+              }
+
+              location = /metadata/timestamp.json {
+                  try_files $uri =404;
+                  etag on;
+                  add_header Cache-Control "public, max-age=60" always;
+              }
+
+              location /targets/ {
+                  try_files $uri =404;
+                  add_header Cache-Control "public, max-age=31536000, immutable" always;
               }
 
               # One range per request: resumable downloads need no more, and many ranges cost the server.

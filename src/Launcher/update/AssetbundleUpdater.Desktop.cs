@@ -386,7 +386,7 @@ public partial class AssetbundleUpdater
         var signedVersion = target.Custom?["version"]?.GetValueKind() == System.Text.Json.JsonValueKind.String ? target.Custom["version"]!.GetValue<string>() : null;
         if (!string.Equals(signedVersion, serverAppVersion, StringComparison.Ordinal))
         {
-            desktopRefused = "the server offers application " + TrustPaths.Escape(serverAppVersion) + " but the signed " + relative + " is for " + TrustPaths.Escape(signedVersion ?? "no version");
+            desktopRefused = "the server offers application " + LogText.Escape(serverAppVersion) + " but the signed " + relative + " is for " + LogText.Escape(signedVersion ?? "no version");
             yield break;
         }
 
@@ -460,7 +460,7 @@ public partial class AssetbundleUpdater
                 }
                 else
                 {
-                    EngineLog.Error("Update tool file " + url + " failed: " + download.Error);
+                    EngineLog.Error("Update tool file " + url + " failed: " + LogText.Escape(download.Error));
                 }
 
                 TryDelete(temp);

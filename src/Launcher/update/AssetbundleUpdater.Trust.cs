@@ -62,11 +62,11 @@ public partial class AssetbundleUpdater
         var signedContent = signedLine?.Split('|') is { Length: >= 2 } f ? f[1] : null;
         if (!string.Equals(signedContent, serverResVersion, StringComparison.Ordinal))
         {
-            refusedReason = "the server's app version names content " + TrustPaths.Escape(serverResVersion) + " but the signed release is " + TrustPaths.Escape(signedContent ?? "none");
+            refusedReason = "the server's app version names content " + LogText.Escape(serverResVersion) + " but the signed release is " + LogText.Escape(signedContent ?? "none");
             yield break;
         }
 
-        EngineLog.Info("Signed release " + targets.Version + " (content " + TrustPaths.Escape(signedContent!) + ") verified");
+        EngineLog.Info("Signed release " + targets.Version + " (content " + LogText.Escape(signedContent!) + ") verified");
         versions.TrustedRelease = new TrustedRelease(targets);
     }
 
@@ -103,7 +103,7 @@ public partial class AssetbundleUpdater
             if (failure is TrustException { Failure: TrustFailure.Transport } or OperationCanceledException)
             {
                 yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
-                EngineLog.Error("Signed release metadata not fetched (" + TrustPaths.Escape(failure.Message) + "); trying again");
+                EngineLog.Error("Signed release metadata not fetched (" + LogText.Escape(failure.Message) + "); trying again");
                 continue;
             }
 
@@ -179,13 +179,13 @@ public partial class AssetbundleUpdater
             if (error != null && !error.StartsWith(TooLargeError, StringComparison.Ordinal) && !error.Contains(" 404", StringComparison.Ordinal))
             {
                 yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
-                EngineLog.Error("Signed file " + relative + " not fetched (" + TrustPaths.Escape(error) + "); trying again");
+                EngineLog.Error("Signed file " + relative + " not fetched (" + LogText.Escape(error) + "); trying again");
                 continue;
             }
 
             if (error != null || bytes == null || !target.Matches(bytes))
             {
-                refusedReason = relative + " does not match the signed release" + (error != null ? " (" + TrustPaths.Escape(error) + ")" : string.Empty);
+                refusedReason = relative + " does not match the signed release" + (error != null ? " (" + LogText.Escape(error) + ")" : string.Empty);
                 take(null);
                 yield break;
             }
@@ -219,7 +219,7 @@ public partial class AssetbundleUpdater
     // A refusal names what failed; an expired role also says what a device with a wrong clock sees.
     private static string DescribeRefusal(Exception failure, TufUpdater client)
     {
-        var text = failure is TrustException t ? t.Failure + ": " + TrustPaths.Escape(t.Message) : TrustPaths.Escape(failure.Message);
+        var text = failure is TrustException t ? t.Failure + ": " + LogText.Escape(t.Message) : LogText.Escape(failure.Message);
         if (failure is TrustException { Failure: TrustFailure.Expired })
         {
             text += " (the device clock reads " + TufJson.FormatExpiry(client.UpdateStartTime)

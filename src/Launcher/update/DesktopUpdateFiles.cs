@@ -36,11 +36,7 @@ public static class DesktopUpdateFiles
     /// <summary>Server folder of the desktop product below the content server root.</summary>
     public const string ServerFolder = "app/glyphwell";
 
-    /// <summary>The signed desktop index below the content server root.</summary>
-    public const string IndexPath = ServerFolder + "/release.bytes";
 
-    /// <summary>The desktop index's signature below the content server root.</summary>
-    public const string SignaturePath = ServerFolder + "/release.sig";
 
     /// <summary>Largest version list accepted.</summary>
     public const int MaxListBytes = 8 * 1024 * 1024;

@@ -18,6 +18,9 @@ public class Versions
     /// <summary>Largest server manifest or check list accepted (a manifest lists paths and hashes only).</summary>
     public const int MaxListBytes = 16 * 1024 * 1024;
 
+    /// <summary>Largest module check list accepted from the server (one module name a line).</summary>
+    public const int MaxCheckListBytes = 64 * 1024;
+
     /// <summary>Relative path to hash, from the installed manifests of the checked modules.</summary>
     public Dictionary<string, string> clientData = new(StringComparer.Ordinal);
 
@@ -156,8 +159,23 @@ public class Versions
             yield break;
         }
 
+        if (fromServer)
+        {
+            request.MaxBytes = MaxCheckListBytes;
+        }
+
         yield return request;
-        take(fromServer ? TrustedText(relative, request) : request.text);
+        if (fromServer && request.error != null)
+        {
+            // A failed or oversized list is no list: its partial text must never count as one.
+            Refuse(relative + " not fetched (" + LogText.Escape(request.error) + ")");
+            take(null);
+        }
+        else
+        {
+            take(fromServer ? TrustedText(relative, request) : request.text);
+        }
+
         request.Dispose();
     }
 
@@ -313,6 +331,37 @@ public class Versions
                 yield break;
             }
         }
+
+        // After an application update whose package carries newer content than the data root
+        // holds, the package wins: its content replaces the older one installed from a server.
+        string? packaged = null;
+        yield return ReadPackagedAppVersion(t => packaged = t);
+        var workingCopy = DataRoot + ContentServerLayout.AppVersion;
+        var installed = GameUtility.SafeReadAllText(workingCopy);
+        var packagedContent = packaged?.Split('|') is { Length: >= 2 } p ? p[1].Trim() : null;
+        var installedContent = installed?.Split('|') is { Length: >= 2 } i ? i[1].Trim() : null;
+        if (packagedContent != null && installedContent != null && LocalResourceExtractList.Count > 0
+            && BuildUtils.CheckIsNewVersion(installedContent, packagedContent))
+        {
+            EngineLog.Error("The package's content " + LogText.Escape(packagedContent) + " is newer than the installed " + LogText.Escape(installedContent) + "; the package's content replaces it");
+            GameUtility.SafeDeleteFile(workingCopy);
+            yield return OnExtractResource();
+        }
+    }
+
+    // The packaged app version line; on Android the package is read through a file request.
+    private static IEnumerator ReadPackagedAppVersion(Action<string?> take)
+    {
+        var path = AppContentPath() + ContentServerLayout.AppVersion;
+        if (Platform.Kind != PlatformKind.Android)
+        {
+            take(DesktopUpdateFiles.ReadBounded(path, 4096) is { } b ? DataUtils.BytesToString(b) : null);
+            yield break;
+        }
+
+        using var request = WebRequest.Get(path);
+        yield return request.Send();
+        take(request.Bytes is { Length: > 0 and <= 4096 } bytes ? DataUtils.BytesToString(bytes) : null);
     }
 
     /// <summary>Copies every module of the extract list from the packaged folder into the data root, manifests last.</summary>
@@ -379,7 +428,7 @@ public class Versions
                 if (request.Error != null)
                 {
                     // Left open by the design: the file is skipped and fetched again only if a later server manifest differs.
-                    EngineLog.Error("解包错误:" + request.Error);
+                    EngineLog.Error("解包错误:" + LogText.Escape(request.Error));
                 }
                 else
                 {
@@ -706,7 +755,7 @@ public class Versions
             return null;
         }
 
-        var actual = ReleaseIndex.HashOf(bytes);
+        var actual = FileHash.Of(bytes);
         if (bytes.Length != TrustedRelease.LengthOf(relative) || !string.Equals(actual, expected, StringComparison.Ordinal))
         {
             Refuse(relative + " does not match the signed release (expected " + expected + ", got " + actual + ")");
