@@ -29,10 +29,10 @@ median() { printf '%s\n' "$@" | sort -g | awk '{a[NR]=$1} END {print (NR%2 ? a[(
 # --- 1. The whole suite, interleaved ---------------------------------------------------------
 a=(); b=()
 for i in $(seq "$pairs"); do
-  t0=$(now); "$suite/run.sh" "$client" -q >"$work/a.log" 2>&1 || true; t1=$(now)
+  t0=$(now); "$suite/run.sh" "$client" >"$work/a.log" 2>&1 || true; t1=$(now)
   a+=("$(echo "$t1 - $t0" | bc)")
   echo "pair $i: TufClient $(tail -1 "$work/a.log" | tr -d '=')" >&2
-  t0=$(now); "$suite/run.sh" --reference -q >"$work/b.log" 2>&1 || true; t1=$(now)
+  t0=$(now); "$suite/run.sh" --reference >"$work/b.log" 2>&1 || true; t1=$(now)
   b+=("$(echo "$t1 - $t0" | bc)")
   echo "pair $i: tuf-js    $(tail -1 "$work/b.log" | tr -d '=')" >&2
 done
