@@ -37,6 +37,13 @@ public sealed class WorkflowTests
             r.Timestamp.SnapshotMeta = MetaFile.Of(r.Snapshot.Version, snapshot);
             r.Writer.WriteTimestamp(r.Timestamp, r.Signers["timestamp"]);
         }, [TrustFailure.Rollback], "targets"),
+        ["snapshot version not the one timestamp names"] = (r =>
+        {
+            var old = File.ReadAllBytes(Path.Combine(r.Writer.MetadataFolder, "2.snapshot.json"));
+            File.WriteAllBytes(Path.Combine(r.Writer.MetadataFolder, "3.snapshot.json"), old);
+            r.Timestamp.SnapshotMeta = new MetaFile { Version = 3 };
+            r.Writer.WriteTimestamp(r.Timestamp, r.Signers["timestamp"]);
+        }, [TrustFailure.Rollback], "snapshot"),
         ["mix and match: new timestamp, old snapshot"] = (r =>
         {
             var old = File.ReadAllBytes(Path.Combine(r.Writer.MetadataFolder, "2.snapshot.json"));
