@@ -16,7 +16,7 @@ log=$(mktemp)
 status=0
 for proj in tests/*/*.csproj; do
   # Shared fixtures, no tests of their own.
-  [ "$proj" = tests/TestSupport/TestSupport.csproj ] && continue
+  case "$proj" in tests/TestSupport/*|tests/LauncherTestSupport/*) continue ;; esac
   echo "test: $proj"
   if ! "${run_display[@]}" dotnet test "$proj" -c Release --no-build --nologo 2>&1 | tee -a "$log"; then
     status=1
