@@ -8,8 +8,11 @@ using Engine;
 /// </summary>
 public static class LaunchOptions
 {
+    /// <summary>File name of the options, in the project's module folder.</summary>
+    public const string FileName = "LaunchOptions.bytes";
+
     /// <summary>The options file, below the packaged data folder.</summary>
-    public const string FileName = ContentServerLayout.LauncherModuleFolder + "/LaunchOptions.bytes";
+    public const string RelativePath = ContentServerLayout.LauncherModuleFolder + "/" + FileName;
 
     /// <summary>Largest options file read.</summary>
     public const int MaxBytes = 4096;
@@ -27,7 +30,7 @@ public static class LaunchOptions
 
     private static bool Read(string name)
     {
-        var path = Path.Combine(Platform.PackagedDataPath, FileName);
+        var path = Path.Combine(Platform.PackagedDataPath, RelativePath);
         var bytes = DesktopUpdateFiles.ReadBounded(path, MaxBytes);
         if (bytes == null)
         {
@@ -36,7 +39,7 @@ public static class LaunchOptions
 
         if (XCModJSON.jsonDecode(DataUtils.BytesToString(bytes)) is not Hashtable table || !XCModJSON.lastDecodeSuccessful())
         {
-            EngineLog.Error(FileName + " is not a JSON object; its switches stay off");
+            EngineLog.Error(RelativePath + " is not a JSON object; its switches stay off");
             return false;
         }
 
