@@ -201,7 +201,7 @@ public sealed class FileDownload : IEnumerator, IDisposable
 
             if (code >= 400)
             {
-                return $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
+                return $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {LogText.Escape(response.ReasonPhrase)}".TrimEnd();
             }
 
             if (code != 200 && code != 206)

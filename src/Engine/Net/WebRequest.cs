@@ -462,7 +462,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
         if (code >= 400)
         {
             // The body still reaches the receiver (servers explain errors there); the request reports the status.
-            Volatile.Write(ref _error, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd());
+            Volatile.Write(ref _error, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {LogText.Escape(response.ReasonPhrase)}".TrimEnd());
         }
 
         var length = response.Content.Headers.ContentLength ?? -1;

@@ -57,17 +57,20 @@ public static class EngineLog
     /// <summary>Writes a message of the given kind with an explicit stack text.</summary>
     public static void Write(LogKind kind, string condition, string stackTrace)
     {
+        var shownStack = stackTrace.Length > 0 ? LogText.ScrubControls(stackTrace) : stackTrace;
         lock (Gate)
         {
+            // Control characters never reach the file or a terminal; text from outside is escaped
+            // further by its callers (LogText.Escape), so it cannot break into a line of its own.
             var line = new StringBuilder(condition.Length + 16);
-            line.Append('[').Append(KindTag(kind)).Append("] ").Append(condition);
+            line.Append('[').Append(KindTag(kind)).Append("] ").Append(LogText.ScrubControls(condition));
             if (WriteToConsole && kind >= ConsoleLevel)
             {
                 var console = kind >= LogKind.Error ? Console.Error : Console.Out;
                 console.WriteLine(line.ToString());
                 if (kind >= LogKind.Error && stackTrace.Length > 0)
                 {
-                    console.WriteLine(stackTrace);
+                    console.WriteLine(shownStack);
                 }
             }
 
@@ -79,7 +82,7 @@ public static class EngineLog
                     file.WriteLine(line.ToString());
                     if (kind >= LogKind.Error && stackTrace.Length > 0)
                     {
-                        file.WriteLine(stackTrace);
+                        file.WriteLine(shownStack);
                     }
 
                     file.Flush();
