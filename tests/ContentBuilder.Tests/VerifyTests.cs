@@ -123,9 +123,11 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
     /// <summary>The sample release built once: package 1.0.0 and server 1.0.1 with the game, and a desktop release on the server.</summary>
     public sealed class Release : IDisposable
     {
+        private readonly TempFolder _temp = new("verify-release-");
+
         public Release()
         {
-            Root = Path.Combine(Path.GetTempPath(), "verify-release-" + Guid.NewGuid().ToString("N"));
+            Root = _temp.Path;
             Keys = Path.Combine(Root, "keys");
             SigningKeys.EnsureAll(Keys);
             Package = Path.Combine(Root, "package");
@@ -172,16 +174,7 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
         /// <summary>Publishes a changed server tree again with the release's keys.</summary>
         public void Resign(string server) => ServerRepository.Republish(server, Keys);
 
-        public void Dispose()
-        {
-            try
-            {
-                Directory.Delete(Root, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        public void Dispose() => _temp.Dispose();
 
         private void Build(string version, string? package, string? server)
         {

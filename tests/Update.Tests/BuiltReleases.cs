@@ -8,9 +8,11 @@ namespace Update.Tests;
 /// </summary>
 public sealed class BuiltReleases : IDisposable
 {
+    private readonly TempFolder _temp = new("update-built-");
+
     public BuiltReleases()
     {
-        Root = Directory.CreateTempSubdirectory("update-built-").FullName;
+        Root = _temp.Path;
         KeyFolder = Path.Combine(Root, "keys");
         SigningKeys.EnsureAll(KeyFolder);
         Package = Path.Combine(Root, "package");
@@ -48,16 +50,7 @@ public sealed class BuiltReleases : IDisposable
     public void Resign(string serverRoot, long release = 1000001, string? keys = null) =>
         ServerRepository.Republish(serverRoot, keys ?? KeyFolder, release);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 }
 
 [CollectionDefinition(Name)]

@@ -7,35 +7,10 @@ using Engine;
 
 namespace ContentBuilder;
 
-/*
- * Input (the content folder):
- *   content.json   { "project": "AOT_ZhujieMian", "modules": ["AOT_ZhujieMian", "Common", ...] }
- *                  The project module holds the check lists; module order is the list order.
- *   <Module>/module.json
- *                  { "packaged": true,       // ships in the package, listed for first-start extraction
- *                    "checked": true,        // compared with the server at start
- *                    "bundles": [ { "folder": "Builds/Prefabs/LoadingPanel", "name": "ui_loadingpanel" } ],
- *                    "versionAsset": "Builds/Config/ContentVersion.txt",   // optional: gets the version text
- *                    "files": "Files",       // optional: folder copied as-is into the module folder
- *                    "serverFiles": "ServerFiles" }  // optional: the same, server tree only
- *                  A "<name>.fontsubset.json" recipe makes the font asset "<name>.otf" (FontSubset.cs).
- *   <Module>/...   assets: .prefab templates, .png/.jpg textures (a "<name>.sprites.json" next to a
- *                  texture makes it a sheet: { "sprites": [ { "name", "x", "y", "w", "h" } ] }),
- *                  .ttf/.otf/.ttc fonts, anything else is a text asset (.bytes, .txt, ...).
- *                  A file belongs to the bundle with the longest folder that contains it.
- *
- * Output, per tree (packaged: packaged modules; server: all modules), below <module folder>/:
- *   <bundle file>.torvi3d ...      the module's bundles, named by the bundle naming rule
- *   assetsmap_bytes.torvi3d        the asset map ("bundle name,asset path" lines)
- *   <module folder>                the manifest bundle (no suffix)
- *   versions.bytes                 "relative path|SHA-256 hex|size in KB (rounded up)" per bundle file
- * and below the project's folder: AssetBundleCheckList.txt, AllAssetBundleCheckList.txt and,
- * in the packaged tree, ResourceExtractPackage.txt. Everything is sorted and carries no time,
- * so unchanged input rebuilds byte for byte. The whole build is checked, then staged inside
- * each output folder, before anything is replaced (StagedOutput); a failed build leaves the
- * output folders as they were. Links in the content folder are followed only inside it
- * (ContentFiles); links in the output are never followed.
- */
+// The content folder's format and what the build writes are described in docs/content.md.
+// The whole build is checked, then staged inside each output folder, before anything is
+// replaced (StagedOutput); links in the content folder are followed only inside it
+// (ContentFiles); links in the output are never followed.
 
 /// <summary>Turns the content folder into bundles, manifests, asset maps, version files and check lists.</summary>
 public static partial class ContentBuild
@@ -97,7 +72,7 @@ public static partial class ContentBuild
             return;
         }
 
-        var (project, moduleNames) = ReadContentSettings(settingsPath, errors);
+        var (project, moduleNames, switches) = ReadContentSettings(settingsPath, errors);
         if (project == null)
         {
             return;
@@ -224,7 +199,7 @@ public static partial class ContentBuild
 
         GameCodeFiles.AddToPackage(projectFolder, result.PackageFiles);
         result.PackageFiles[projectFolder + "/ResourceExtractPackage.txt"] = Lines(modules.Where(m => m.Packaged).Select(m => m.Name));
-        ReleaseFiles.Add(options, projectFolder, server, result.PackageFiles, errors);
+        ReleaseFiles.Add(options, projectFolder, switches, server, result.PackageFiles, errors);
         if (errors.Count > 0)
         {
             return;
@@ -326,10 +301,11 @@ public static partial class ContentBuild
         }
     }
 
-    private static (string? Project, List<string> Modules) ReadContentSettings(string path, List<string> errors)
+    private static (string? Project, List<string> Modules, ContentSwitches Switches) ReadContentSettings(string path, List<string> errors)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var rootEl = doc.RootElement;
+        var switches = new ContentSwitches(Switch(rootEl, "updateMode", errors), Switch(rootEl, "offlineLearning", errors));
         var project = rootEl.TryGetProperty("project", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
         var modules = new List<string>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -356,10 +332,27 @@ public static partial class ContentBuild
         if (project == null || !modules.Contains(project, StringComparer.Ordinal))
         {
             errors.Add("content.json: \"project\" must name one of the listed \"modules\"");
-            return (null, modules);
+            return (null, modules, switches);
         }
 
-        return (project, modules);
+        return (project, modules, switches);
+    }
+
+    // An optional true/false member of content.json; absent means on.
+    private static bool Switch(JsonElement root, string name, List<string> errors)
+    {
+        if (!root.TryGetProperty(name, out var v))
+        {
+            return true;
+        }
+
+        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+        {
+            errors.Add($"content.json: \"{name}\" must be true or false");
+            return true;
+        }
+
+        return v.ValueKind == JsonValueKind.True;
     }
 
     private static ModuleSpec? ReadModule(string root, string name, List<string> errors)
