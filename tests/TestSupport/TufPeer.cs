@@ -52,8 +52,10 @@ public static class TufPeer
         }
         catch (OperationCanceledException)
         {
+            // A client that never finishes has not accepted anything; it is stopped and says so.
             process.Kill(true);
-            throw new TimeoutException("tuf-js did not finish within " + (timeoutMs * 3) + " ms");
+            await process.WaitForExitAsync();
+            return new TufPeerResult(false, "no result within " + (timeoutMs * 3) + " ms (stopped)", new Dictionary<string, long>(), 0);
         }
 
         var line = (await stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()

@@ -40,6 +40,9 @@ public sealed class FlowTests(BuiltReleases built)
             Version = "1.0.1",
             ServerOut = w.ServerTree,
             KeysFolder = built.KeyFolder,
+
+            // The tree already holds release 1000001 with the switch on; this build is the next release.
+            Release = 1000002,
             AppVersion = "1.0.0",
         });
         Assert.True(result.Success, string.Join("\n", result.Errors));

@@ -27,10 +27,10 @@ public sealed partial class TransferOverlapTests(BuiltReleases built)
         list.Insert(0, slow);
         w.Server!.Faults.SlowChunkBytes = 1024;
         w.Server.Faults.SlowDelay = TimeSpan.FromMilliseconds(10);
-        w.Server.Faults.Add(slow, FaultKind.SlowBody);
+        w.Server.Faults.Add(w.Served(slow), FaultKind.SlowBody);
         if (thirdFails != null)
         {
-            w.Server.Faults.Add(list[2], thirdFails.Value);
+            w.Server.Faults.Add(w.Served(list[2]), thirdFails.Value);
         }
 
         var expected = list.ToList();

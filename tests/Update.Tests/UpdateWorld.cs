@@ -316,6 +316,7 @@ public sealed class UpdateWorld : IDisposable
         AssetbundleUpdater.DownloadInactivitySeconds = 2;
         AssetbundleUpdater.DownloadGameStep = null;
         AssetbundleUpdater.UPDATE_SIZE_LIMIT = 5242880;
+        global::TrustState.FetchDeadline = TimeSpan.FromSeconds(30);
         UINoticeTip.Release();
         UpdateUINoticeTip.Release();
         UILauncher.Release();

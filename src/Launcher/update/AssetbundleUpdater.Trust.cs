@@ -102,8 +102,8 @@ public partial class AssetbundleUpdater
             yield return RunTrustWork(ct => client.RefreshAsync(ct), e => failure = e);
             if (failure is TrustException { Failure: TrustFailure.Transport } or OperationCanceledException)
             {
+                EngineLog.Error("Signed release metadata not fetched (" + LogText.Escape(failure.Message) + "); asking to try again");
                 yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
-                EngineLog.Error("Signed release metadata not fetched (" + LogText.Escape(failure.Message) + "); trying again");
                 continue;
             }
 
@@ -178,8 +178,8 @@ public partial class AssetbundleUpdater
             request.Dispose();
             if (error != null && !error.StartsWith(TooLargeError, StringComparison.Ordinal) && !error.Contains(" 404", StringComparison.Ordinal))
             {
+                EngineLog.Error("Signed file " + relative + " not fetched (" + LogText.Escape(error) + "); asking to try again");
                 yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
-                EngineLog.Error("Signed file " + relative + " not fetched (" + LogText.Escape(error) + "); trying again");
                 continue;
             }
 

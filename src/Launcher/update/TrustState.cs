@@ -23,6 +23,9 @@ public static class TrustState
     /// <summary>Longest a whole metadata refresh may take before it counts as a network fault.</summary>
     public static TimeSpan RefreshDeadline { get; set; } = TimeSpan.FromSeconds(90);
 
+    /// <summary>Longest one metadata file or signed list may take (a server trickling bytes is cut off here).</summary>
+    public static TimeSpan FetchDeadline { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>The copy in the data root.</summary>
     public static string DataRootFolder => LuaFramework.AppConst.DataPath + "trust";
 
@@ -43,8 +46,8 @@ public static class TrustState
         var now = Clock.UtcNow;
         return new TufUpdater(new TufUpdaterOptions
         {
-            Metadata = new HttpTufTransport(TrustHttp.Client, serverRoot + RepositoryLayout.MetadataFolder, TimeSpan.FromSeconds(30)),
-            Targets = new HttpTufTransport(TrustHttp.Client, serverRoot + RepositoryLayout.TargetsFolder, TimeSpan.FromSeconds(60)),
+            Metadata = new EngineTufTransport(serverRoot + RepositoryLayout.MetadataFolder, FetchDeadline),
+            Targets = new EngineTufTransport(serverRoot + RepositoryLayout.TargetsFolder, FetchDeadline),
             Store = Store(),
             WallClock = () => now,
             ShippedRoot = packagedRoot,
