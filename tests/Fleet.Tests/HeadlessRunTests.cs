@@ -58,8 +58,13 @@ public sealed class HeadlessRunTests(BootReleases built)
             Assert.Equal(bytes, r.GetProperty("bytesReceived").GetInt64());
         }
 
-        // Everything the launcher wrote is below its data folder (and the report).
-        Assert.Equal(["data", "report.json"], Directory.EnumerateFileSystemEntries(temp.Path).Select(Path.GetFileName).Order());
+        // Everything the launcher wrote is below its data folder, the trust state folder beside it (trusted metadata only) and the report.
+        var written = Directory.EnumerateFileSystemEntries(temp.Path).Select(Path.GetFileName).Order().ToList();
+        Assert.Equal(written.Contains("data.trust") ? ["data", "data.trust", "report.json"] : ["data", "report.json"], written);
+        if (written.Contains("data.trust"))
+        {
+            Assert.All(Directory.EnumerateFileSystemEntries(temp.PathOf("data.trust")), f => Assert.EndsWith(".json", f, StringComparison.Ordinal));
+        }
     }
 
     private static async Task<int> RunAsync(IReadOnlyList<string> args, TimeSpan limit)

@@ -62,9 +62,9 @@ public sealed partial class TransferOverlapTests(BuiltReleases built)
         {
             // The failure stopped neither file before it: each was fetched once, and one pass more fetched the rest.
             Assert.Equal(1, updater.downloadRestarts);
-            Assert.Equal(1, w.Server.Requests(expected[0]));
-            Assert.Equal(1, w.Server.Requests(expected[1]));
-            Assert.Equal(2, w.Server.Requests(expected[2]));
+            Assert.Equal(1, w.Server.Requests(w.Served(expected[0])));
+            Assert.Equal(1, w.Server.Requests(w.Served(expected[1])));
+            Assert.Equal(2, w.Server.Requests(w.Served(expected[2])));
         }
 
         foreach (var name in expected)

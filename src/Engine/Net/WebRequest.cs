@@ -282,6 +282,13 @@ public sealed class WebRequest : IEnumerator, IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether "not there" (403, 404, 410) is a normal answer rather than a failure, for requests
+    /// that probe for a file which may not exist yet (the next root of a signed release); such an
+    /// answer is then not counted among the failed transfers.
+    /// </summary>
+    public bool AbsenceIsAnAnswer { get; set; }
+
     /// <summary>Routine protocol: true (keep waiting) until the request is done.</summary>
     public bool MoveNext() => !_done;
 
@@ -345,7 +352,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
             _done = true;
         }
 
-        if (_error != null && !IsFile && !_aborted)
+        if (_error != null && !IsFile && !_aborted && !(AbsenceIsAnAnswer && ResponseCode is 403 or 404 or 410))
         {
             TransferCounts.AddFailure();
         }

@@ -23,7 +23,7 @@ public sealed class EngineTufTransport : ITufTransport
     public async Task<byte[]?> FetchAsync(string name, long maxLength, CancellationToken cancel)
     {
         var receiver = new MemoryReceiver { MaxBytes = Math.Max(0, maxLength) };
-        using var request = new WebRequest(_base + name, WebRequest.MethodGet, receiver) { TimeoutSeconds = _deadline.TotalSeconds };
+        using var request = new WebRequest(_base + name, WebRequest.MethodGet, receiver) { TimeoutSeconds = _deadline.TotalSeconds, AbsenceIsAnAnswer = true };
         request.Send();
         try
         {
