@@ -65,6 +65,8 @@ public partial class AssetbundleUpdater
                     break;
                 }
 
+                // Written only into the writable folder itself, never through a link that leads out of it.
+                LinkedPath.CutLinksLeaving(WritableRoot, "temp/" + name + ".temp", EngineLog.Error);
                 var fileBytes = 1024L * versions.GetSize(name);
                 jobs.Add(new DownloadBatch.Job(name, URLSetting.RES_DOWNLOAD_URL + name, TempPath(name), expected, fileBytes > 0 ? fileBytes : MaxUnsizedBytes));
             }
@@ -72,6 +74,7 @@ public partial class AssetbundleUpdater
             if (failure == null && jobs.Count > 0)
             {
                 // The files travel one after another on a worker; this routine only shows progress once a frame.
+                LinkedPath.CutLinksLeaving(WritableRoot, "temp/downloadedVersionsPath.bytes", EngineLog.Error);
                 Directory.CreateDirectory(TempFolder);
                 var batch = new DownloadBatch(jobs, DownloadInactivitySeconds, RecordPath).Start();
                 try
@@ -143,6 +146,8 @@ public partial class AssetbundleUpdater
                 continue;
             }
 
+            LinkedPath.CutLinksLeaving(AppConst.DataPath, name, EngineLog.Error);
+            LinkedPath.CutLinksLeaving(WritableRoot, "temp/" + name + ".temp", EngineLog.Error);
             jobs.Add(new InstallBatch.Job(name, TempPath(name), AppConst.DataPath + "/" + name, expected));
         }
 

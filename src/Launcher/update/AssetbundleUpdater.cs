@@ -116,6 +116,8 @@ public partial class AssetbundleUpdater : Component
     /// <summary>Decides between an application update, a resource update and none.</summary>
     public IEnumerator CheckUpdateOrDownloadGame()
     {
+        // Before anything in the data folder is read or written: no link out of it, no torn leftovers.
+        DataFolderSweep.Run(WritableRoot);
         InitLocalVersion();
         yield return UpdateAppConstAnd();
         if (!HasWebRoot(URLSetting.RES_DOWNLOAD_URL))
@@ -306,6 +308,7 @@ public partial class AssetbundleUpdater : Component
         {
             var path = AppConst.DataPath + AppConst.ProjectName.ToLowerInvariant() + "/" + BuildUtils.AppVersionFileName;
             EngineLog.Info("save appVersion:" + path);
+            LinkedPath.CutLinksLeaving(AppConst.DataPath, AppConst.ProjectName.ToLowerInvariant() + "/" + BuildUtils.AppVersionFileName, EngineLog.Error);
             GameUtility.SafeWriteAllText(path, clientAppVersion + "|" + serverResVersion + "|" + UpdateChannel.GetChannelName());
             clientResVersion = serverResVersion;
             versions.SaveAllToTemp();

@@ -387,6 +387,7 @@ public class Versions
 
             var source = resPath + rel;
             var target = dataPath + rel;
+            LinkedPath.CutLinksLeaving(dataPath, rel, EngineLog.Error);
             EngineLog.Info("正在解包文件in:" + source);
             EngineLog.Info("正在解包文件out:" + target);
             GameUtility.CheckFileAndCreateDirWhenNeeded(target);
@@ -422,6 +423,7 @@ public class Versions
             var source = resPath + folder + "/" + BuildUtils.VersionsFileName;
             var target = dataPath + folder + "/" + BuildUtils.VersionsFileName;
             EngineLog.Info("正在拷贝version文件:infile " + source);
+            LinkedPath.CutLinksLeaving(dataPath, folder + "/" + BuildUtils.VersionsFileName, EngineLog.Error);
             GameUtility.SafeDeleteFile(target);
             if (android)
             {
@@ -614,6 +616,7 @@ public class Versions
 
             var target = DataRoot + ContentServerLayout.ModuleVersions(name);
             EngineLog.Error("save to disk versionsPath:" + target);
+            LinkedPath.CutLinksLeaving(DataRoot, ContentServerLayout.ModuleVersions(name), EngineLog.Error);
             GameUtility.SafeWriteAllText(target, text.ToString());
         }
     }
