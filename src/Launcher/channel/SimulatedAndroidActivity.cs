@@ -113,6 +113,8 @@ public sealed class SimulatedAndroidActivity : IPlatformActivity
             case "InstallApk":
                 Install();
                 return null;
+            case BaseChannel.DownloadedGamePathMethod:
+                return LastDownload;
             case "OpenSelectBox":
                 return null;
             case MediaScanMethod:

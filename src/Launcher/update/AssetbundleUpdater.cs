@@ -59,6 +59,15 @@ public partial class AssetbundleUpdater : Component
     /// <summary>The writable data folder itself (W); the temporary download area sits below it.</summary>
     public static string WritableRoot => Platform.WritableDataPath;
 
+    /// <summary>
+    /// Name of the folder in the writable data folder that holds trusted release state; clearing
+    /// the data folder for a new application package keeps it.
+    /// </summary>
+    public const string TrustStateFolderName = "trust";
+
+    /// <summary>The trust-state folder.</summary>
+    public static string TrustStateFolder => Path.Combine(WritableRoot, TrustStateFolderName);
+
     /// <summary>The temporary download area.</summary>
     public static string TempFolder => Path.Combine(WritableRoot, "temp");
 
