@@ -276,6 +276,8 @@ public sealed class FileDownload : IEnumerator, IDisposable
 
             Interlocked.Exchange(ref _fileBytes, have);
             ArmTimer(idle);
+            var length = response.Content.Headers.ContentLength;
+            var pace = new TransferPace(length ?? (MaxBytes == long.MaxValue ? -1 : MaxBytes - have));
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
             while (true)
             {
@@ -286,6 +288,13 @@ public sealed class FileDownload : IEnumerator, IDisposable
                 }
 
                 ArmTimer(idle);
+                if (pace.Add(read) is { } slow)
+                {
+                    // Too slow is no damage: the part that arrived stays for a resume.
+                    file.Flush();
+                    return slow;
+                }
+
                 if (have + read > MaxBytes)
                 {
                     file.Dispose();
