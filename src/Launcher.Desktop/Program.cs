@@ -91,6 +91,7 @@ public static class Program
         }
 
         using var cleanUp = new PreviewCleanUp(preview);
+        EngineLog.StartLineDetails = AOT_Main.StartLineVersions;
         using var host = new WindowHost(videoShow?.Options ?? preview?.Options ?? options, new WindowOptions { Title = "EduLauncher" });
         var hotkey = videoShow?.Start() ?? preview?.Start() ?? BootScene.Build(autoAccept, autoUpdate);
         if (gallery)
