@@ -57,6 +57,9 @@ public sealed class FileDownload : IEnumerator, IDisposable
     /// <summary>Why the download failed, or null.</summary>
     public string? Error => _error;
 
+    /// <summary>True when the download failed because the disk had no room for the file.</summary>
+    public bool OutOfSpace { get; private set; }
+
     /// <summary>True when the finished file did not have <see cref="ExpectedSha256"/> (and was deleted).</summary>
     public bool HashMismatch { get; private set; }
 
@@ -133,6 +136,7 @@ public sealed class FileDownload : IEnumerator, IDisposable
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException)
         {
+            OutOfSpace = StorageFailure.IsOutOfSpace(ex);
             error = ex.Message;
         }
         catch (Exception ex)

@@ -28,6 +28,9 @@ public partial class AssetbundleUpdater
     /// <summary>Restarts of the download loop in this update, for the log and for tests.</summary>
     public int downloadRestarts;
 
+    /// <summary>True when the last download loop stopped because the disk had no room left.</summary>
+    public bool outOfSpace;
+
     /// <summary>True when the last install step found a file that failed its check and was not installed.</summary>
     public bool installFailed;
 
@@ -95,6 +98,13 @@ public partial class AssetbundleUpdater
                 doneBytes += Drain(batch);
                 ShowProgress(doneBytes, totalMB);
                 failure = batch.Error;
+                if (batch.OutOfSpace)
+                {
+                    // No retry can help until the user makes room; the caller shows the space dialog.
+                    outOfSpace = true;
+                    EngineLog.Error("Download stopped, the disk is full: " + LogText.Escape(failure));
+                    yield break;
+                }
             }
 
             if (failure == null)

@@ -218,7 +218,7 @@ public partial class AssetbundleUpdater : Component
         if (!HasRoomFor(out var need, out var free))
         {
             EngineLog.Error("Not enough free space for the update: " + need + " bytes needed, " + free + " free");
-            yield return UpdateDialogs.ShowOne("存储空间不足", string.Format(CultureInfo.InvariantCulture, "本次更新需要{0}可用空间，当前只有{1}，请清理后重试。", BytesToString(need), BytesToString(free)), "确定", null);
+            yield return ShowNoRoom(need, free);
             yield return UpdateFinish(false);
             yield break;
         }
@@ -237,7 +237,18 @@ public partial class AssetbundleUpdater : Component
         // corrupting files ends the update with the old manifests still in place.
         for (var attempt = 0; ; attempt++)
         {
+            outOfSpace = false;
             yield return StartUpdate2();
+            if (outOfSpace)
+            {
+                // The disk filled during the download (the check before it could not know): the
+                // downloaded part stays for the next start, the installed content starts now.
+                HasRoomFor(out need, out free);
+                yield return ShowNoRoom(need, free);
+                yield return UpdateFinish(false);
+                yield break;
+            }
+
             yield return StartDecompression();
             if (!installFailed)
             {
@@ -331,6 +342,10 @@ public partial class AssetbundleUpdater : Component
         UILauncher.Instance.SetSatus(string.Empty);
         UILauncher.Instance.SetValue(0, false);
     }
+
+    /// <summary>Tells the user the update needs more room than the disk has.</summary>
+    private static IEnumerator ShowNoRoom(long need, long free) =>
+        UpdateDialogs.ShowOne("存储空间不足", string.Format(CultureInfo.InvariantCulture, "本次更新需要{0}可用空间，当前只有{1}，请清理后重试。", BytesToString(need), BytesToString(free)), "确定", null);
 
     /// <summary>Whether a server root is an absolute http(s) address; anything else is never fetched from.</summary>
     public static bool HasWebRoot(string? root) =>

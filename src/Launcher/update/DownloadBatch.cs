@@ -28,6 +28,7 @@ internal sealed class DownloadBatch : IDisposable
     private Task _task = Task.CompletedTask;
     private volatile string? _error;
     private volatile bool _done;
+    private volatile bool _outOfSpace;
 
     public DownloadBatch(IReadOnlyList<Job> jobs, double inactivitySeconds, string recordPath)
     {
@@ -50,6 +51,9 @@ internal sealed class DownloadBatch : IDisposable
 
     /// <summary>The first failure ("name: reason"), or null.</summary>
     public string? Error => _error;
+
+    /// <summary>True when the failure was a write that found no room on the disk.</summary>
+    public bool OutOfSpace => _outOfSpace;
 
     /// <summary>Bytes so far of the files started but not yet recorded.</summary>
     public long CurrentBytes
@@ -166,6 +170,7 @@ internal sealed class DownloadBatch : IDisposable
                 }
             }
 
+            _outOfSpace |= failed >= 0 && downloads[failed]!.OutOfSpace;
             _error ??= recordError ?? (failed >= 0 ? _jobs[failed].Name + ": " + downloads[failed]!.Error : null);
         }
         catch (Exception ex)
@@ -197,6 +202,7 @@ internal sealed class DownloadBatch : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // An unrecorded file is not trusted later; it is fetched again on the next pass.
+            _outOfSpace |= StorageFailure.IsOutOfSpace(ex);
             return job.Name + ": the download record could not be written (" + ex.Message + ")";
         }
 
