@@ -12,6 +12,9 @@ namespace Engine;
 /// </summary>
 public sealed class TransferPace
 {
+    /// <summary>How every too-slow verdict begins.</summary>
+    public const string TooSlow = "Download too slow";
+
     private static double s_minBytesPerSecond = 8 * 1024;
     private static double s_windowSeconds = 30;
 
@@ -62,7 +65,7 @@ public sealed class TransferPace
         var total = Stopwatch.GetElapsedTime(_start, now).TotalSeconds;
         if (total > _deadlineSeconds)
         {
-            return "Download too slow: not done within " + _deadlineSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s";
+            return TooSlow + ": not done within " + _deadlineSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s";
         }
 
         _windowBytes += bytes;
@@ -74,7 +77,7 @@ public sealed class TransferPace
 
         if (_windowBytes < _minRate * span)
         {
-            return "Download too slow: " + _windowBytes.ToString(CultureInfo.InvariantCulture) + " bytes in " + span.ToString("0.#", CultureInfo.InvariantCulture)
+            return TooSlow + ": " + _windowBytes.ToString(CultureInfo.InvariantCulture) + " bytes in " + span.ToString("0.#", CultureInfo.InvariantCulture)
                 + " s, less than " + _minRate.ToString("0", CultureInfo.InvariantCulture) + " bytes/s";
         }
 
