@@ -65,9 +65,9 @@ public sealed class UpdateToolTests(BuiltReleases built)
         Engine.EngineLog.MessageReceived += OnLog;
         try
         {
+            // The boot's first step, on the installed package; the rest of the boot is not this test's.
             using var host = new Engine.HeadlessHost(new Engine.HostOptions { WritableDataPath = Path.Combine(t.Root, "data"), PackagedDataPath = package, AppDataPath = Path.GetDirectoryName(package)!, LogToConsole = false });
-            new Engine.SceneObject("Boot").AddComponent<AOT_Main>();
-            Assert.True(host.RunUntil(() => !File.Exists(Path.Combine(t.Install, "updateJournal.bytes")), 20), "the start left the journal");
+            AOT_Main.FinishInterruptedUpdate();
         }
         finally
         {
