@@ -147,9 +147,13 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         }
     }
 
+    /// <summary>Called before the screen is read back (the host makes sure the picture is there).</summary>
+    internal Action? BeforeScreenRead { get; set; }
+
     /// <inheritdoc />
     public Texture? ReadScreen()
     {
+        BeforeScreenRead?.Invoke();
         if (_targets.Count > 0)
         {
             EngineLog.Error("The screen cannot be read while drawing into a render texture");
