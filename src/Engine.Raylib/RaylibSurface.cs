@@ -322,6 +322,22 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         }
     }
 
+    /// <summary>Draws a whole texture over a rectangle with blending off: its pixels replace what is there (the cheapest copy the rasteriser has).</summary>
+    public void ReplaceWith(Texture source, Rect dest)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        try
+        {
+            DrawTexture(source, new Rect(0, 0, source.Width, source.Height), dest, Engine.Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.EnableColorBlend();
+        }
+    }
+
     /// <inheritdoc />
     public void FillTriangles(ReadOnlySpan<Vector3> corners, ReadOnlySpan<Engine.Color> colors, bool depthTest)
     {

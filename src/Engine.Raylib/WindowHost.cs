@@ -215,7 +215,7 @@ public sealed partial class WindowHost : EngineHost
         StartPresenting();
         if (_kept is { IsReleased: false })
         {
-            _surface.CopyTexture(_kept.Picture, new Rect(0, 0, Platform.ScreenWidth, Platform.ScreenHeight));
+            _surface.ReplaceWith(_kept.Picture, new Rect(0, 0, Platform.ScreenWidth, Platform.ScreenHeight));
         }
     }
 
@@ -297,6 +297,7 @@ public sealed partial class WindowHost : EngineHost
             }
 
             _kept = new RenderTexture(w, h, 24, RenderColorFormat.Rgba32) { Name = "Kept screen", ClearsBeforeRender = false };
+            _kept.Picture.Smooth = false; // shown pixel for pixel: nearest sampling is exact and cheaper
             _retained.Invalidate();
             changed = _retained.Finish();
         }
