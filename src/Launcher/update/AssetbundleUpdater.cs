@@ -145,6 +145,12 @@ public partial class AssetbundleUpdater : Component
         }
 
         yield return GetUrlListAndCheckUpdate();
+        if (offlineStart)
+        {
+            yield return StartInstalledContent();
+            yield break;
+        }
+
         if (needDownloadGame)
         {
             EngineLog.Error("needDownloadGame");
@@ -194,6 +200,12 @@ public partial class AssetbundleUpdater : Component
     public IEnumerator CheckGameUpdate()
     {
         yield return CheckIfNeededUpdate();
+        if (offlineStart)
+        {
+            yield return StartInstalledContent();
+            yield break;
+        }
+
         if (needDownloadList.Count == 0)
         {
             EngineLog.Error("No resources to update...");
@@ -249,6 +261,13 @@ public partial class AssetbundleUpdater : Component
                 yield break;
             }
 
+            if (offlineStart)
+            {
+                // The downloaded files stay in the temporary area for the next start to resume.
+                yield return StartInstalledContent();
+                yield break;
+            }
+
             yield return StartDecompression();
             if (!installFailed)
             {
@@ -284,6 +303,11 @@ public partial class AssetbundleUpdater : Component
         }
 
         yield return VerifyServerRelease();
+        if (offlineStart)
+        {
+            yield break;
+        }
+
         if (versions.TrustedRelease == null)
         {
             yield return RefuseUpdate();
