@@ -1,3 +1,4 @@
+using Engine;
 using ReleaseFormat.Trust;
 
 namespace ContentBuilder.Tests;
@@ -46,6 +47,34 @@ public sealed class ReleaseFilesTests
         {
             Assert.True(File.ReadAllBytes(file).AsSpan().IndexOf("PRIVATE KEY"u8) < 0, file);
         }
+    }
+
+    [Fact]
+    public void An_android_package_is_published_as_the_application_roles_target_by_length_and_hash()
+    {
+        using var t = new BuildFolder();
+        var keys = Path.Combine(t.Root, "keys");
+        SigningKeys.EnsureAll(keys);
+        var apk = Path.Combine(t.Root, "app.apk");
+        var bytes = new byte[12345];
+        new Random(3).NextBytes(bytes);
+        File.WriteAllBytes(apk, bytes);
+        var result = ContentBuild.Run(new ContentBuildOptions
+        {
+            ContentRoot = BuildFolder.SampleContent,
+            Version = "1.2.3",
+            PackageOut = Path.Combine(t.Root, "out/package"),
+            ServerOut = Path.Combine(t.Root, "out/server"),
+            KeysFolder = keys,
+            AndroidPackage = apk,
+        });
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+        var server = Path.Combine(t.Root, "out/server");
+        Assert.False(File.Exists(Path.Combine(t.Root, "out/package", ContentServerLayout.AndroidPackage)));
+        var app = (TargetsMetadata)SignedMetadata.Parse(File.ReadAllBytes(Path.Combine(server, "metadata/1.app.json"))).Role;
+        var target = app.Targets[ContentServerLayout.AndroidPackage];
+        Assert.Equal((bytes.Length, FileHash.Of(bytes)), (target.Length, target.Hashes["sha256"]));
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(server, ReleaseFormat.RepositoryLayout.TargetAddress(ContentServerLayout.AndroidPackage, target.Hashes["sha256"]))));
     }
 
     [Theory]

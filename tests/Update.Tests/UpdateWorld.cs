@@ -317,6 +317,8 @@ public sealed class UpdateWorld : IDisposable
         AssetbundleUpdater.DownloadGameStep = null;
         AssetbundleUpdater.UPDATE_SIZE_LIMIT = 5242880;
         global::TrustState.FetchDeadline = TimeSpan.FromSeconds(30);
+        LaunchOptions.Reset();
+        ModuleDownloads.Reset();
         UINoticeTip.Release();
         UpdateUINoticeTip.Release();
         UILauncher.Release();

@@ -292,8 +292,10 @@ public static partial class ContentBuild
                 return;
             }
 
+            // The Android package, when given, is the application role's target "app/vellumar.apk".
+            var app = options.AndroidPackage == null ? null : new Dictionary<string, byte[]> { [ContentServerLayout.AndroidPackage] = File.ReadAllBytes(options.AndroidPackage) };
             TufRepository.Open(options.ServerOut!, options.KeysFolder!, options.Now ?? BuildClock.UtcNow(), options.Expiry, log)
-                .Publish(targets, release, null, options.RootThreshold);
+                .Publish(targets, release, app, options.RootThreshold, appVersion: options.AppVersion ?? ReleaseFiles.DefaultAppVersion);
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or ReleaseFormat.Trust.TrustException)
         {

@@ -26,6 +26,8 @@ internal sealed class PublishedState
 
     public long AppVersion { get; private init; }
 
+    public TargetsMetadata? App { get; private init; }
+
     /// <summary>Whether the current targets are exactly these files (same paths, lengths and hashes).</summary>
     public bool HasTargets(IReadOnlyDictionary<string, byte[]> files) =>
         Targets != null && Targets.Targets.Count == files.Count && files.All(f => Targets.Targets.TryGetValue(f.Key, out var t) && t.Matches(f.Value));
@@ -53,6 +55,10 @@ internal sealed class PublishedState
             signedBy = signed.Signatures.Count > 0 ? signed.Signatures[0].KeyId : null;
         }
 
+        var appVersion = snapshot.Meta.TryGetValue(RepositoryLayout.AppRole + ".json", out var a) ? a.Version : 0;
+        var app = appVersion > 0
+            ? (TargetsMetadata)SignedMetadata.Parse(File.ReadAllBytes(Path.Combine(folder, RepositoryLayout.VersionedName(appVersion, RepositoryLayout.AppRole))), TargetsMetadata.TypeName).Role
+            : null;
         return new PublishedState
         {
             TimestampVersion = timestamp.Version,
@@ -62,7 +68,8 @@ internal sealed class PublishedState
             TargetsVersion = targetsVersion,
             Targets = targets,
             TargetsSignedBy = signedBy,
-            AppVersion = snapshot.Meta.TryGetValue(RepositoryLayout.AppRole + ".json", out var a) ? a.Version : 0,
+            AppVersion = appVersion,
+            App = app,
         };
     }
 }

@@ -60,5 +60,19 @@ public static class ReleaseFiles
         {
             package[projectFolder + "/AssetBundleServerUrl.txt"] = utf8.GetBytes(options.ServerUrl);
         }
+
+        // The Android package is published as a target of the application's role; here it must be readable.
+        if (options.AndroidPackage != null)
+        {
+            try
+            {
+                using var apk = File.OpenRead(options.AndroidPackage);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                errors.Add($"Android package {options.AndroidPackage} is unreadable: {ex.Message}");
+                return;
+            }
+        }
     }
 }

@@ -104,7 +104,14 @@ public sealed class TufRepository
         // delegation always resolves.
         if (app != null || state.AppVersion == 0)
         {
+            // Files of the application published before (the Android package, the desktop files)
+            // stay; a publish replaces the ones it gives.
             var role = new TargetsMetadata { Version = state.AppVersion + 1, Expires = _now + TimeSpan.FromDays(_expiry.TargetsDays) };
+            foreach (var kept in state.App?.Targets.Values ?? Enumerable.Empty<TargetFile>())
+            {
+                role.Add(kept);
+            }
+
             foreach (var (path, bytes) in app ?? new Dictionary<string, byte[]>())
             {
                 CheckPath(path, app: true);

@@ -37,7 +37,7 @@ public partial class AssetbundleUpdater
     {
         versions.TrustedRelease = null;
         refusedReason = null;
-        yield return RefreshTrust();
+        yield return RefreshTrust(offerOffline: true);
         if (refusedReason != null)
         {
             yield break;
@@ -75,7 +75,7 @@ public partial class AssetbundleUpdater
     /// snapshot and targets. A network fault asks to retry and starts again; anything the
     /// metadata does not prove ends with the reason in <see cref="refusedReason"/>.
     /// </summary>
-    private IEnumerator RefreshTrust()
+    private IEnumerator RefreshTrust(bool offerOffline = false)
     {
         if (trustRefreshed)
         {
@@ -99,11 +99,25 @@ public partial class AssetbundleUpdater
 
             var client = TrustState.NewUpdater(URLSetting.RES_DOWNLOAD_URL!, packagedRoot);
             Exception? failure = null;
-            yield return RunTrustWork(ct => client.RefreshAsync(ct), e => failure = e);
+            yield return TrustState.RunWork(ct => client.RefreshAsync(ct), e => failure = e);
             if (failure is TrustException { Failure: TrustFailure.Transport } or OperationCanceledException)
             {
+                // The content release may give way to the offline start; the desktop lists keep their one button.
                 EngineLog.Error("Signed release metadata not fetched (" + LogText.Escape(failure.Message) + "); asking to try again");
-                yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
+                if (offerOffline)
+                {
+                    yield return AskRetry("网络错误", "检测更新失败，请确认网络已经连接！");
+                    if (offlineStart)
+                    {
+                        refusedReason = "offline start chosen";
+                        yield break;
+                    }
+                }
+                else
+                {
+                    yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
+                }
+
                 continue;
             }
 
@@ -132,7 +146,7 @@ public partial class AssetbundleUpdater
         TargetFile? target = null;
         Exception? failure = null;
         var client = trustClient;
-        yield return RunTrustWork(async ct => target = await client.GetTargetInfoAsync(relative, ct).ConfigureAwait(false), e => failure = e);
+        yield return TrustState.RunWork(async ct => target = await client.GetTargetInfoAsync(relative, ct).ConfigureAwait(false), e => failure = e);
         if (failure != null)
         {
             refusedReason = DescribeRefusal(failure, client);
@@ -192,27 +206,6 @@ public partial class AssetbundleUpdater
 
             take(DataUtils.BytesToString(bytes).Trim().Replace("\r", string.Empty, StringComparison.Ordinal));
             yield break;
-        }
-    }
-
-    /// <summary>Runs trust work on a worker within the refresh deadline and waits for it frame by frame.</summary>
-    private static IEnumerator RunTrustWork(Func<CancellationToken, Task> work, Action<Exception> failed)
-    {
-        var cancel = new CancellationTokenSource(TrustState.RefreshDeadline);
-        var task = Task.Run(() => work(cancel.Token), CancellationToken.None);
-        while (!task.IsCompleted)
-        {
-            yield return null;
-        }
-
-        cancel.Dispose();
-        if (task.Exception?.GetBaseException() is { } e)
-        {
-            failed(e);
-        }
-        else if (task.IsCanceled)
-        {
-            failed(new OperationCanceledException("the signed release metadata took longer than " + TrustState.RefreshDeadline.TotalSeconds + " s"));
         }
     }
 

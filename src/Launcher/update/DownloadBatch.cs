@@ -27,7 +27,9 @@ internal sealed class DownloadBatch : IDisposable
     private readonly ConcurrentDictionary<int, FileDownload> _open = new();
     private Task _task = Task.CompletedTask;
     private volatile string? _error;
+    private volatile int _failure;
     private volatile bool _done;
+    private volatile bool _outOfSpace;
 
     public DownloadBatch(IReadOnlyList<Job> jobs, double inactivitySeconds, string recordPath)
     {
@@ -50,6 +52,12 @@ internal sealed class DownloadBatch : IDisposable
 
     /// <summary>The first failure ("name: reason"), or null.</summary>
     public string? Error => _error;
+
+    /// <summary>True when the failure was a write that found no room on the disk.</summary>
+    public bool OutOfSpace => _outOfSpace;
+
+    /// <summary>What kind of failure <see cref="Error"/> is.</summary>
+    public DownloadFailure Failure => (DownloadFailure)_failure;
 
     /// <summary>Bytes so far of the files started but not yet recorded.</summary>
     public long CurrentBytes
@@ -166,6 +174,12 @@ internal sealed class DownloadBatch : IDisposable
                 }
             }
 
+            _outOfSpace |= failed >= 0 && downloads[failed]!.OutOfSpace;
+            if (_error == null && recordError == null && failed >= 0)
+            {
+                _failure = (int)Classify(downloads[failed]!);
+            }
+
             _error ??= recordError ?? (failed >= 0 ? _jobs[failed].Name + ": " + downloads[failed]!.Error : null);
         }
         catch (Exception ex)
@@ -197,6 +211,7 @@ internal sealed class DownloadBatch : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // An unrecorded file is not trusted later; it is fetched again on the next pass.
+            _outOfSpace |= StorageFailure.IsOutOfSpace(ex);
             return job.Name + ": the download record could not be written (" + ex.Message + ")";
         }
 
@@ -216,6 +231,22 @@ internal sealed class DownloadBatch : IDisposable
                 downloads[i]!.Abort();
             }
         }
+    }
+
+    /// <summary>How a failed download reads to the user: a file that is not the signed one, a server that went silent, or the network.</summary>
+    internal static DownloadFailure Classify(FileDownload download)
+    {
+        var error = download.Error ?? string.Empty;
+        if (download.HashMismatch
+            || error.StartsWith("The server sent an HTML page", StringComparison.Ordinal)
+            || error.StartsWith("The file is larger than", StringComparison.Ordinal))
+        {
+            return DownloadFailure.BadFile;
+        }
+
+        return error.StartsWith("Download timeout", StringComparison.Ordinal) || error.StartsWith(TransferPace.TooSlow, StringComparison.Ordinal)
+            ? DownloadFailure.Stalled
+            : DownloadFailure.Network;
     }
 
     /// <summary>One file to fetch: its name, address, temporary file, hash and size bound.</summary>

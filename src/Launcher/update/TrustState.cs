@@ -54,6 +54,27 @@ public static class TrustState
         });
     }
 
+    /// <summary>Runs trust work on a worker within the refresh deadline and waits for it frame by frame (never blocking the main thread).</summary>
+    public static System.Collections.IEnumerator RunWork(Func<CancellationToken, Task> work, Action<Exception> failed)
+    {
+        var cancel = new CancellationTokenSource(RefreshDeadline);
+        var task = Task.Run(() => work(cancel.Token), CancellationToken.None);
+        while (!task.IsCompleted)
+        {
+            yield return null;
+        }
+
+        cancel.Dispose();
+        if (task.Exception?.GetBaseException() is { } e)
+        {
+            failed(e);
+        }
+        else if (task.IsCanceled)
+        {
+            failed(new OperationCanceledException("the signed release metadata took longer than " + RefreshDeadline.TotalSeconds + " s"));
+        }
+    }
+
     /// <summary>
     /// The release number the package's content carries: its targets metadata, signed by the
     /// targets keys of the packaged root; 0 when absent or not properly signed.

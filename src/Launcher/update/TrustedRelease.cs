@@ -24,6 +24,9 @@ public sealed class TrustedRelease
     /// <summary>The release number.</summary>
     public long Release { get; }
 
+    /// <summary>The content version its signed app version line names, once read (null before).</summary>
+    public string? ContentVersion { get; set; }
+
     /// <summary>Relative path to lower-case hex SHA-256 of every file of the release.</summary>
     public IReadOnlyDictionary<string, string> Files { get; }
 
