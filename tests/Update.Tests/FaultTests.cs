@@ -108,7 +108,7 @@ public sealed class FaultTests(BuiltReleases built)
     {
         using var w = new UpdateWorld(built);
         var target = BiggestChangedFile(w);
-        w.Server!.Faults.Add(target, FaultKind.Stall, 3);
+        w.Server!.Faults.Add(w.Served(target), FaultKind.Stall, 3);
         w.Answer = d => d.Buttons[0];
         w.RunUpdate(120);
         var dialog = Assert.Single(w.Dialogs);

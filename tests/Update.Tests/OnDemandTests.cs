@@ -66,16 +66,16 @@ public sealed class OnDemandTests(BuiltReleases built)
         var files = File.ReadAllLines(Path.Combine(w.ServerTree, "lesson06/versions.bytes")).Select(l => l.Split('|')[0]).ToList();
 
         // The last file stalls: the others arrive, then the player cancels.
-        w.Server!.Faults.Add(files[^1], FaultKind.Stall, 1);
+        w.Server!.Faults.Add(w.Served(files[^1]), FaultKind.Stall, 1);
         var first = ModuleDownloads.Request(Module);
         Assert.True(w.Host.RunUntil(() => first.State == ModuleDownloadState.Ready, 30));
         first.Start();
-        Assert.True(w.Host.RunUntil(() => w.Server.Faults.Fired(files[^1]) == 1, 30), "the stalled file was never asked for");
+        Assert.True(w.Host.RunUntil(() => w.Server.Faults.Fired(w.Served(files[^1])) == 1, 30), "the stalled file was never asked for");
         first.Cancel();
         Assert.True(w.Host.RunUntil(() => first.IsDone, 30));
         Assert.Equal(ModuleDownloadState.Cancelled, first.State);
         Assert.False(ModuleDownloads.IsInstalled(Module));
-        var before = w.Server.AccessLog.Count(l => l.Contains(files[0], StringComparison.Ordinal));
+        var before = w.Server.AccessLog.Count(l => l.Contains(w.Served(files[0]), StringComparison.Ordinal));
 
         var second = ModuleDownloads.Request(Module);
         Assert.NotSame(first, second);
@@ -84,7 +84,7 @@ public sealed class OnDemandTests(BuiltReleases built)
         second.Start();
         Assert.True(w.Host.RunUntil(() => second.IsDone, 60));
         Assert.True(second.State == ModuleDownloadState.Installed, second.Problem);
-        Assert.Equal(before, w.Server.AccessLog.Count(l => l.Contains(files[0], StringComparison.Ordinal)));
+        Assert.Equal(before, w.Server.AccessLog.Count(l => l.Contains(w.Served(files[0]), StringComparison.Ordinal)));
         Assert.True(AssetBundleManager.Instance.MapAssetPath(Picture, out _, out _));
     }
 

@@ -14,7 +14,7 @@ public sealed class SlowRetrievalTests(BuiltReleases built)
     public static TheoryData<string, bool> SlowFiles => new()
     {
         // the file that trickles, whether the user is asked before the next try
-        { "aot_zhujiemian/release.bytes", true },
+        { "metadata/timestamp.json", true },
         { "aot_zhujiemian/app_version.bytes", true },
         { "content file", false },
     };
@@ -30,7 +30,8 @@ public sealed class SlowRetrievalTests(BuiltReleases built)
             TransferPace.MinBytesPerSecond = 4096;
             TransferPace.WindowSeconds = 1;
             using var w = new UpdateWorld(built);
-            var target = relative == "content file" ? FaultTests.BiggestChangedFile(w) : relative;
+            // A content file is fetched at its hash-named address.
+            var target = relative == "content file" ? w.Served(FaultTests.BiggestChangedFile(w)) : relative;
             w.Server!.Faults.SlowDelay = TimeSpan.FromMilliseconds(100);
             w.Server.Faults.SlowChunkBytes = 1;
             w.Server.Faults.Add(target, FaultKind.SlowBody);

@@ -34,7 +34,9 @@ public static class TrustState
 
     /// <summary>Both stores seen as one: reads take the highest version, writes go to both.</summary>
     public static ITrustStore Store() =>
-        new HighestVersionTrustStore([new FolderTrustStore(DataRootFolder), new FolderTrustStore(StateFolder)], []);
+        new HighestVersionTrustStore(
+            [new TolerantTrustStore(new FolderTrustStore(DataRootFolder), "the data root"), new TolerantTrustStore(new FolderTrustStore(StateFolder), "the state folder")],
+            []);
 
     /// <summary>The packaged root's bytes, or null when the package has none.</summary>
     public static byte[]? PackagedRoot() =>
