@@ -41,4 +41,7 @@ public sealed class ContentBuildOptions
 
     /// <summary>Content server root written into the packaged server root file (null: not written).</summary>
     public string? ServerUrl { get; init; }
+
+    /// <summary>Server trees of earlier releases, the most recent first, to make update patches from; empty makes none.</summary>
+    public IReadOnlyList<string> PatchFrom { get; init; } = [];
 }
