@@ -30,6 +30,9 @@ internal sealed class FileFetch
     /// <summary>Why the fetch failed, or null.</summary>
     public string? Error => _error;
 
+    /// <summary>True when the whole file arrived but did not have its signed hash (a failed patch falls back instead).</summary>
+    public bool HashMismatch { get; private set; }
+
     /// <summary>True when the file was made from a patch.</summary>
     public bool Patched { get; private set; }
 
@@ -90,6 +93,7 @@ internal sealed class FileFetch
             }
 
             await whole.Start().Completion.ConfigureAwait(false);
+            HashMismatch = whole.HashMismatch;
             _error = whole.Error;
         }
         catch (Exception ex)
