@@ -33,6 +33,9 @@ internal sealed class FileFetch
     /// <summary>True when the whole file arrived but did not have its signed hash (a failed patch falls back instead).</summary>
     public bool HashMismatch { get; private set; }
 
+    /// <summary>True when the whole file's transfer failed because the disk is full.</summary>
+    public bool OutOfSpace { get; private set; }
+
     /// <summary>True when the file was made from a patch.</summary>
     public bool Patched { get; private set; }
 
@@ -94,6 +97,7 @@ internal sealed class FileFetch
 
             await whole.Start().Completion.ConfigureAwait(false);
             HashMismatch = whole.HashMismatch;
+            OutOfSpace = whole.OutOfSpace;
             _error = whole.Error;
         }
         catch (Exception ex)
