@@ -105,6 +105,7 @@ public partial class AOT_Main : Component
     public IEnumerator StartUpdate()
     {
         Enter(0);
+        OpenVedioPlayer.PrepareAhead();
         yield return AssetBundleManager.Instance.InitializeFromStreamAsset();
         Prefetch();
         Enter(1);
