@@ -305,6 +305,7 @@ public sealed class UpdateWorld : IDisposable
         AssetbundleUpdater.DownloadGameStep = null;
         AssetbundleUpdater.UPDATE_SIZE_LIMIT = 5242880;
         LaunchOptions.Reset();
+        ModuleDownloads.Reset();
         UINoticeTip.Release();
         UpdateUINoticeTip.Release();
         UILauncher.Release();
