@@ -4,7 +4,7 @@ using ContentBuilder;
 //   build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]
 //         --out D writes D/package and D/server; --package / --server write one tree each.
 //         [--release <n>] [--app-version <v>] [--server-url <url>]
-//         [--game <Assembly-CSharp.dll>] [--channel <name>] [--android-package <apk>]
+//         [--game <Assembly-CSharp.dll>] [--channel <name>] [--patch-from <old server tree>[,<older>...]] [--android-package <apk>]
 //         [--keys <dir>] [--root-threshold <n>]   publishes the release as TUF metadata
 //   sample --out <dir>    writes the sample module set into a new or empty folder
 //   keygen --out <dir> [--role root|targets|snapshot|timestamp|app]
@@ -17,7 +17,7 @@ using ContentBuilder;
 static int Usage()
 {
     Console.Error.WriteLine("usage: ContentBuilder build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]");
-    Console.Error.WriteLine("         [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>] [--android-package <apk>]");
+    Console.Error.WriteLine("         [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>] [--patch-from <dir>[,<dir>...]] [--android-package <apk>]");
     Console.Error.WriteLine("       ContentBuilder sample --out <dir>");
     Console.Error.WriteLine("         [--keys <dir>] [--root-threshold <n>]");
     Console.Error.WriteLine("       ContentBuilder keygen --out <dir> [--role root|targets|snapshot|timestamp|app]");
@@ -83,6 +83,7 @@ switch (args[0])
             Channel = opts.GetValueOrDefault("channel") ?? "Test",
             KeysFolder = opts.GetValueOrDefault("keys"),
             RootThreshold = opts.TryGetValue("root-threshold", out var rt) && int.TryParse(rt, out var rtn) ? rtn : 1,
+            PatchFrom = opts.TryGetValue("patch-from", out var from) ? from.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : [],
             AndroidPackage = opts.GetValueOrDefault("android-package"),
             Log = line =>
             {
