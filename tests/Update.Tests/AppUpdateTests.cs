@@ -35,7 +35,7 @@ public sealed class AppUpdateTests(BuiltReleases built)
         Assert.Equal("游戏下载完毕，确认安装？", done.Message);
         Assert.Equal(new[] { "安装" }, done.Buttons);
         var call = Assert.Single(sdk.Calls, c => c.Method == "DownloadGame");
-        Assert.Equal(new[] { w.Server!.BaseAddress + "app/vellumar.apk", "/lanternkit_Test_1.0.25.apk" }, call.Args);
+        Assert.Equal(new[] { w.Server!.BaseAddress + w.Served("app/vellumar.apk"), "/lanternkit_Test_1.0.25.apk" }, call.Args);
         Assert.Single(sdk.Calls, c => c.Method == "InstallApk");
         Assert.Equal(File.ReadAllBytes(Path.Combine(w.ServerTree, "app/vellumar.apk")), File.ReadAllBytes(sdk.Installed[0]));
         Assert.Contains("正在下载新的软件安装包...", w.StatusHistory);
@@ -93,7 +93,8 @@ public sealed class AppUpdateTests(BuiltReleases built)
     {
         using var reset = new ChannelReset();
         using var w = AndroidWorld(SimulatedSdkAnswer.Normal, out var sdk, sign: fault != "not in the signed release");
-        var apk = Path.Combine(w.ServerTree, "app/vellumar.apk");
+        // A signed package is fetched at its hash-named address: that is where the server's bytes differ.
+        var apk = Path.Combine(w.ServerTree, fault == "not in the signed release" ? "app/vellumar.apk" : w.Served("app/vellumar.apk"));
         var bytes = File.ReadAllBytes(apk);
         switch (fault)
         {

@@ -90,9 +90,9 @@ public sealed class OfflineLearningTests(BuiltReleases built)
         // The server moves on to 1.0.2, whose changed launcher bundle was altered after signing.
         built.Build("1.0.2", server: w.ServerTree);
         const string changed = "aot_zhujiemian/config_launcher.torvi3d";
-        var bytes = File.ReadAllBytes(Path.Combine(w.ServerTree, changed));
+        var bytes = File.ReadAllBytes(Path.Combine(w.ServerTree, w.Served(changed)));
         bytes[bytes.Length / 2] ^= 1;
-        File.WriteAllBytes(Path.Combine(w.ServerTree, changed), bytes);
+        File.WriteAllBytes(Path.Combine(w.ServerTree, w.Served(changed)), bytes);
         var installed = File.ReadAllBytes(Path.Combine(w.Data, changed));
 
         w.Dialogs.Clear();

@@ -56,7 +56,9 @@ try {
     // One try per file: a refusal must come from the metadata, not from a retry's luck.
     config: { fetchRetries: 0, fetchTimeout: Number(opt.timeout ?? 20000) },
   });
+  const started = process.hrtime.bigint();
   await updater.refresh();
+  const refreshMs = Number(process.hrtime.bigint() - started) / 1e6;
   const wanted = new Set(opt.target);
   if (opt.all) localTargetPaths().forEach(p => wanted.add(p));
   let count = 0;
@@ -76,7 +78,7 @@ try {
       count++;
     }
   }
-  console.log(JSON.stringify({ ok: true, versions: roleVersions(), targets: count }));
+  console.log(JSON.stringify({ ok: true, versions: roleVersions(), targets: count, refreshMs }));
 } catch (e) {
   console.log(JSON.stringify({ ok: false, error: `${e?.constructor?.name ?? 'Error'}: ${e?.message ?? e}`, versions: roleVersions() }));
   process.exitCode = 1;
