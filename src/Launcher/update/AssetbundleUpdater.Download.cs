@@ -37,6 +37,9 @@ public partial class AssetbundleUpdater
     /// <summary>Status line while the server has sent nothing for <see cref="SlowNoticeSeconds"/>.</summary>
     public const string SlowStatus = "服务器响应很慢，正在等待…";
 
+    /// <summary>Real seconds the reconnecting line stays at least.</summary>
+    public const double RetryStatusMinSeconds = 1;
+
     /// <summary>Real seconds without a byte after which the status line says the server is slow.</summary>
     public const double SlowNoticeSeconds = 10;
 
@@ -72,6 +75,7 @@ public partial class AssetbundleUpdater
     private long retryMarkBytes;
     private long lastShownBytes = -1;
     private long peakShownBytes;
+    private double retryShownAt;
     private double lastBytesTime;
 
     /// <summary>True when the last install step found a file that failed its check and was not installed.</summary>
@@ -265,6 +269,7 @@ public partial class AssetbundleUpdater
         // What was shown before, a resumed partial file included: only new bytes end the notice.
         retryMarkBytes = peakShownBytes;
         lastBytesTime = Clock.RealTimeSinceStart;
+        retryShownAt = lastBytesTime;
         UILauncher.Instance.SetSatus(retryStatus);
     }
 
@@ -406,7 +411,8 @@ public partial class AssetbundleUpdater
 
         peakShownBytes = Math.Max(peakShownBytes, bytes);
 
-        if (retryStatus != null && bytes > retryMarkBytes)
+        // It stays at least a moment, so a retry that succeeds at once still leaves a readable line.
+        if (retryStatus != null && bytes > retryMarkBytes && now - retryShownAt >= RetryStatusMinSeconds)
         {
             retryStatus = null;
         }
