@@ -12,7 +12,7 @@ public static class LaunchOptions
     public const string FileName = "LaunchOptions.bytes";
 
     /// <summary>The options file, below the packaged data folder.</summary>
-    public const string RelativePath = ContentServerLayout.LauncherModuleFolder + "/" + FileName;
+    public const string RelativePath = ContentServerLayout.LaunchOptions;
 
     /// <summary>Largest options file read.</summary>
     public const int MaxBytes = 4096;
