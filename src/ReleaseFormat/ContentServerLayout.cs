@@ -69,8 +69,11 @@ public static class ContentServerLayout
     /// <summary>The release's public key, in the package only (and only read from there).</summary>
     public const string ReleaseKey = LauncherModuleFolder + "/release_key.bytes";
 
+    /// <summary>File name of the switches packaged with the product, in the project's module folder.</summary>
+    public const string LaunchOptionsFileName = "LaunchOptions.bytes";
+
     /// <summary>The switches packaged with the product, in the package only (and only read from there).</summary>
-    public const string LaunchOptions = LauncherModuleFolder + "/LaunchOptions.bytes";
+    public const string LaunchOptions = LauncherModuleFolder + "/" + LaunchOptionsFileName;
 
     /// <summary>The module folder of a module name.</summary>
     public static string ModuleFolder(string moduleName) => moduleName.ToLowerInvariant();

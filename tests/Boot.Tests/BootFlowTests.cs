@@ -44,7 +44,7 @@ public sealed class BootFlowTests
         Assert.Equal("1.0.1", w.GameValue("ContentVersion"));
         Assert.NotNull(SceneObject.Find("GlyphwellGame/Page/Lesson4"));
         Assert.NotNull(SceneObject.Find("GlyphwellGame/Page/Lesson4/New"));
-        Assert.True(boot.SdkInitialised || boot.State == 14);
+        Assert.True(boot.SdkInitialised, "the channel SDK's initialisation never answered");
 
         // Second start: same data folder, nothing new to fetch, consent remembered.
         var downloads = w.ContentServer!.AccessLog.Count;

@@ -33,6 +33,9 @@ public partial class AssetbundleUpdater
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
+    /// <summary>Seconds of engine time the download loop waits after its n-th failure in a row: 1, 2, 4, ... up to <see cref="MaxBackoffSeconds"/>.</summary>
+    public static double BackoffSeconds(int failuresInRow) => Math.Min(MaxBackoffSeconds, Math.Pow(2, failuresInRow - 1));
+
     /// <summary>The download loop: fetches every listed file not yet in the download record into the temporary area.</summary>
     public IEnumerator StartUpdate2()
     {
@@ -104,7 +107,7 @@ public partial class AssetbundleUpdater
             EngineLog.Error("Download failed (" + failuresInRow + " in a row): " + failure);
             if (Platform.Reachability != NetworkReachability.NotReachable && failuresInRow < FailuresBeforeDialog)
             {
-                var wait = Math.Min(MaxBackoffSeconds, Math.Pow(2, failuresInRow - 1));
+                var wait = BackoffSeconds(failuresInRow);
                 yield return WaitEndOfFrame.Instance;
                 yield return new WaitSeconds(wait);
                 continue;
