@@ -26,8 +26,8 @@ namespace ReleaseFormat.Trust;
 /// (pre-order, depth first, terminating delegations end the search, at most
 /// <see cref="TufLimits.MaxDelegations"/> roles).</item>
 /// <item>Confined paths: metadata is persisted under plain names (role names URL-escaped into one
-/// segment) and targets only inside the folder given; names with separators, "." or ".." segments
-/// are refused (<see cref="TrustPaths"/>).</item>
+/// segment) and targets only inside the folder given; names with separators, "." or ".." segments,
+/// and links below the folder, are refused (<see cref="TrustPaths"/>).</item>
 /// <item>The game assembly's hash: (placeholder; filled by the launcher's integration).</item>
 /// <item>The desktop lists: (placeholder; filled by the launcher's integration).</item>
 /// <item>The Android package: (placeholder; filled by the launcher's integration).</item>
