@@ -59,7 +59,7 @@ public static class TrustPaths
         var segments = targetPath.Split('/').Select(Uri.EscapeDataString).ToArray();
         if (hashPrefix is not null)
         {
-            segments[^1] = hashPrefix + "." + segments[^1];
+            segments[^1] = Uri.EscapeDataString(hashPrefix) + "." + segments[^1];
         }
 
         return string.Join('/', segments);

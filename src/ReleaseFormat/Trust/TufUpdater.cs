@@ -12,7 +12,8 @@ namespace ReleaseFormat.Trust;
 /// timestamp or snapshot keys changed, the trusted timestamp and snapshot are dropped
 /// (recovery from a fast-forward attack).</item>
 /// <item>Thresholds: every role file must carry valid signatures of at least its threshold of
-/// distinct keys the role above names; a key id listed twice refuses the file.</item>
+/// distinct keys the role above names (one key under two ids counts once); a key id listed twice
+/// refuses the file.</item>
 /// <item>Versions: timestamp never goes below the trusted one (equal: nothing changed, stop),
 /// nor does the snapshot version it names; snapshot must have the version timestamp names and
 /// keep every targets file the trusted snapshot lists at no lower version; each targets role must
