@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
-using ReleaseFormat;
+
+namespace ReleaseFormat;
 
 /// <summary>
 /// Puts staged, checked files in place of the installed product with a backup of each file it
