@@ -57,6 +57,9 @@ public static class VideoBench
         using var host = new WindowHost(
             new HostOptions { WritableDataPath = Path.Combine(tmp, "w"), PackagedDataPath = Path.Combine(tmp, "p"), LogToConsole = false },
             new WindowOptions { Title = "Video benchmark", TargetFrameRate = targetFps });
+
+        // Unthrottled, both sides draw and present every frame, so the difference is the picture's own cost.
+        host.RetainsDrawing = targetFps > 0;
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         var player = canvas.AddComponent<VideoPlayback>();
