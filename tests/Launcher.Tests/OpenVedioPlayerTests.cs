@@ -61,7 +61,7 @@ public sealed class OpenVedioPlayerTests : IDisposable
         Assert.False(player._vedioPlayer.IsPlaying);
         Assert.False(player._vedioPlayer.IsFinished);
         Assert.Empty(player._vedioPlayer.DecoderProcessIds);
-        Assert.All(decoders, id => Assert.False(TestVideos.IsRunning(id)));
+        Assert.True(TestVideos.AllEnded(decoders));
         Assert.True(Saved().IsWatchOpenVedio);
 
         // The boot destroys the panel afterwards; nothing is left listening or running.
