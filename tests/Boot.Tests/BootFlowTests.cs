@@ -16,6 +16,7 @@ public sealed class BootFlowTests
         await using var w = await BootWorld.CreateAsync(_releases);
         var boot = w.Start();
         Assert.False(SkipShownDuringVideo(w, boot), "the first start offered to skip the opening video");
+        VideoStaysUntilTheBackgroundCoversIt(w, boot);
         Assert.True(w.RunToGame(), "no hand-over: " + string.Join("\n", w.Log.Select(l => l.Text).TakeLast(120)));
 
         Assert.Equal(AOT_Main.StateCount - 1, boot.State);
@@ -53,6 +54,22 @@ public sealed class BootFlowTests
         Assert.True(w.RunToGame(), "second start: " + string.Join("\n", w.Log.Select(l => l.Text).TakeLast(120)));
         Assert.DoesNotContain(w.ContentServer.AccessLog.Skip(downloads), l => l.Contains(".torvi3d", StringComparison.Ordinal) || l.Contains("dll.bytes", StringComparison.Ordinal));
         Assert.Equal(AOT_Main.StateCount - 1, second.State);
+    }
+
+    // After the video, its panel (with its last picture) is drawn every frame until the background
+    // is there, and goes in the frame the background comes: never a frame with neither.
+    private static void VideoStaysUntilTheBackgroundCoversIt(BootWorld w, AOT_Main boot)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (SceneObject.Find("MainCanvas/bg/BgPanel") == null)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 30 && !boot.Stopped, "no background after the video");
+            Assert.NotNull(SceneObject.Find("MainCanvas/bg/OpenVedioPanel"));
+            w.Host!.Step();
+        }
+
+        w.Host!.Step();
+        Assert.Null(SceneObject.Find("MainCanvas/bg/OpenVedioPanel"));
     }
 
     // Runs the boot through the opening video's state; true when its skip button was shown (and then pressed).

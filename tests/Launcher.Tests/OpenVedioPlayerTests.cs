@@ -131,6 +131,41 @@ public sealed class OpenVedioPlayerTests : IDisposable
         EngineObject.DestroyImmediate(panel);
     }
 
+    // Where the skip button is offered, Esc or a press anywhere skips in the frame that sees it;
+    // on a first start neither does anything.
+    [Theory]
+    [InlineData("Escape", true)]
+    [InlineData("press", true)]
+    [InlineData("Escape", false)]
+    [InlineData("press", false)]
+    public void Esc_or_a_press_anywhere_skips_in_the_same_frame_where_skipping_is_offered(string how, bool watchedBefore)
+    {
+        MakeVideo(PackagedVideo, "color=c=red", seconds: 2);
+        if (watchedBefore)
+        {
+            WriteSaved("{\"IsWatchOpenVedio\":true,\"Agreement_Protocol_yinsi\":false,\"Agreement_Protocol_yonghu\":false}");
+        }
+
+        var (player, panel) = StartPanel();
+        Assert.True(TestVideos.RunPaced(_t.Host, () => player._vedioPlayer!.ShownFrames > 0));
+        if (how == "Escape")
+        {
+            _t.Host.Input.SetKey("Escape", true);
+        }
+        else
+        {
+            _t.Host.PointerDown(new System.Numerics.Vector2(300, 500));
+        }
+
+        _t.Host.Step();
+        Assert.Equal(watchedBefore, player.playVedioEnumerator!.Isok);
+        Assert.Equal(!watchedBefore, player._vedioPlayer!.IsPlaying);
+        _t.Host.Input.SetKey("Escape", false);
+        _t.Host.PointerUp(new System.Numerics.Vector2(300, 500));
+        _t.Host.Step();
+        EngineObject.DestroyImmediate(panel);
+    }
+
     private (OpenVedioPlayer Player, SceneObject Panel) StartPanel(string? programs = null)
     {
         var template = TemplateReader.Parse(File.ReadAllText(TemplatePath), "OpenVedioPanel")!;
