@@ -12,6 +12,7 @@ need_pkgs=(
   pulseaudio pulseaudio-utils                        # a sound server the video sound test starts
   nginx-light                                        # static content server for peer tests
   xdotool                                            # clicks sent to the real window in window tests
+  faketime                                           # the TUF conformance suite's expiry cases fake the clock
 )
 
 missing=()

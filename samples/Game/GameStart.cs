@@ -193,6 +193,7 @@ public sealed class GameStart : Component
         {
             var backdrop = Ui.Box(_root, "Backdrop", 0, 0, 1280, 720);
             backdrop.Rect.Stretch();
+            backdrop.AddComponent<WindowFill>();
             backdrop.AddComponent<Panel>().Color = Palette.Background;
         }
 

@@ -91,6 +91,27 @@ public sealed partial class WindowHost : EngineHost
         }
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds (checked before each frame), the window closes or the
+    /// real-time limit passes; true when the condition held. Frames follow the real clock, so the
+    /// limit is what a background decoder or transfer gets, however slow the machine.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double timeLimitSeconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > timeLimitSeconds || ShouldClose)
+            {
+                return condition();
+            }
+
+            Step();
+        }
+
+        return true;
+    }
+
     /// <summary>Runs frames until the window closes or the app quits, then runs the quit hooks.</summary>
     public void Run()
     {

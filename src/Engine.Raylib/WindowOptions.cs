@@ -12,11 +12,11 @@ public sealed class WindowOptions
     /// <summary>When true the user can resize the window.</summary>
     public bool Resizable { get; set; } = true;
 
-    /// <summary>Smallest width and height the window may be resized to.</summary>
-    public int MinWidth { get; set; } = 320;
+    /// <summary>Smallest width the window may be resized to (half the 1280x720 design keeps its text readable).</summary>
+    public int MinWidth { get; set; } = 640;
 
     /// <summary>Smallest height the window may be resized to.</summary>
-    public int MinHeight { get; set; } = 180;
+    public int MinHeight { get; set; } = 360;
 
     /// <summary>When true Raylib's own start-up messages are printed.</summary>
     public bool NativeLogging { get; set; }

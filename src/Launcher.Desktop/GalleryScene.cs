@@ -36,6 +36,12 @@ public static class GalleryScene
         var root = new SceneObject(RootName);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 100;
+
+        // Covers the letterbox bars of a window that is not 16:9.
+        var backdrop = Box(root, "Backdrop", 0, 0, 0, 0);
+        backdrop.Rect.Stretch();
+        backdrop.AddComponent<WindowFill>();
+        backdrop.AddComponent<Panel>().Color = Background;
         var page = Box(root, "Page", 0, 0, 0, 0);
         page.Rect.Stretch();
         page.AddComponent<Panel>().Color = Background;

@@ -11,12 +11,18 @@ namespace Launcher.Desktop;
 /// kind to behave as), --auto-accept (agree to both agreement panels unattended), --print-first-frame
 /// (with --frames: print how long after the process started the first frame was shown), --show STATE
 /// (one launch panel state from built content, see <see cref="PanelPreview"/>; "video" plays the
-/// opening video panel).
+/// opening video panel). --headless runs one start without a window and reports it, see <see cref="HeadlessRun"/>.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        // Without a window: one unattended start that reports what it did (no native library is loaded).
+        if (args.Contains("--headless"))
+        {
+            return HeadlessRun.RunCommand(args);
+        }
+
         var frames = -1;
         string? screenshot = null;
         var gallery = false;
@@ -85,6 +91,7 @@ public static class Program
         }
 
         using var cleanUp = new PreviewCleanUp(preview);
+        EngineLog.StartLineDetails = AOT_Main.StartLineVersions;
         using var host = new WindowHost(videoShow?.Options ?? preview?.Options ?? options, new WindowOptions { Title = "EduLauncher" });
         var hotkey = videoShow?.Start() ?? preview?.Start() ?? BootScene.Build(autoAccept, autoUpdate);
         if (gallery)

@@ -31,22 +31,54 @@ public class UILayoutTests
         Assert.Equal(new Rect(ex, ey, ew, eh), r);
     }
 
+    // screen size -> scale, and where the design's top-left lands (the letterbox bars' width or height).
     [Theory]
-    [InlineData(1280, 720, 1.0f, 1280, 720)]
-    [InlineData(1920, 1080, 1.5f, 1280, 720)]
-    [InlineData(640, 360, 0.5f, 1280, 720)]
-    public void Canvas_scales_a_16_by_9_design_to_the_screen(int sw, int sh, float scale, float cw, float ch)
+    [InlineData(1280, 720, 1.0f, 0, 0)]
+    [InlineData(1920, 1080, 1.5f, 0, 0)]
+    [InlineData(640, 360, 0.5f, 0, 0)]
+    [InlineData(800, 600, 0.625f, 0, 75)] // taller: bars above and below
+    [InlineData(1270, 480, 0.6666667f, 208.3333f, 0)] // wider: bars left and right
+    [InlineData(1000, 1000, 0.78125f, 0, 218.75f)]
+    public void Canvas_fits_the_whole_design_into_any_window_keeping_its_shape(int sw, int sh, float scale, float barX, float barY)
     {
         using var s = new UITestScene(sw, sh);
         Assert.Equal(scale, s.Canvas.PixelScale, 3);
-        Assert.Equal(cw, s.Canvas.LayoutRect.Width, 1);
-        Assert.Equal(ch, s.Canvas.LayoutRect.Height, 1);
-        var button = s.Box("B", 100, 100, 200, 50);
-        Assert.Equal(new Vector2(200 * scale, 125 * scale), s.Host.ScreenPointOf(button));
+        Assert.Equal(new Rect(0, 0, 1280, 720), s.Canvas.LayoutRect);
+        var vp = s.Canvas.PixelViewport;
+        Assert.Equal(barX, vp.X, 2);
+        Assert.Equal(barY, vp.Y, 2);
+        Assert.Equal(1280 * scale, vp.Width, 2);
+        Assert.Equal(720 * scale, vp.Height, 2);
+
+        // The design's far corner shows, and the pointer maps into the design through the bars' offset.
+        var corner = s.Box("Corner", 1180, 670, 100, 50);
+        corner.AddComponent<Panel>();
+        var centre = new Vector2(barX + (1230 * scale), barY + (695 * scale));
+        Assert.Equal(centre.X, s.Host.ScreenPointOf(corner).X, 2);
+        Assert.Equal(centre.Y, s.Host.ScreenPointOf(corner).Y, 2);
+        Assert.Same(corner, PointerDispatcher.ForCurrentHost().HitTest(centre));
+        Assert.True(UiTree.TryScreenToCanvas(corner, centre, out var p));
+        Assert.Equal(1230, p.X, 1);
+        Assert.Equal(695, p.Y, 1);
+
+        // A background marked to fill the window covers the bars too; a plain child stops at the design.
+        var back = new SceneObject("Back", s.CanvasObject);
+        back.Rect.Stretch();
+        back.AddComponent<WindowFill>();
+        back.AddComponent<Panel>();
+        var r = back.LayoutRect;
+        Assert.Equal(-barX / scale, r.X, 2);
+        Assert.Equal(-barY / scale, r.Y, 2);
+        Assert.Equal(sw / scale, r.Width, 1);
+        Assert.Equal(sh / scale, r.Height, 1);
+        if (barX > 0 || barY > 0)
+        {
+            Assert.Same(back, PointerDispatcher.ForCurrentHost().HitTest(new Vector2(1, 1)));
+        }
     }
 
     [Fact]
-    public void Resized_window_keeps_the_design_usable_and_relayouts_only_on_change()
+    public void Resized_window_keeps_the_design_whole_and_relayouts_only_on_change()
     {
         using var s = new UITestScene();
         var bar = new SceneObject("Bar", s.CanvasObject);
@@ -56,13 +88,11 @@ public class UILayoutTests
         s.Host.RunFrames(3);
         Assert.Equal(v, s.Canvas.LayoutVersion); // nothing changed: nothing recomputed
 
-        s.Host.Resize(1000, 1000); // a square window: scale blends width and height
+        s.Host.Resize(1000, 1000);
         s.Host.Step();
         Assert.NotEqual(v, s.Canvas.LayoutVersion);
-        var k = s.Canvas.PixelScale;
-        Assert.InRange(k, 1000f / 1280 - 0.001f, 1000f / 720 + 0.001f);
-        Assert.Equal(1000 / k, bar.LayoutRect.Width, 2);
-        Assert.Equal(1000 / k, bar.LayoutRect.Height, 2);
+        Assert.Equal(1000f / 1280, s.Canvas.PixelScale, 4);
+        Assert.Equal(new Rect(0, 0, 1280, 720), bar.LayoutRect);
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class VideoPlaybackTests : IDisposable
         var player = NewPlayer();
         player.Open(file);
 
-        Assert.True(TestVideos.RunPaced(_t.Host, () => _events.Count > 0 && _events[^1].Kind is VideoEventKind.Finished or VideoEventKind.Error));
+        Assert.True(RealTime.RunUntil(_t.Host, () => _events.Count > 0 && _events[^1].Kind is VideoEventKind.Finished or VideoEventKind.Error));
         Assert.Equal([VideoEventKind.ReadyToPlay, VideoEventKind.FirstFrameReady, VideoEventKind.Finished], _events.Select(e => e.Kind));
         Assert.All(_events, e => Assert.Equal(VideoErrorCode.None, e.Code));
         Assert.Equal((64, 36, 30.0), (player.Width, player.Height, player.FrameRate));
@@ -37,7 +37,7 @@ public sealed class VideoPlaybackTests : IDisposable
         var player = NewPlayer();
         player.Open(file);
 
-        Assert.True(TestVideos.RunPaced(_t.Host, () => player.IsFinished || player.LastError != VideoErrorCode.None));
+        Assert.True(RealTime.RunUntil(_t.Host, () => player.IsFinished || player.LastError != VideoErrorCode.None));
         Assert.Equal(VideoErrorCode.None, player.LastError);
         Assert.Equal(18, player.DecodedFrames);
         Assert.True(player.DroppedFrames > 0, "a 10 fps clock over a 30 fps video must drop frames");
@@ -51,13 +51,13 @@ public sealed class VideoPlaybackTests : IDisposable
         var player = NewPlayer();
         player.Open(file, autoStart: false);
 
-        Assert.True(TestVideos.RunPaced(_t.Host, () => player.ShownFrames == 1));
+        Assert.True(RealTime.RunUntil(_t.Host, () => player.ShownFrames == 1));
         _t.Host.RunFrames(30);
         Assert.Equal((1L, 0.0), (player.ShownFrames, player.Time));
         Assert.False(player.IsPlaying);
 
         player.Play();
-        Assert.True(TestVideos.RunPaced(_t.Host, () => player.IsFinished));
+        Assert.True(RealTime.RunUntil(_t.Host, () => player.IsFinished));
     }
 
     public static TheoryData<string, VideoErrorCode, string> BadInputs => new()
@@ -109,7 +109,7 @@ public sealed class VideoPlaybackTests : IDisposable
         }
 
         player.Open(path);
-        Assert.True(TestVideos.RunPaced(_t.Host, () => _events.Count > 0 && _events[^1].Kind == VideoEventKind.Error));
+        Assert.True(RealTime.RunUntil(_t.Host, () => _events.Count > 0 && _events[^1].Kind == VideoEventKind.Error));
         _t.Host.RunFrames(5);
         Assert.Equal([(VideoEventKind.Error, code)], _events.Where(e => e.Kind == VideoEventKind.Error));
         Assert.Contains(message, player.LastErrorMessage);
@@ -128,7 +128,7 @@ public sealed class VideoPlaybackTests : IDisposable
         _t.Host.AudioSink = new RecordingAudioSink { HasDevice = true };
         var player = NewPlayer();
         player.Open(file, autoStart: false);
-        Assert.True(TestVideos.RunPaced(_t.Host, () => player.ShownFrames == 1 && player.DecoderProcessIds.Count == 2));
+        Assert.True(RealTime.RunUntil(_t.Host, () => player.ShownFrames == 1 && player.DecoderProcessIds.Count == 2));
         var ids = player.DecoderProcessIds.ToList();
         Assert.All(ids, id => Assert.True(TestVideos.IsRunning(id)));
 
@@ -179,7 +179,7 @@ public sealed class VideoPlaybackTests : IDisposable
         var file = TestVideos.Make(_t.Folder, "tone.mp4", seconds: 0.4, sound: true);
         var player = NewPlayer();
         player.Open(file);
-        Assert.True(TestVideos.RunPaced(_t.Host, () => player.IsFinished || player.LastError != VideoErrorCode.None));
+        Assert.True(RealTime.RunUntil(_t.Host, () => player.IsFinished || player.LastError != VideoErrorCode.None));
 
         Assert.Equal(VideoErrorCode.None, player.LastError);
         if (device)

@@ -59,7 +59,8 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(2, _m.webRequesterQueue.Count);
 
         var startedAt = new int[7];
-        for (var frame = 1; frame < 2000 && requests.Any(r => !r.IsDone()); frame++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 1; watch.Elapsed.TotalSeconds < 30 && requests.Any(r => !r.IsDone()); frame++)
         {
             var runningBefore = _m.prosessingWebRequester.Count;
             var doneBefore = requests.Count(r => r.IsDone());

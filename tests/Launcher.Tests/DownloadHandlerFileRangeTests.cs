@@ -40,6 +40,8 @@ public sealed class DownloadHandlerFileRangeTests : IAsyncLifetime
         public required DownloadHandlerFileRange Handler;
         public int Starts;
         public ulong LastSize;
+        public int OffMainThread;
+        public bool SizeBeforeStart;
     }
 
     private Run Download(Action<DownloadHandlerFileRange>? adjust = null)
@@ -48,11 +50,25 @@ public sealed class DownloadHandlerFileRangeTests : IAsyncLifetime
         var handler = new DownloadHandlerFileRange(Target, request);
         adjust?.Invoke(handler);
         var run = new Run { Request = request, Handler = handler };
-        handler.StartDownloadEvent += h => run.Starts++;
-        handler.DownloadedSizeUpdateEvent += size => run.LastSize = size;
+        var main = _host.Host.MainThread;
+        handler.StartDownloadEvent += h =>
+        {
+            run.Starts++;
+            run.OffMainThread += main.IsMainThread ? 0 : 1;
+        };
+        handler.DownloadedSizeUpdateEvent += size =>
+        {
+            run.LastSize = size;
+            run.OffMainThread += main.IsMainThread ? 0 : 1;
+            run.SizeBeforeStart |= run.Starts == 0;
+        };
         Assert.Same(handler, request.Receiver);
         request.Send();
-        Assert.True(_host.Host.RunUntil(() => request.IsDone, 30));
+
+        // The events come at the start of a frame after the worker stored the bytes.
+        Assert.True(_host.Host.RunUntil(() => request.IsDone && main.Pending == 0, 30));
+        Assert.Equal(0, run.OffMainThread);
+        Assert.False(run.SizeBeforeStart);
         return run;
     }
 

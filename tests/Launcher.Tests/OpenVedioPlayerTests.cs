@@ -26,11 +26,11 @@ public sealed class OpenVedioPlayerTests : IDisposable
         Assert.False(player.JumpBtn!.SceneObject.ActiveSelf);
         Assert.Equal(TemplateTint, player.videoDisplay!.Tint);
 
-        Assert.True(TestVideos.RunPaced(_t.Host, () => _done || player._vedioPlayer!.IsPlaying));
+        Assert.True(RealTime.RunUntil(_t.Host, () => _done || player._vedioPlayer!.IsPlaying));
         Assert.False(_done, "the first start waits for the whole video");
         Assert.Equal(Color.White, player.videoDisplay.Tint);
         Assert.False(player.JumpBtn.SceneObject.ActiveInHierarchy);
-        Assert.True(TestVideos.RunPaced(_t.Host, () => _done));
+        Assert.True(RealTime.RunUntil(_t.Host, () => _done));
 
         Assert.True(player._vedioPlayer!.IsFinished);
         Assert.True(Saved().IsWatchOpenVedio);
@@ -47,7 +47,7 @@ public sealed class OpenVedioPlayerTests : IDisposable
         MakeVideo(PackagedVideo, "color=c=red", seconds: 2);
         WriteSaved("{\"IsWatchOpenVedio\":true,\"Agreement_Protocol_yinsi\":false,\"Agreement_Protocol_yonghu\":false}");
         var (player, panel) = StartPanel();
-        Assert.True(TestVideos.RunPaced(_t.Host, () => player._vedioPlayer!.ShownFrames > 0));
+        Assert.True(RealTime.RunUntil(_t.Host, () => player._vedioPlayer!.ShownFrames > 0));
         Assert.True(player.JumpBtn!.SceneObject.ActiveInHierarchy);
         var decoders = player._vedioPlayer!.DecoderProcessIds.ToList();
         Assert.NotEmpty(decoders);
@@ -82,7 +82,7 @@ public sealed class OpenVedioPlayerTests : IDisposable
         }
 
         var (player, _) = StartPanel();
-        Assert.True(TestVideos.RunPaced(_t.Host, () => player._vedioPlayer!.ShownFrames > 0));
+        Assert.True(RealTime.RunUntil(_t.Host, () => player._vedioPlayer!.ShownFrames > 0));
         var px = player._vedioPlayer!.Frame!.GetPixel(32, 18);
         Assert.True(Math.Abs(px.R - r) < 40 && Math.Abs(px.G - g) < 40 && Math.Abs(px.B - b) < 40, $"expected about ({r},{g},{b}), got {px}");
         Assert.Equal(working ? WorkingVideo : PackagedVideo, player._vedioPlayer.Url!.Replace('\\', '/'));
@@ -122,7 +122,7 @@ public sealed class OpenVedioPlayerTests : IDisposable
         var (player, panel) = StartPanel(programs);
 
         // The engine clock decides the time-out: frames run as fast as they can here.
-        Assert.True(kind == "hanging decoder" ? _t.Host.RunUntil(() => _done, 10) : TestVideos.RunPaced(_t.Host, () => _done));
+        Assert.True(kind == "hanging decoder" ? _t.Host.RunUntil(() => _done, 10) : RealTime.RunUntil(_t.Host, () => _done));
         Assert.Contains(why, player.EndedWithoutVideo);
         Assert.False(Saved().IsWatchOpenVedio, "a video the user did not see is not recorded as watched");
         Assert.Contains(_t.Errors, e => e.StartsWith("OpenVedio: the opening video cannot play", StringComparison.Ordinal) && e.Contains(why));
@@ -147,7 +147,7 @@ public sealed class OpenVedioPlayerTests : IDisposable
         }
 
         var (player, panel) = StartPanel();
-        Assert.True(TestVideos.RunPaced(_t.Host, () => player._vedioPlayer!.ShownFrames > 0));
+        Assert.True(RealTime.RunUntil(_t.Host, () => player._vedioPlayer!.ShownFrames > 0));
         if (how == "Escape")
         {
             _t.Host.Input.SetKey("Escape", true);

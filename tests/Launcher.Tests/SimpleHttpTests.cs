@@ -147,7 +147,11 @@ public sealed class SimpleHttpTests : IDisposable
         var outcome = new Outcome();
         HttpManager.HttpPost(_server.Root + "echo", dic, "正文 text", Record(outcome));
         Assert.Empty(HttpManager.headers);
-        Assert.True(_host.Host.RunUntil(() => outcome.Calls > 0));
+
+        // HttpManager gives its requests ten seconds of frames: paced frames keep that ten real
+        // seconds, so a slow first answer (a cold server under load) is not taken for a time-out.
+        Assert.True(RealTime.RunUntil(_host.Host, () => outcome.Calls > 0));
+        Assert.Null(outcome.Error);
         var lines = outcome.Text!.Split('\n');
         Assert.Equal("POST", lines[0]);
         foreach (var line in expected)
@@ -211,7 +215,7 @@ public sealed class SimpleHttpTests : IDisposable
             first++;
             HttpManager.HttpPost(_server.Root + "echo", dic, "again", Record(retried));
         });
-        Assert.True(_host.Host.RunUntil(() => retried.Calls > 0, 5));
+        Assert.True(RealTime.RunUntil(_host.Host, () => retried.Calls > 0));
         Assert.Equal(1, first);
         Assert.Contains("X-A: 1", retried.Text!.Split('\n'));
         Assert.Empty(HttpManager.headers);

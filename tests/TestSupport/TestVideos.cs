@@ -1,9 +1,8 @@
 using System.Diagnostics;
-using Engine;
 
 namespace TestSupport;
 
-/// <summary>Tiny videos made by ffmpeg's test sources, and a paced frame loop that gives the decoder real time.</summary>
+/// <summary>Tiny videos made by ffmpeg's test sources and stand-in decoder programs.</summary>
 public static class TestVideos
 {
     /// <summary>Makes an H.264 video (with an AAC tone when asked) of a lavfi source such as "color=c=red".</summary>
@@ -39,24 +38,6 @@ public static class TestVideos
         }
 
         return path;
-    }
-
-    /// <summary>Runs frames with a real pause of one step each, until the condition holds or the wall-time limit passes.</summary>
-    public static bool RunPaced(HeadlessHost host, Func<bool> condition, double limitSeconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > limitSeconds)
-            {
-                return false;
-            }
-
-            host.Step();
-            Thread.Sleep(TimeSpan.FromSeconds(host.FixedStep));
-        }
-
-        return true;
     }
 
     /// <summary>Waits up to a budget until none of the processes runs (a stopped player reaps its decoders on a pool thread); true when they all ended.</summary>

@@ -23,6 +23,42 @@ public sealed class FlowTests(BuiltReleases built)
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_builders_update_switch_applies_to_the_launcher_whatever_the_version_line_says(bool updateMode)
+    {
+        using var w = new UpdateWorld(built);
+
+        // The content's switch, built as the run command builds the server: with the version line's application 1.0.0.
+        var content = Path.Combine(w.Root, "content");
+        UpdateWorld.CopyTree(Path.Combine(BuiltReleases.RepoRoot, "content"), content);
+        var settings = Path.Combine(content, "content.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"updateMode\": true", "\"updateMode\": " + (updateMode ? "true" : "false"), StringComparison.Ordinal));
+        var result = ContentBuilder.ContentBuild.Run(new ContentBuilder.ContentBuildOptions
+        {
+            ContentRoot = content,
+            Version = "1.0.1",
+            ServerOut = w.ServerTree,
+            SigningKeyPath = built.KeyPath,
+            AppVersion = "1.0.0",
+        });
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+
+        w.RunUpdate();
+        Assert.Equal(updateMode, AppConst.UpdateMode);
+        Assert.Equal(updateMode, Fetched(w, "versions.bytes"));
+        if (updateMode)
+        {
+            // The installed application stays the packaged one; only the content advances.
+            w.AssertInstalledEqualsServer("1.0.24|1.0.1|Test");
+        }
+        else
+        {
+            w.AssertStillPackagedContent();
+        }
+    }
+
+    [Theory]
     [InlineData("{\"1.0.23\": false}", null)]
     [InlineData("not json", "AppUpdateConst.bytes is not a JSON object; AppConst.UpdateMode is kept")]
     [InlineData("[true]", "AppUpdateConst.bytes is not a JSON object; AppConst.UpdateMode is kept")]

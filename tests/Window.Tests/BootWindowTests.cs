@@ -23,25 +23,29 @@ public sealed class BootWindowTests : IClassFixture<BootReleases>
         var shots = new Dictionary<string, Texture>();
 
         // The opening video plays first, over the background layer.
-        Assert.True(RunUntil(host, () => boot.State == 2 && SceneObject.Find("MainCanvas/bg/OpenVedioPanel") != null, 600), "no video panel");
-        host.RunFrames(45);
+        Assert.True(host.RunUntil(() => boot.State == 2 && SceneObject.Find("MainCanvas/bg/OpenVedioPanel") != null, 60), "no video panel");
+
+        // The decoder is a separate program: wait, however loaded the machine, until the video has
+        // played past the title's fade-in (0.4 s), not for a count of frames.
+        var panel = SceneObject.FindFirst<OpenVedioPlayer>()!;
+        Assert.True(host.RunUntil(() => panel._vedioPlayer is { Time: >= 0.8 }, 60), "the video does not play: " + panel._vedioPlayer?.LastErrorMessage);
         var video = shots["video"] = Shot(host, tmp, "video");
         Assert.True(Distinct(video) > 8, "the video panel shows no picture");
 
         // Consent: the panel asks; the shot is taken before agreeing.
-        Assert.True(RunUntil(host, () => SceneObject.FindFirst<ProtocolAgreenMent>()?.buttonAgree1 is { } b && b.SceneObject.ActiveInHierarchy, 1200), "no consent panel");
+        Assert.True(host.RunUntil(() => SceneObject.FindFirst<ProtocolAgreenMent>()?.buttonAgree1 is { } b && b.SceneObject.ActiveInHierarchy, 60), "no consent panel");
         host.RunFrames(5);
         shots["consent"] = Shot(host, tmp, "consent");
         var consent = SceneObject.FindFirst<ProtocolAgreenMent>()!;
         consent.buttonAgree1!.Click();
-        Assert.True(RunUntil(host, () => consent.buttonAgree2 is { } b && b.SceneObject.ActiveInHierarchy, 300));
+        Assert.True(host.RunUntil(() => consent.buttonAgree2 is { } b && b.SceneObject.ActiveInHierarchy, 30));
         consent.buttonAgree2!.Click();
 
         // The update shows the loading panel; then the game's lesson list.
-        Assert.True(RunUntil(host, () => boot.State >= 12, 600));
+        Assert.True(host.RunUntil(() => boot.State >= 12, 60));
         host.Step();
         shots["update"] = Shot(host, tmp, "update");
-        Assert.True(RunUntil(host, () => w.GameScreen() == "list", 1800), "no hand-over");
+        Assert.True(host.RunUntil(() => w.GameScreen() == "list", 120), "no hand-over");
         host.RunFrames(10);
         var list = shots["list"] = Shot(host, tmp, "list");
         WindowHostTests.AssertNear(Surface, list.GetPixel(64 + 300, 140 + 220));          // first card's body
@@ -49,13 +53,13 @@ public sealed class BootWindowTests : IClassFixture<BootReleases>
 
         // A lesson: its picture is drawn (the sun's yellow middle).
         Click(host, "GlyphwellGame/Page/Lesson1");
-        Assert.True(RunUntil(host, () => w.GameScreen() == "lesson", 300));
+        Assert.True(host.RunUntil(() => w.GameScreen() == "lesson", 30));
         host.RunFrames(5);
         var lesson = shots["lesson"] = Shot(host, tmp, "lesson");
         WindowHostTests.AssertNear(Accent, lesson.GetPixel(656 + 80 + 200, 104 + 40 + 200));
 
         Click(host, "GlyphwellGame/Page/StartQuiz");
-        Assert.True(RunUntil(host, () => w.GameScreen() == "quiz", 300));
+        Assert.True(host.RunUntil(() => w.GameScreen() == "quiz", 30));
         host.RunFrames(5);
         var quiz = shots["quiz"] = Shot(host, tmp, "quiz");
         WindowHostTests.AssertNear(Surface, quiz.GetPixel(600 + 20, 152 + 20));           // an answer card
@@ -72,20 +76,6 @@ public sealed class BootWindowTests : IClassFixture<BootReleases>
         }
     }
 
-    private static bool RunUntil(WindowHost host, Func<bool> condition, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            host.Step();
-        }
-
-        return condition();
-    }
 
     // Colours in a coarse sample of the picture: a flat or black frame has one or two.
     private static int Distinct(Texture shot)

@@ -30,17 +30,17 @@ public sealed class PanelWindowTests
         var dialog = run.Preview.Screen!.Notice!;
         var shot = run.Shot();
         var card = dialog.FindChild("BgRoot")!.LayoutRect;
-        AssertNear(Surface, Pixel(shot, run.K, card.X + 20, card.Y + 20));
+        AssertNear(Surface, run.Pixel(shot, card.X + 20, card.Y + 20));
         foreach (var group in new[] { "ButtonOne", "ButtonTwo", "ButtonThree" })
         {
             var rect = dialog.FindChild("ContentRoot/" + group + "/Button")!.LayoutRect;
             var expected = !shown.Split(',').Contains(group) ? Surface : group == "ButtonOne" ? Secondary : Primary;
-            AssertNear(expected, Pixel(shot, run.K, rect.X + 14, rect.Center.Y));
+            AssertNear(expected, run.Pixel(shot, rect.X + 14, rect.Center.Y));
         }
 
         var title = dialog.FindChild("BgRoot/BgParent/WinTitle")!.GetComponent<Label>()!;
         Assert.NotEmpty(title.Text);
-        Assert.True(CountNear(shot, Scaled(title.SceneObject.LayoutRect, run.K), Body, 40) > 120 * run.K * run.K, "the title's glyphs are not drawn");
+        Assert.True(CountNear(shot, run.OnScreen(title.SceneObject.LayoutRect), Body, 40) > 120 * run.K * run.K, "the title's glyphs are not drawn");
     }
 
     [WindowFact]
@@ -50,12 +50,12 @@ public sealed class PanelWindowTests
         var shot = run.Shot();
         var bar = UILauncher.Instance.slider!.SceneObject.LayoutRect;
         Assert.Equal(0.62f, UILauncher.Instance.slider.Value, 3);
-        AssertNear(Primary, Pixel(shot, run.K, bar.X + (bar.Width * 0.3f), bar.Center.Y));
-        AssertNear(Primary, Pixel(shot, run.K, bar.X + (bar.Width * 0.6f), bar.Center.Y));
-        var rest = Pixel(shot, run.K, bar.X + (bar.Width * 0.8f), bar.Center.Y);
+        AssertNear(Primary, run.Pixel(shot, bar.X + (bar.Width * 0.3f), bar.Center.Y));
+        AssertNear(Primary, run.Pixel(shot, bar.X + (bar.Width * 0.6f), bar.Center.Y));
+        var rest = run.Pixel(shot, bar.X + (bar.Width * 0.8f), bar.Center.Y);
         Assert.True(rest.B < 160 && rest.R < 120, $"the unfilled part is drawn as {rest}");
         var status = UILauncher.Instance.statusText!.SceneObject.LayoutRect;
-        Assert.True(CountNear(shot, Scaled(status, run.K), new Color(255, 255, 255), 70) > 150 * run.K * run.K, "the status line is not drawn");
+        Assert.True(CountNear(shot, run.OnScreen(status), new Color(255, 255, 255), 70) > 150 * run.K * run.K, "the status line is not drawn");
     }
 
     [WindowFact]
@@ -66,46 +66,45 @@ public sealed class PanelWindowTests
         var rows = UpdateUINoticeTip.Instance.txtFather!.Children;
         Assert.Equal(6, rows.Count);
         var first = rows[0].GetComponentInChildren<Label>()!.SceneObject.LayoutRect;
-        Assert.True(CountNear(shot, Scaled(first, run.K), Body, 50) > 150 * run.K * run.K, "the first note is not drawn");
+        Assert.True(CountNear(shot, run.OnScreen(first), Body, 50) > 150 * run.K * run.K, "the first note is not drawn");
         var one = UpdateUINoticeTip.Instance.buttonOne!.SceneObject.LayoutRect;
         var two = UpdateUINoticeTip.Instance.buttonTwo!.SceneObject.LayoutRect;
-        AssertNear(Secondary, Pixel(shot, run.K, one.X + 14, one.Center.Y));
-        AssertNear(Primary, Pixel(shot, run.K, two.X + 14, two.Center.Y));
+        AssertNear(Secondary, run.Pixel(shot, one.X + 14, one.Center.Y));
+        AssertNear(Primary, run.Pixel(shot, two.X + 14, two.Center.Y));
     }
 
-    // The reference size, a larger 16:9 window and a 4:3 one: the card stays whole and readable.
+    // The reference size, a larger 16:9 window, a 4:3 one and two that cut the old layout (the
+    // right third at 800x600, the bottom at 1270x480): the card stays whole and readable.
     [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(1270, 480)]
     public void The_consent_panel_draws_the_agreement_text_in_its_card_with_both_buttons(int width, int height)
     {
         using var run = Show("consent", width, height);
         Assert.Equal(width, Platform.ScreenWidth);
-        var cardOnScreen = Scaled(SceneObject.FindFirst<ProtocolAgreenMent>()!.xieyi_yonghu!.GetChild(0).LayoutRect, run.K);
+        var cardOnScreen = run.OnScreen(SceneObject.FindFirst<ProtocolAgreenMent>()!.xieyi_yonghu!.GetChild(0).LayoutRect);
         Assert.True(cardOnScreen.X >= 0 && cardOnScreen.Y >= 0 && cardOnScreen.Right <= width && cardOnScreen.Bottom <= height, $"the card {cardOnScreen} leaves the {width}x{height} window");
         var shot = run.Shot();
         var consent = SceneObject.FindFirst<ProtocolAgreenMent>()!;
         Assert.True(consent.xieyi_yonghu!.ActiveInHierarchy);
         var viewport = consent.yonghuText!.SceneObject.Parent!.Parent!.LayoutRect;
-        Assert.True(CountNear(shot, Scaled(viewport, run.K), Body, 50) > 2000 * run.K * run.K, "the agreement text is not drawn");
+        Assert.True(CountNear(shot, run.OnScreen(viewport), Body, 50) > 2000 * run.K * run.K, "the agreement text is not drawn");
         var agree = consent.buttonAgree1!.SceneObject.LayoutRect;
         var cancel = consent.buttonCancel!.SceneObject.LayoutRect;
-        AssertNear(Primary, Pixel(shot, run.K, agree.X + 14, agree.Center.Y));
-        AssertNear(Secondary, Pixel(shot, run.K, cancel.X + 14, cancel.Center.Y));
+        AssertNear(Primary, run.Pixel(shot, agree.X + 14, agree.Center.Y));
+        AssertNear(Secondary, run.Pixel(shot, cancel.X + 14, cancel.Center.Y));
         var card = consent.xieyi_yonghu.GetChild(0).LayoutRect;
-        AssertNear(Surface, Pixel(shot, run.K, card.X + 16, card.Bottom - 16));
+        AssertNear(Surface, run.Pixel(shot, card.X + 16, card.Bottom - 16));
 
         // Text below the viewport is clipped: the strip between the list and the buttons stays white.
         var strip = new Rect(viewport.X, viewport.Bottom + 22, viewport.Width, 12);
-        Assert.Equal(0, CountNear(shot, Scaled(strip, run.K), Body, 50));
+        Assert.Equal(0, CountNear(shot, run.OnScreen(strip), Body, 50));
     }
 
     private ShowRun Show(string state, int width = 1280, int height = 720) => new(new PanelPreview(state, _content.Root), width, height);
-
-    private static Rect Scaled(Rect r, float k) => new(r.X * k, r.Y * k, r.Width * k, r.Height * k);
-
-    private static Color Pixel(Texture shot, float k, float x, float y) => shot.GetPixel((int)(x * k), (int)(y * k));
 
     private static void AssertNear(Color expected, Color actual, int tolerance = 12) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
@@ -161,7 +160,19 @@ public sealed class PanelWindowTests
 
         public WindowHost Host { get; }
 
-        public float K => Preview.Screen!.MainCanvas!.GetComponent<Canvas>()!.PixelScale;
+        public float K => Canvas.PixelScale;
+
+        public Canvas Canvas => Preview.Screen!.MainCanvas!.GetComponent<Canvas>()!;
+
+        /// <summary>A rectangle in canvas units where the letterboxed design puts it on the screen.</summary>
+        public Rect OnScreen(Rect r) => UiTree.Bounds(r, Canvas.ToScreen);
+
+        /// <summary>The shot's pixel under a point in canvas units.</summary>
+        public Color Pixel(Texture shot, float x, float y)
+        {
+            var p = System.Numerics.Vector2.Transform(new System.Numerics.Vector2(x, y), Canvas.ToScreen);
+            return shot.GetPixel((int)p.X, (int)p.Y);
+        }
 
         public Texture Shot()
         {

@@ -219,10 +219,7 @@ public class SceneWindowTests
 
         Click(host, host.ScreenPointOf(page.FindChild("Actions/SaveShot")!));
         var label = page.FindChild("Actions/ShotStatus")!.GetComponent<Label>()!;
-        for (var i = 0; i < 300 && !label.Text.StartsWith("已保存", StringComparison.Ordinal); i++)
-        {
-            host.Step();
-        }
+        Assert.True(host.RunUntil(() => label.Text.StartsWith("已保存", StringComparison.Ordinal), 30), "the screenshot was not saved: " + label.Text);
 
         var saved = Directory.GetFiles(Path.Combine(Platform.WritableDataPath, "Screenshots"), "*.jpg");
         var shot = ImageCodec.Load(Assert.Single(saved))!;

@@ -27,12 +27,7 @@ public class VideoPanelWindowTests
         var player = panel.AddComponent<OpenVedioPlayer>();
         player.Init();
         host.StartRoutine(Wait(player));
-        for (var i = 0; i < 300 && player._vedioPlayer!.ShownFrames < 5; i++)
-        {
-            host.Step();
-        }
-
-        Assert.True(player._vedioPlayer!.ShownFrames >= 5, player._vedioPlayer.LastErrorMessage);
+        Assert.True(host.RunUntil(() => player._vedioPlayer!.ShownFrames >= 5, 60), player._vedioPlayer!.LastErrorMessage);
         var path = Path.Combine(tmp.Path, "panel.png");
         Assert.True(host.SaveScreenshot(path));
         var shot = ImageCodec.Load(path)!;

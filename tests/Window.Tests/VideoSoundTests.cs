@@ -26,8 +26,21 @@ public partial class VideoSoundTests
             // The native sound library reads the process environment, which the managed one does not write.
             SetNativeVariable("PULSE_SERVER", "unix:" + socket);
             recorder = Start("/usr/bin/parec", false, "-s", "unix:" + socket, "-d", "testsink.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", "--latency-msec=20");
-            copying = recorder.StandardOutput.BaseStream.CopyToAsync(recorded);
-            Assert.True(SpinWait.SpinUntil(() => recorded.Length > 0, TimeSpan.FromSeconds(10)), "the recorder sent nothing");
+            var source = recorder.StandardOutput.BaseStream;
+            copying = Task.Run(() =>
+            {
+                // Written under a lock on the buffer, so the test can read it meanwhile.
+                var chunk = new byte[4096];
+                int n;
+                while ((n = source.Read(chunk)) > 0)
+                {
+                    lock (recorded)
+                    {
+                        recorded.Write(chunk, 0, n);
+                    }
+                }
+            });
+            Assert.True(SpinWait.SpinUntil(() => Recorded(recorded).Length > 0, TimeSpan.FromSeconds(10)), "the recorder sent nothing");
 
             using (var host = new WindowHost(new HostOptions { WritableDataPath = tmp.Sub("w"), PackagedDataPath = tmp.Sub("p"), LogToConsole = false }))
             {
@@ -36,17 +49,15 @@ public partial class VideoSoundTests
                 var player = canvas.AddComponent<VideoPlayback>();
                 new SceneObject("Video", canvas).AddComponent<VideoView>();
                 player.Open(file);
-                for (var i = 0; i < 600 && !player.IsFinished && player.LastError == VideoErrorCode.None; i++)
-                {
-                    host.Step();
-                }
+                host.RunUntil(() => player.IsFinished || player.LastError != VideoErrorCode.None, 60);
 
                 Assert.Equal(VideoErrorCode.None, player.LastError);
                 Assert.True(player.IsFinished);
                 Assert.True(((RaylibAudioSink)host.AudioSink).DeviceReady, "the audio device did not open on the sound server");
             }
 
-            Thread.Sleep(300);
+            // The recorder lags the sink by its latency: wait for the tone to arrive instead of a fixed pause.
+            SpinWait.SpinUntil(() => Peak(Recorded(recorded)) > 500, TimeSpan.FromSeconds(10));
         }
         finally
         {
@@ -64,14 +75,28 @@ public partial class VideoSoundTests
             Stop(server);
         }
 
-        var bytes = recorded.ToArray();
-        var peak = 0;
-        for (var i = 0; i + 1 < bytes.Length; i += 2)
+        var bytes = Recorded(recorded);
+        var peak = Peak(bytes);
+        Assert.True(peak > 500, $"the recorded sound peaks at {peak} over {bytes.Length} bytes: the tone did not play");
+    }
+
+    private static byte[] Recorded(MemoryStream recorded)
+    {
+        lock (recorded)
         {
-            peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(bytes, i)));
+            return recorded.ToArray();
+        }
+    }
+
+    private static int Peak(byte[] samples)
+    {
+        var peak = 0;
+        for (var i = 0; i + 1 < samples.Length; i += 2)
+        {
+            peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(samples, i)));
         }
 
-        Assert.True(peak > 500, $"the recorded sound peaks at {peak} over {bytes.Length} bytes: the tone did not play");
+        return peak;
     }
 
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]

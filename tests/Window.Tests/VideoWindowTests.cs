@@ -27,12 +27,7 @@ public class VideoWindowTests
         view.Tint = Color.Black;
         player.Open(file);
 
-        for (var i = 0; i < 300 && player.ShownFrames < 3; i++)
-        {
-            host.Step();
-        }
-
-        Assert.True(player.ShownFrames >= 3, $"only {player.ShownFrames} frames shown: {player.LastErrorMessage}");
+        Assert.True(host.RunUntil(() => player.ShownFrames >= 3, 60), $"only {player.ShownFrames} frames shown: {player.LastErrorMessage}");
         var path = Path.Combine(tmp.Path, "dark.png");
         Assert.True(host.SaveScreenshot(path));
         AssertNear(Color.Black, ImageCodec.Load(path)!.GetPixel(320, 360));

@@ -9,7 +9,9 @@ namespace ContentBuilder;
 
 /*
  * Input (the content folder):
- *   content.json   { "project": "AOT_ZhujieMian", "modules": ["AOT_ZhujieMian", "Common", ...] }
+ *   content.json   { "project": "AOT_ZhujieMian", "modules": ["AOT_ZhujieMian", "Common", ...],
+ *                    "updateMode": true,      // optional: the update-mode table's value for this launcher
+ *                    "offlineLearning": true } // optional: the installed content may start when the server fails
  *                  The project module holds the check lists; module order is the list order.
  *   <Module>/module.json
  *                  { "packaged": true,       // ships in the package, listed for first-start extraction
@@ -97,7 +99,7 @@ public static partial class ContentBuild
             return;
         }
 
-        var (project, moduleNames) = ReadContentSettings(settingsPath, errors);
+        var (project, moduleNames, switches) = ReadContentSettings(settingsPath, errors);
         if (project == null)
         {
             return;
@@ -224,7 +226,7 @@ public static partial class ContentBuild
 
         GameCodeFiles.AddToPackage(projectFolder, result.PackageFiles);
         result.PackageFiles[projectFolder + "/ResourceExtractPackage.txt"] = Lines(modules.Where(m => m.Packaged).Select(m => m.Name));
-        ReleaseFiles.Add(options, projectFolder, server, result.PackageFiles, errors);
+        ReleaseFiles.Add(options, projectFolder, switches, server, result.PackageFiles, errors);
         if (errors.Count > 0)
         {
             return;
@@ -245,10 +247,11 @@ public static partial class ContentBuild
         output.Commit(log);
     }
 
-    private static (string? Project, List<string> Modules) ReadContentSettings(string path, List<string> errors)
+    private static (string? Project, List<string> Modules, ContentSwitches Switches) ReadContentSettings(string path, List<string> errors)
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var rootEl = doc.RootElement;
+        var switches = new ContentSwitches(Switch(rootEl, "updateMode", errors), Switch(rootEl, "offlineLearning", errors));
         var project = rootEl.TryGetProperty("project", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
         var modules = new List<string>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -275,10 +278,27 @@ public static partial class ContentBuild
         if (project == null || !modules.Contains(project, StringComparer.Ordinal))
         {
             errors.Add("content.json: \"project\" must name one of the listed \"modules\"");
-            return (null, modules);
+            return (null, modules, switches);
         }
 
-        return (project, modules);
+        return (project, modules, switches);
+    }
+
+    // An optional true/false member of content.json; absent means on.
+    private static bool Switch(JsonElement root, string name, List<string> errors)
+    {
+        if (!root.TryGetProperty(name, out var v))
+        {
+            return true;
+        }
+
+        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+        {
+            errors.Add($"content.json: \"{name}\" must be true or false");
+            return true;
+        }
+
+        return v.ValueKind == JsonValueKind.True;
     }
 
     private static ModuleSpec? ReadModule(string root, string name, List<string> errors)

@@ -72,7 +72,7 @@ public static class ReleaseFiles
     }
 
     /// <summary>Adds the release files to the trees; problems go to <paramref name="errors"/> and nothing is added then.</summary>
-    public static void Add(ContentBuildOptions options, string projectFolder, Dictionary<string, byte[]> server, Dictionary<string, byte[]> package, List<string> errors)
+    public static void Add(ContentBuildOptions options, string projectFolder, ContentSwitches switches, Dictionary<string, byte[]> server, Dictionary<string, byte[]> package, List<string> errors)
     {
         var appVersion = options.AppVersion ?? DefaultAppVersion;
         if (appVersion.IndexOfAny(['|', '\n', '\r', '"']) >= 0 || options.Channel.IndexOfAny(['|', '\n', '\r']) >= 0)
@@ -83,7 +83,9 @@ public static class ReleaseFiles
 
         var utf8 = new UTF8Encoding(false);
         var versionLine = utf8.GetBytes(appVersion + "|" + options.Version + "|" + options.Channel);
-        server[AppUpdateConstFile] = utf8.GetBytes("{\"" + appVersion + "\": true}\n");
+        // The launcher looks its own built-in version up in the table, not the version line's.
+        server[AppUpdateConstFile] = utf8.GetBytes("{\"" + LuaFramework.AppConst.AppVersion + "\": " + (switches.UpdateMode ? "true" : "false") + "}\n");
+        package[projectFolder + "/" + LaunchOptions.FileName] = utf8.GetBytes("{\"offlineLearning\": " + (switches.OfflineLearning ? "true" : "false") + "}\n");
         server[projectFolder + "/app_version.bytes"] = versionLine;
         package[projectFolder + "/app_version.bytes"] = versionLine;
         if (options.ServerUrl != null)

@@ -120,8 +120,8 @@ def all_camera():
 
 
 def main_canvas():
-    return node("MainCanvas", None, [comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720, Match=0.5)], [
-        node("bg", full()),
+    return node("MainCanvas", None, [comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)], [
+        node("bg", full(), [comp("WindowFill")]),
         node("Load", full()),
     ])
 

@@ -67,7 +67,7 @@ if (window != true)
 var output = TextWriter.Synchronized(Console.Out);
 void Report(string line)
 {
-    output.WriteLine(line);
+    output.WriteLine(Engine.LogText.Escape(line));
     output.Flush();
 }
 

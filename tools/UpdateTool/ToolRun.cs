@@ -36,7 +36,8 @@ internal static class ToolRun
     {
         void Report(string line)
         {
-            output.WriteLine(line);
+            // Every report is one line; text from the server in it must not start another.
+            output.WriteLine(LogText.Escape(line));
             output.Flush();
         }
 

@@ -11,4 +11,7 @@ public interface ILayoutRoot
 
     /// <summary>Changes whenever <see cref="LayoutRect"/> changes.</summary>
     int LayoutVersion { get; }
+
+    /// <summary>The rectangle one direct child lays out in (most roots give every child <see cref="LayoutRect"/>).</summary>
+    Rect LayoutRectFor(SceneObject child) => LayoutRect;
 }

@@ -429,7 +429,7 @@ public sealed class SceneObject : EngineObject
             if (c is ILayoutRoot root && !c.IsDestroyed)
             {
                 key = unchecked(root.LayoutVersion * 7919L + 17);
-                return root.LayoutRect;
+                return root.LayoutRectFor(this);
             }
         }
 

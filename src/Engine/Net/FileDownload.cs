@@ -141,6 +141,11 @@ public sealed class FileDownload : IEnumerator, IDisposable
             error = "Download failed: " + ex.GetType().Name + ": " + ex.Message;
         }
 
+        if (error != null && !_stop.IsCancellationRequested)
+        {
+            TransferCounts.AddFailure();
+        }
+
         _error = error;
         _done = true;
     }
@@ -183,6 +188,7 @@ public sealed class FileDownload : IEnumerator, IDisposable
                 message.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
             }
 
+            TransferCounts.AddRequest();
             using var response = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             Interlocked.Exchange(ref _responseCode, code);
@@ -195,7 +201,7 @@ public sealed class FileDownload : IEnumerator, IDisposable
 
             if (code >= 400)
             {
-                return $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
+                return $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {LogText.Escape(response.ReasonPhrase)}".TrimEnd();
             }
 
             if (code != 200 && code != 206)
@@ -287,6 +293,7 @@ public sealed class FileDownload : IEnumerator, IDisposable
                     return "The file is larger than its manifest allows";
                 }
 
+                TransferCounts.AddBytes(read);
                 file.Write(buffer, 0, read);
                 hash.AppendData(buffer, 0, read);
                 have += read;

@@ -345,6 +345,11 @@ public sealed class WebRequest : IEnumerator, IDisposable
             _done = true;
         }
 
+        if (_error != null && !IsFile && !_aborted)
+        {
+            TransferCounts.AddFailure();
+        }
+
         _linked?.Dispose();
         _idle?.Dispose();
         _cts?.Dispose();
@@ -437,6 +442,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
             }
         }
 
+        TransferCounts.AddRequest();
         using var response = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var h in response.Headers)
@@ -456,7 +462,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
         if (code >= 400)
         {
             // The body still reaches the receiver (servers explain errors there); the request reports the status.
-            Volatile.Write(ref _error, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd());
+            Volatile.Write(ref _error, $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {LogText.Escape(response.ReasonPhrase)}".TrimEnd());
         }
 
         var length = response.Content.Headers.ContentLength ?? -1;
@@ -471,6 +477,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
                 break;
             }
 
+            TransferCounts.AddBytes(read);
             Chunk(buffer, read);
         }
 

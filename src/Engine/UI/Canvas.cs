@@ -4,9 +4,11 @@ using Engine.Text;
 namespace Engine.UI;
 
 /// <summary>
-/// The root of an interface: lays its children out in canvas units scaled from a reference
-/// resolution to the screen (or its camera's viewport), draws them in child order and takes
-/// part in pointer routing. A 16:9 design made at 1280x720 fills 1920x1080 at scale 1.5.
+/// The root of an interface: lays its children out in canvas units of a design resolution
+/// fitted into the screen (or its camera's viewport) with its aspect ratio kept, draws them in
+/// child order and takes part in pointer routing. A 16:9 design made at 1280x720 fills
+/// 1920x1080 at scale 1.5; in a window of another shape it is centred with bars beside or
+/// above it, which children marked with <see cref="WindowFill"/> (a background) cover.
 /// </summary>
 public sealed class Canvas : Component, ILayoutRoot, IDrawPassParticipant
 {
@@ -14,17 +16,16 @@ public sealed class Canvas : Component, ILayoutRoot, IDrawPassParticipant
     private int _version = 1;
     private Rect _rect;
     private Rect _viewport;
+    private Rect _window;
+    private Rect _windowRect;
     private float _scale = 1;
-    private (Vector2 Screen, Rect Viewport, float W, float H, float Match) _inputs;
+    private (Vector2 Screen, Rect Viewport, float W, float H) _inputs;
 
     /// <summary>Width of the design resolution, in canvas units.</summary>
     public float ReferenceWidth { get; set; } = 1280;
 
     /// <summary>Height of the design resolution, in canvas units.</summary>
     public float ReferenceHeight { get; set; } = 720;
-
-    /// <summary>0 scales by width, 1 by height, between blends the two (0.5 keeps a 16:9 design usable in any window shape).</summary>
-    public float Match { get; set; } = 0.5f;
 
     /// <summary>The camera whose viewport the canvas fills; null fills the screen.</summary>
     public ViewCamera? Camera { get; set; }
@@ -61,13 +62,33 @@ public sealed class Canvas : Component, ILayoutRoot, IDrawPassParticipant
         }
     }
 
-    /// <summary>The screen rectangle the canvas fills, in pixels.</summary>
+    /// <summary>The screen rectangle the design fills, in pixels (inside the letterbox bars).</summary>
     public Rect PixelViewport
     {
         get
         {
             Refresh();
             return _viewport;
+        }
+    }
+
+    /// <summary>The whole screen rectangle the canvas draws on, bars included, in pixels.</summary>
+    public Rect PixelWindow
+    {
+        get
+        {
+            Refresh();
+            return _window;
+        }
+    }
+
+    /// <summary>The whole window (bars included) in canvas units: the rectangle <see cref="WindowFill"/> children lay out in.</summary>
+    public Rect WindowRect
+    {
+        get
+        {
+            Refresh();
+            return _windowRect;
         }
     }
 
@@ -91,6 +112,9 @@ public sealed class Canvas : Component, ILayoutRoot, IDrawPassParticipant
         }
     }
 
+    /// <inheritdoc />
+    public Rect LayoutRectFor(SceneObject child) => FillsWindow(child) ? WindowRect : LayoutRect;
+
     /// <summary>Canvas units to screen pixels.</summary>
     public Matrix3x2 ToScreen
     {
@@ -105,37 +129,47 @@ public sealed class Canvas : Component, ILayoutRoot, IDrawPassParticipant
     public void Draw(IDrawSurface surface)
     {
         var m = ToScreen;
-        var clip = new Rect(0, 0, surface.Width, surface.Height).Intersect(_viewport);
+        var screen = new Rect(0, 0, surface.Width, surface.Height);
+        var clip = screen.Intersect(_viewport);
+        var windowClip = screen.Intersect(_window);
         var root = SceneObject;
 
         // Glyphs are rasterised first so each atlas page is uploaded once, then everything draws.
         for (var i = 0; i < root.Children.Count; i++)
         {
-            Visit(root.Children[i], surface, m, clip, prepare: true);
+            var child = root.Children[i];
+            Visit(child, surface, m, FillsWindow(child) ? windowClip : clip, prepare: true);
         }
 
         GlyphCache.Flush();
-        surface.PushClip(clip);
         for (var i = 0; i < root.Children.Count; i++)
         {
-            Visit(root.Children[i], surface, m, clip, prepare: false);
+            var child = root.Children[i];
+            var c = FillsWindow(child) ? windowClip : clip;
+            surface.PushClip(c);
+            Visit(child, surface, m, c, prepare: false);
+            surface.PopClip();
         }
-
-        surface.PopClip();
     }
 
     /// <summary>The topmost interactable object under a screen point, or null.</summary>
     public SceneObject? HitTest(Vector2 screen)
     {
         var m = ToScreen;
-        if (!_viewport.Contains(screen))
+        if (!_window.Contains(screen))
         {
             return null;
         }
 
+        var inDesign = _viewport.Contains(screen);
         var root = SceneObject;
         for (var i = root.Children.Count - 1; i >= 0; i--)
         {
+            if (!inDesign && !FillsWindow(root.Children[i]))
+            {
+                continue;
+            }
+
             var hit = Hit(root.Children[i], screen, m);
             if (hit != null)
             {
@@ -156,12 +190,21 @@ public sealed class Canvas : Component, ILayoutRoot, IDrawPassParticipant
     /// <inheritdoc />
     protected internal override void OnDisable() => PointerDispatcher.ForCurrentHost().Unregister(this);
 
+    /// <summary>Lays every child out again (a child started or stopped filling the window).</summary>
+    internal void InvalidateLayout() => _version++;
+
+    private static bool FillsWindow(SceneObject child)
+    {
+        var fill = child.GetComponent<WindowFill>();
+        return fill != null && fill.IsActiveAndEnabled;
+    }
+
     private void Refresh()
     {
         var world = EngineHost.Require().World;
         var screen = world.ScreenSize;
         var vp = Camera != null && Camera.IsAlive ? Camera.PixelViewport : new Rect(0, 0, screen.X, screen.Y);
-        var inputs = (screen, vp, ReferenceWidth, ReferenceHeight, Match);
+        var inputs = (screen, vp, ReferenceWidth, ReferenceHeight);
         if (inputs == _inputs && _version > 1)
         {
             return;
@@ -170,12 +213,17 @@ public sealed class Canvas : Component, ILayoutRoot, IDrawPassParticipant
         _inputs = inputs;
         var rw = float.IsFinite(ReferenceWidth) && ReferenceWidth > 0 ? ReferenceWidth : 1280;
         var rh = float.IsFinite(ReferenceHeight) && ReferenceHeight > 0 ? ReferenceHeight : 720;
-        var match = float.IsFinite(Match) ? Math.Clamp(Match, 0, 1) : 0.5f;
-        var logW = MathF.Log2(MathF.Max(1, vp.Width) / rw);
-        var logH = MathF.Log2(MathF.Max(1, vp.Height) / rh);
-        _scale = Math.Clamp(MathF.Pow(2, logW + ((logH - logW) * match)), 0.01f, 100);
-        _viewport = vp;
-        _rect = new Rect(0, 0, vp.Width / _scale, vp.Height / _scale);
+
+        // The whole design shows: the smaller of the two scales wins, the rest is bars.
+        var w = MathF.Max(1, vp.Width);
+        var h = MathF.Max(1, vp.Height);
+        _scale = Math.Clamp(MathF.Min(w / rw, h / rh), 0.01f, 100);
+        var dw = rw * _scale;
+        var dh = rh * _scale;
+        _viewport = new Rect(vp.X + ((vp.Width - dw) / 2), vp.Y + ((vp.Height - dh) / 2), dw, dh);
+        _window = vp;
+        _rect = new Rect(0, 0, rw, rh);
+        _windowRect = new Rect((vp.X - _viewport.X) / _scale, (vp.Y - _viewport.Y) / _scale, vp.Width / _scale, vp.Height / _scale);
         _version++;
     }
 

@@ -90,7 +90,7 @@ public static class UiTree
         {
             if (c is ILayoutRoot root && c.IsAlive)
             {
-                return root.LayoutRect;
+                return root.LayoutRectFor(o);
             }
         }
 

@@ -38,7 +38,7 @@ public sealed class TorviWebAssetRequester : PooledRequester<TorviWebAssetReques
         var err = operation.Error;
         if (!string.IsNullOrEmpty(err))
         {
-            EngineLog.Error(err + "\n" + operation.Url);
+            EngineLog.Error(LogText.Escape(err) + "\n" + operation.Url);
         }
 
         return operation.IsDone || !string.IsNullOrEmpty(err);

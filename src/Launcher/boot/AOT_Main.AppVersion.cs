@@ -79,6 +79,29 @@ public partial class AOT_Main
         }
     }
 
+    /// <summary>
+    /// The versions the engine log's start line names: application and content from the installed
+    /// app version file (working copy, else packaged), and the build's own application version.
+    /// </summary>
+    public static string StartLineVersions()
+    {
+        var relative = AppConst.ProjectName.ToLowerInvariant() + "/" + BuildUtils.AppVersionFileName;
+        string[]? fields = null;
+        foreach (var path in new[] { AppConst.DataPath + relative, Platform.PackagedDataPath + "/" + relative })
+        {
+            var bytes = DesktopUpdateFiles.ReadBounded(path, MaxAppVersionBytes);
+            var pieces = bytes == null ? [] : DataUtils.BytesToString(bytes).Split('|');
+            if (pieces.Length >= 2)
+            {
+                fields = pieces;
+                break;
+            }
+        }
+
+        fields ??= DefaultAppVersion;
+        return "application " + fields[0] + " (build " + AppConst.AppVersion + ") · content " + fields[1];
+    }
+
     // A small local file read whole, or null when it is missing, unreadable or larger than the limit.
     private static string? ReadBounded(string path, long limit)
     {

@@ -298,7 +298,7 @@ public partial class AOT_Main : Component
         _serverRootRequest = null;
         yield return request;
         EngineLog.Error("localSerUrlRequest:" + request.text);
-        URLSetting.RES_DOWNLOAD_URL = request.text;
+        URLSetting.RES_DOWNLOAD_URL = URLSetting.ServerRootFrom(request.text);
         request.Dispose();
     }
 

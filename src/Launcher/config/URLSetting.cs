@@ -7,6 +7,15 @@ public class URLSetting
     /// <summary>The content server root, ending in "/"; relative paths are appended directly.</summary>
     public static string? RES_DOWNLOAD_URL { get; set; }
 
+    /// <summary>
+    /// A content server root named by an unattended run; when set it is taken instead of the server
+    /// root file's text, so one packaged tree can be pointed at any server without rewriting it.
+    /// </summary>
+    public static string? ServerRootOverride { get; set; }
+
+    /// <summary>The server root to use: <see cref="ServerRootOverride"/> when set, else the root file's text unchanged.</summary>
+    public static string? ServerRootFrom(string? fileText) => ServerRootOverride ?? fileText;
+
     /// <summary>Application download address; not read by the launcher.</summary>
     public static string? APP_DOWNLOAD_URL { get; set; }
 

@@ -33,6 +33,9 @@ public class OpenVedioPlayer : Component
     public VideoView? videoDisplay;
 
     private bool _somethingArrived;
+
+    /// <summary>Unattended runs that measure the rest of a start leave the video out; the saved flag stays as it was.</summary>
+    public static bool LeaveOut { get; set; }
     private double _waited;
 
     /// <summary>Why the wait ended without the video, or null when it played, was skipped, or still runs.</summary>
@@ -75,6 +78,13 @@ public class OpenVedioPlayer : Component
         playVedioEnumerator = new CheckOkEnumerator();
         _somethingArrived = false;
         _waited = 0;
+        if (LeaveOut)
+        {
+            EngineLog.Info("OpenVedio: left out in this run");
+            Release();
+            yield break;
+        }
+
         if (_vedioPlayer == null)
         {
             EndWithoutVideo("the video panel has no video player");

@@ -138,7 +138,7 @@ public class ProtocolAgreenMent : Component
         {
             var local = AssetBundleManager.Instance.RequestAssetFileAsync(ContentServerLayout.AgreementProtocolVersion, false);
             yield return local;
-            EngineLog.Error("local protoc version: " + DialogParts.Clip(local.text, MaxLoggedVersionLength));
+            EngineLog.Error("local protoc version: " + LogText.Escape(DialogParts.Clip(local.text, MaxLoggedVersionLength)));
             var localVersion = ParseVersion(local.text, "local");
             local.Dispose();
 
@@ -155,7 +155,7 @@ public class ProtocolAgreenMent : Component
                 continue;
             }
 
-            EngineLog.Error("server protoc version: " + DialogParts.Clip(server!.text, MaxLoggedVersionLength));
+            EngineLog.Error("server protoc version: " + LogText.Escape(DialogParts.Clip(server!.text, MaxLoggedVersionLength)));
             var serverVersion = ParseVersion(server.text, "server");
             server.Dispose();
             if (float.IsNaN(serverVersion))
@@ -384,7 +384,7 @@ public class ProtocolAgreenMent : Component
             return v;
         }
 
-        EngineLog.Error($"ProtocolAgreenMent: the {which} agreement version '{DialogParts.Clip(text, MaxLoggedVersionLength)}' ({text?.Length ?? 0} characters) is not a number");
+        EngineLog.Error($"ProtocolAgreenMent: the {which} agreement version '{LogText.Escape(DialogParts.Clip(text, MaxLoggedVersionLength))}' ({text?.Length ?? 0} characters) is not a number");
         return float.NaN;
     }
 

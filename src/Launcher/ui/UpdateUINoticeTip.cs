@@ -148,7 +148,7 @@ public class UpdateUINoticeTip : PanelSingleton<UpdateUINoticeTip>
         var text = request.error == null ? request.text ?? string.Empty : string.Empty;
         if (request.error != null)
         {
-            EngineLog.Error("GetUpdateTipData: the update notes could not be fetched: " + request.error);
+            EngineLog.Error("GetUpdateTipData: the update notes could not be fetched: " + LogText.Escape(request.error));
         }
 
         if (text.Length > MaxReadLength)

@@ -397,7 +397,16 @@ public partial class AssetbundleUpdater
                 yield break;
             }
 
+            request.MaxBytes = DesktopUpdateFiles.MaxListBytes;
             yield return request;
+            if (request.error != null && request.error.StartsWith(TooLargeError, StringComparison.Ordinal))
+            {
+                // Larger than any list may be: a bad release, not a fault to try again.
+                desktopRefused = relative + " is larger than " + DesktopUpdateFiles.MaxListBytes + " bytes";
+                request.Dispose();
+                yield break;
+            }
+
             if (request.error != null)
             {
                 yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
@@ -442,7 +451,7 @@ public partial class AssetbundleUpdater
         // The signed index names the application version it carries; it must be the one offered.
         if (!string.Equals(index.ContentVersion, serverAppVersion, StringComparison.Ordinal))
         {
-            desktopRefused = "the server offers application " + serverAppVersion + " but the signed desktop index is for " + index.ContentVersion;
+            desktopRefused = "the server offers application " + LogText.Escape(serverAppVersion) + " but the signed desktop index is for " + index.ContentVersion;
             yield break;
         }
 
@@ -485,7 +494,7 @@ public partial class AssetbundleUpdater
                 }
                 else
                 {
-                    EngineLog.Error("Update tool file " + url + " failed: " + download.Error);
+                    EngineLog.Error("Update tool file " + url + " failed: " + LogText.Escape(download.Error));
                 }
 
                 TryDelete(temp);

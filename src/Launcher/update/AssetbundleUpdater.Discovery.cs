@@ -94,7 +94,7 @@ public partial class AssetbundleUpdater
             request?.Dispose();
             yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
             Logger.LogError("Download :  " + path + "\n from url : " + url + "\n err : " + error);
-            EngineLog.Error("Server app version not read (" + error + "); trying again");
+            EngineLog.Error("Server app version not read (" + LogText.Escape(error) + "); trying again");
         }
     }
 
@@ -102,7 +102,7 @@ public partial class AssetbundleUpdater
     {
         var rootRequest = AssetBundleManager.Instance.RequestAssetFileAsync(AppConst.ProjectName.ToLowerInvariant() + "/AssetBundleServerUrl.txt", true);
         yield return rootRequest;
-        URLSetting.RES_DOWNLOAD_URL = rootRequest.text;
+        URLSetting.RES_DOWNLOAD_URL = URLSetting.ServerRootFrom(rootRequest.text);
         rootRequest.Dispose();
 
         if (!HasWebRoot(URLSetting.RES_DOWNLOAD_URL))
@@ -112,12 +112,13 @@ public partial class AssetbundleUpdater
 
         var url = URLSetting.RES_DOWNLOAD_URL + ContentServerLayout.AppUpdateConst;
         EngineLog.Info(url);
-        using var request = WebRequest.Get(url);
+        // Refused at the headers or as soon as the bound is passed, never read whole first.
+        using var request = new WebRequest(url, WebRequest.MethodGet, new MemoryReceiver { MaxBytes = MaxConfigBytes });
         request.TimeoutSeconds = ConfigTimeoutSeconds;
         yield return request.Send();
         if (!string.IsNullOrEmpty(request.Error))
         {
-            EngineLog.Error("AppUpdateConst.bytes not fetched (" + request.Error + "); AppConst.UpdateMode stays " + (AppConst.UpdateMode ? "True" : "False"));
+            EngineLog.Error("AppUpdateConst.bytes not fetched (" + LogText.Escape(request.Error) + "); AppConst.UpdateMode stays " + (AppConst.UpdateMode ? "True" : "False"));
             if (iosForm)
             {
                 yield return UpdateDialogs.ShowOne("网络错误!", request.Error + "\n" + url, "确定", null);
@@ -136,7 +137,7 @@ public partial class AssetbundleUpdater
         var text = DataUtils.BytesToString(bytes);
         if (!iosForm)
         {
-            EngineLog.Info(text);
+            EngineLog.Info(LogText.Escape(text));
         }
 
         if (XCModJSON.jsonDecode(text) is not System.Collections.Hashtable table || !XCModJSON.lastDecodeSuccessful())

@@ -71,7 +71,7 @@ public partial class AssetbundleUpdater
 
             if (failure == null && jobs.Count > 0)
             {
-                // The files travel one after another on a worker; this routine only shows progress once a frame.
+                // The files travel on a worker, a few at a time, recorded in list order; this routine only shows progress once a frame.
                 Directory.CreateDirectory(TempFolder);
                 var batch = new DownloadBatch(jobs, DownloadInactivitySeconds, RecordPath).Start();
                 try
@@ -216,6 +216,11 @@ public partial class AssetbundleUpdater
         {
             bytes += 1024L * versions.GetSize(name);
             failuresInRow = 0;
+        }
+
+        while (batch.Kept.TryDequeue(out var name))
+        {
+            bytes += 1024L * versions.GetSize(name);
         }
 
         return bytes;

@@ -81,7 +81,7 @@ public partial class AssetbundleUpdater
 
         if (!string.Equals(index.ContentVersion, serverResVersion, StringComparison.Ordinal))
         {
-            refusedReason = "the server's app version names content " + serverResVersion + " but the signed release is " + index.ContentVersion;
+            refusedReason = "the server's app version names content " + LogText.Escape(serverResVersion) + " but the signed release is " + index.ContentVersion;
             yield break;
         }
 
@@ -128,7 +128,7 @@ public partial class AssetbundleUpdater
             if (error != null && !error.Contains(" 404", StringComparison.Ordinal))
             {
                 yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
-                EngineLog.Error("Signed " + label + " index not fetched (" + error + "); trying again");
+                EngineLog.Error("Signed " + label + " index not fetched (" + LogText.Escape(error) + "); trying again");
                 continue;
             }
 

@@ -3,17 +3,28 @@ using System.Text;
 using Engine;
 
 /// <summary>
-/// Downloads a list of files one after another on a background task, so many small files do not
-/// each cost a frame; the main thread polls the progress and the completed names once per frame.
-/// A file counts as completed only after its hash matched and its name is in the download record.
+/// Downloads a list of files on a background task, so many small files do not each cost a frame;
+/// the main thread polls the progress and the completed names once per frame. A few transfers
+/// overlap on the client's kept-alive connections, so one file's round trip hides behind the
+/// others', but the list's order is kept: names reach the download record and the completed queue
+/// strictly in list order, each only after its hash matched. After a failure no new file starts,
+/// the files before the failed one finish and are recorded, the ones after it still running are
+/// stopped (their partial files stay for a resume), and the ones after it that had already arrived
+/// whole are recorded too, still in list order.
 /// </summary>
 internal sealed class DownloadBatch : IDisposable
 {
+    /// <summary>Transfers in flight at once: enough to hide a request's round trip, few enough for a school's uplink and a small server.</summary>
+    public const int MaxInFlight = 4;
+
+    /// <summary>How far past the oldest unrecorded file new transfers may start, so one slow file does not let the rest run far ahead.</summary>
+    public const int MaxAhead = 64;
+
     private readonly IReadOnlyList<Job> _jobs;
     private readonly double _inactivitySeconds;
     private readonly string _recordPath;
     private readonly CancellationTokenSource _stop = new();
-    private FileDownload? _current;
+    private readonly ConcurrentDictionary<int, FileDownload> _open = new();
     private Task _task = Task.CompletedTask;
     private volatile string? _error;
     private volatile bool _done;
@@ -25,8 +36,14 @@ internal sealed class DownloadBatch : IDisposable
         _recordPath = recordPath;
     }
 
-    /// <summary>Names completed and recorded since the last drain, in order.</summary>
+    /// <summary>Names completed and recorded since the last drain, in list order.</summary>
     public ConcurrentQueue<string> Completed { get; } = new();
+
+    /// <summary>
+    /// Names after a failed file that had already arrived whole and were recorded too; they count
+    /// as downloaded but not as progress past the failure, which one file at a time would not have tried.
+    /// </summary>
+    public ConcurrentQueue<string> Kept { get; } = new();
 
     /// <summary>True when every file is done or one failed.</summary>
     public bool IsDone => _done;
@@ -34,8 +51,20 @@ internal sealed class DownloadBatch : IDisposable
     /// <summary>The first failure ("name: reason"), or null.</summary>
     public string? Error => _error;
 
-    /// <summary>Bytes of the file in progress so far.</summary>
-    public long CurrentBytes => Volatile.Read(ref _current)?.FileBytes ?? 0;
+    /// <summary>Bytes so far of the files started but not yet recorded.</summary>
+    public long CurrentBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var d in _open.Values)
+            {
+                sum += d.FileBytes;
+            }
+
+            return sum;
+        }
+    }
 
     public DownloadBatch Start()
     {
@@ -43,73 +72,149 @@ internal sealed class DownloadBatch : IDisposable
         return this;
     }
 
-    /// <summary>Stops the batch; the file in progress keeps its partial bytes for a later resume.</summary>
+    /// <summary>Stops the batch; the files in progress keep their partial bytes for a later resume.</summary>
     public void Dispose()
     {
         _stop.Cancel();
-        Volatile.Read(ref _current)?.Abort();
+        foreach (var d in _open.Values)
+        {
+            d.Abort();
+        }
     }
 
     private async Task RunAsync()
     {
         FileStream? record = null;
+        var downloads = new FileDownload?[_jobs.Count];
+        var stoppedByUs = new bool[_jobs.Count];
+        var running = new List<Task>();
+        var next = 0;
+        var recorded = 0;
+        var failed = -1;
+        string? recordError = null;
         try
         {
-            foreach (var job in _jobs)
+            while (true)
             {
-                if (_stop.IsCancellationRequested)
+                while (failed < 0 && recordError == null && running.Count < MaxInFlight && next < _jobs.Count && next - recorded < MaxAhead)
                 {
-                    _error = "stopped";
-                    return;
+                    if (_stop.IsCancellationRequested)
+                    {
+                        _error = "stopped";
+                        recordError = "stopped";
+                        break;
+                    }
+
+                    var job = _jobs[next];
+                    var download = new FileDownload(job.Url, job.TempPath)
+                    {
+                        ExpectedSha256 = job.Sha256,
+                        MaxBytes = job.MaxBytes,
+                        InactivitySeconds = _inactivitySeconds,
+                    };
+                    downloads[next] = download;
+                    _open[next] = download;
+                    if (_stop.IsCancellationRequested)
+                    {
+                        // Dispose may have looked at the open transfers just before this one joined them.
+                        download.Abort();
+                    }
+
+                    running.Add(download.Start().Completion);
+                    next++;
                 }
 
-                var download = new FileDownload(job.Url, job.TempPath)
+                if (running.Count == 0)
                 {
-                    ExpectedSha256 = job.Sha256,
-                    MaxBytes = job.MaxBytes,
-                    InactivitySeconds = _inactivitySeconds,
-                };
-                Volatile.Write(ref _current, download);
-                if (_stop.IsCancellationRequested)
-                {
-                    _error = "stopped";
-                    return;
+                    break;
                 }
 
-                await download.Start().Completion.ConfigureAwait(false);
-                if (download.Error != null)
+                await Task.WhenAny(running).ConfigureAwait(false);
+                running.RemoveAll(t => t.IsCompleted);
+
+                // The earliest failed file ends the batch: nothing new starts, and later transfers stop.
+                for (var i = recorded; i < (failed < 0 ? next : failed); i++)
                 {
-                    _error = job.Name + ": " + download.Error;
-                    return;
+                    if (downloads[i]!.IsDone && downloads[i]!.Error != null && !stoppedByUs[i])
+                    {
+                        failed = i;
+                        StopFrom(i + 1, next, downloads, stoppedByUs);
+                        break;
+                    }
                 }
 
-                try
+                // Record the finished prefix of the list, up to the failed file.
+                while (recordError == null && recorded < (failed < 0 ? next : failed) && downloads[recorded]!.IsDone)
                 {
-                    // One line appended per file: the cost stays the same however long the list is,
-                    // and each line reaches the system before the next file starts.
-                    record ??= new FileStream(_recordPath, FileMode.Append, FileAccess.Write, FileShare.Read, 1);
-                    record.Write(Encoding.UTF8.GetBytes(job.Name + "\n"));
-                    record.Flush();
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    // An unrecorded file is not trusted later; it is fetched again on the next pass.
-                    _error = job.Name + ": the download record could not be written (" + ex.Message + ")";
-                    return;
-                }
+                    recordError = Record(ref record, _jobs[recorded], recorded, Completed);
+                    if (recordError != null)
+                    {
+                        StopFrom(recorded, next, downloads, stoppedByUs);
+                        break;
+                    }
 
-                Volatile.Write(ref _current, null);
-                Completed.Enqueue(job.Name);
+                    recorded++;
+                }
             }
+
+            // Everything has stopped. Files after the failed one that had already arrived whole are kept.
+            for (var i = failed + 1; failed >= 0 && recordError == null && i < next; i++)
+            {
+                if (downloads[i]!.Error == null)
+                {
+                    recordError = Record(ref record, _jobs[i], i, Kept);
+                }
+            }
+
+            _error ??= recordError ?? (failed >= 0 ? _jobs[failed].Name + ": " + downloads[failed]!.Error : null);
         }
         catch (Exception ex)
         {
-            _error = "download batch failed: " + ex.Message;
+            _error ??= "download batch failed: " + ex.Message;
+            StopFrom(0, next, downloads, stoppedByUs);
+
+            // No transfer may outlive the batch: the next pass writes the same temporary files.
+            await Task.WhenAll(running).ConfigureAwait(false);
         }
         finally
         {
             record?.Dispose();
+            _open.Clear();
             _done = true;
+        }
+    }
+
+    private string? Record(ref FileStream? record, Job job, int index, ConcurrentQueue<string> into)
+    {
+        try
+        {
+            // One line appended per file: the cost stays the same however long the list is,
+            // and each line reaches the system before the next name is recorded.
+            record ??= new FileStream(_recordPath, FileMode.Append, FileAccess.Write, FileShare.Read, 1);
+            record.Write(Encoding.UTF8.GetBytes(job.Name + "\n"));
+            record.Flush();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // An unrecorded file is not trusted later; it is fetched again on the next pass.
+            return job.Name + ": the download record could not be written (" + ex.Message + ")";
+        }
+
+        // Out of the running bytes before it counts as completed, so the progress never counts it twice.
+        _open.TryRemove(index, out _);
+        into.Enqueue(job.Name);
+        return null;
+    }
+
+    private static void StopFrom(int first, int next, FileDownload?[] downloads, bool[] stoppedByUs)
+    {
+        for (var i = first; i < next; i++)
+        {
+            if (!downloads[i]!.IsDone)
+            {
+                stoppedByUs[i] = true;
+                downloads[i]!.Abort();
+            }
         }
     }
 

@@ -8,8 +8,12 @@ using Engine;
 /// the partial file (the whole file instead of the tail, a range starting elsewhere, an HTML
 /// page, a file shorter than ours) is detected; the file then starts again from zero, in the
 /// same transfer when the answer is the whole file, otherwise on the caller's next attempt.
-/// The engine calls the receive operations on the transfer's worker thread, and the two events
-/// are raised there too: a subscriber must not touch scene objects.
+/// The engine calls the receive operations on the transfer's worker thread; the two events are
+/// not raised there but delivered on the main thread, at the start of a frame, through the
+/// engine's main-thread work queue, so a subscriber may update scene objects and the interface.
+/// <see cref="StartDownloadEvent"/> comes first; size updates that arrive within one frame are
+/// delivered as one event carrying the latest <see cref="CurFileSize"/>, and the last event
+/// carries the final size. Without a running host the events are raised on the calling thread.
 /// </summary>
 public sealed class DownloadHandlerFileRange : ResponseReceiver
 {
@@ -44,6 +48,7 @@ public sealed class DownloadHandlerFileRange : ResponseReceiver
     public long MaxFileSize { get; set; } = 64L * 1024 * 1024 * 1024;
 
     private readonly object _gate = new();
+    private int _sizeEventPending;
     private bool _refused;
     private bool _sniffed;
 
@@ -95,10 +100,10 @@ public sealed class DownloadHandlerFileRange : ResponseReceiver
         Clean();
     }
 
-    /// <summary>Raised once when the response length is known.</summary>
+    /// <summary>Raised once on the main thread when the response length is known.</summary>
     public event Action<DownloadHandlerFileRange>? StartDownloadEvent;
 
-    /// <summary>Raised after every stored chunk with <see cref="CurFileSize"/>.</summary>
+    /// <summary>Raised on the main thread after stored chunks, with <see cref="CurFileSize"/> (chunks of one frame give one event).</summary>
     public event Action<ulong>? DownloadedSizeUpdateEvent;
 
     /// <summary>Kilobytes per second, cut to two decimals.</summary>
@@ -223,14 +228,7 @@ public sealed class DownloadHandlerFileRange : ResponseReceiver
 
         LastTime = (float)Clock.Time;
         LastDataSize = CurFileSize;
-        try
-        {
-            StartDownloadEvent?.Invoke(this);
-        }
-        catch (Exception ex)
-        {
-            EngineLog.Error("[Download] StartDownloadEvent handler failed: " + ex.Message);
-        }
+        OnMainThread(RaiseStart);
     }
 
     /// <summary>Stores one chunk; false stops the transfer.</summary>
@@ -280,7 +278,7 @@ public sealed class DownloadHandlerFileRange : ResponseReceiver
             }
         }
 
-        CurFileSize += dataLength;
+        Interlocked.Add(ref CurFileSize, dataLength);
         var now = (float)Clock.Time;
         var elapsed = now - LastTime;
         if (elapsed >= 1.0f)
@@ -290,16 +288,51 @@ public sealed class DownloadHandlerFileRange : ResponseReceiver
             LastDataSize = CurFileSize;
         }
 
+        // One delivery waits at a time; it reads the size when it runs, so none is lost or stale.
+        if (Interlocked.Exchange(ref _sizeEventPending, 1) == 0)
+        {
+            OnMainThread(RaiseSize);
+        }
+
+        return true;
+    }
+
+    private static void OnMainThread(Action action)
+    {
+        var host = EngineHost.Current;
+        if (host == null || host.MainThread.IsMainThread)
+        {
+            action();
+        }
+        else
+        {
+            host.MainThread.Post(action);
+        }
+    }
+
+    private void RaiseStart()
+    {
         try
         {
-            DownloadedSizeUpdateEvent?.Invoke((ulong)CurFileSize);
+            StartDownloadEvent?.Invoke(this);
+        }
+        catch (Exception ex)
+        {
+            EngineLog.Error("[Download] StartDownloadEvent handler failed: " + ex.Message);
+        }
+    }
+
+    private void RaiseSize()
+    {
+        Interlocked.Exchange(ref _sizeEventPending, 0);
+        try
+        {
+            DownloadedSizeUpdateEvent?.Invoke((ulong)Interlocked.Read(ref CurFileSize));
         }
         catch (Exception ex)
         {
             EngineLog.Error("[Download] DownloadedSizeUpdateEvent handler failed: " + ex.Message);
         }
-
-        return true;
     }
 
     /// <summary>The whole body arrived: closes the file.</summary>

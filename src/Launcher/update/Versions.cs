@@ -18,6 +18,9 @@ public class Versions
     /// <summary>Largest server manifest or check list accepted (a manifest lists paths and hashes only).</summary>
     public const int MaxListBytes = 16 * 1024 * 1024;
 
+    /// <summary>Largest module check list accepted from the server (one module name a line).</summary>
+    public const int MaxCheckListBytes = 64 * 1024;
+
     /// <summary>Relative path to hash, from the installed manifests of the checked modules.</summary>
     public Dictionary<string, string> clientData = new(StringComparer.Ordinal);
 
@@ -156,8 +159,23 @@ public class Versions
             yield break;
         }
 
+        if (fromServer)
+        {
+            request.MaxBytes = MaxCheckListBytes;
+        }
+
         yield return request;
-        take(fromServer ? TrustedText(relative, request) : request.text);
+        if (fromServer && request.error != null)
+        {
+            // A failed or oversized list is no list: its partial text must never count as one.
+            Refuse(relative + " not fetched (" + LogText.Escape(request.error) + ")");
+            take(null);
+        }
+        else
+        {
+            take(fromServer ? TrustedText(relative, request) : request.text);
+        }
+
         request.Dispose();
     }
 
@@ -379,7 +397,7 @@ public class Versions
                 if (request.Error != null)
                 {
                     // Left open by the design: the file is skipped and fetched again only if a later server manifest differs.
-                    EngineLog.Error("解包错误:" + request.Error);
+                    EngineLog.Error("解包错误:" + LogText.Escape(request.Error));
                 }
                 else
                 {
