@@ -12,6 +12,7 @@
 #                                     (build/run/app) with the new product on the server, so
 #                                     taking the update starts the real update tool at quit
 #                                     (with --auto-accept the update is taken unattended too)
+#   --content-version V               the content version the server offers (default 1.0.1)
 #   --auto-accept                     accept both agreement panels (unattended runs, screenshots)
 #   --frames N --screenshot PATH      quit after N frames and save the last one
 # Anything else (e.g. --gallery, --show STATE) goes to the launcher as it is.
@@ -21,12 +22,14 @@ cd "$(dirname "$0")/.."
 keep_data=0
 platform=desktop
 offer_app=""
+content_version=1.0.1
 launcher_args=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --keep-data) keep_data=1 ;;
     --platform) platform="${2:?--platform needs android, ios or desktop}"; shift ;;
     --offer-app) offer_app="${2:?--offer-app needs a version}"; shift ;;
+    --content-version) content_version="${2:?--content-version needs a version}"; shift ;;
     *) launcher_args+=("$1") ;;
   esac
   shift
@@ -47,7 +50,7 @@ mkdir -p "$run"
 # The sample's release signing key lives in build/keys, outside both content trees; made once.
 dotnet "$builder" keygen --out build/keys
 server_app=${offer_app:-1.0.0}
-dotnet "$builder" build --content content --version 1.0.1 --server "$server_tree" --sign-key build/keys/release.key \
+dotnet "$builder" build --content content --version "$content_version" --server "$server_tree" --sign-key build/keys/release.key \
   --game "$game" --app-version "$server_app" --quiet
 
 # The content server on a free port; its first line names the address.

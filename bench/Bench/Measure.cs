@@ -57,4 +57,33 @@ public static class Measure
     {
         Console.WriteLine($"{what,-28} ours {oursMs,9:F2} ms   {baseline} {baseMs,9:F2} ms   ratio {oursMs / baseMs,6:F2}x");
     }
+
+    /// <summary>
+    /// Runs A and B in turns (A, B, A, B, ...) so neither gains from a warmer machine, then prints
+    /// min/median/max of each and of the per-round ratio A/B against a goal; returns the median ratio.
+    /// </summary>
+    public static double Interleaved(string what, Func<double> a, string baseline, Func<double> b, int rounds, double goal, string unit = "s")
+    {
+        var ta = new double[rounds];
+        var tb = new double[rounds];
+        var ratios = new double[rounds];
+        for (var i = 0; i < rounds; i++)
+        {
+            ta[i] = a();
+            tb[i] = b();
+            ratios[i] = ta[i] / tb[i];
+        }
+
+        static string Spread(double[] v, string format)
+        {
+            var s = v.Order().ToArray();
+            return $"min {s[0].ToString(format, System.Globalization.CultureInfo.InvariantCulture)} / median {s[s.Length / 2].ToString(format, System.Globalization.CultureInfo.InvariantCulture)} / max {s[^1].ToString(format, System.Globalization.CultureInfo.InvariantCulture)}";
+        }
+
+        var median = ratios.Order().ToArray()[rounds / 2];
+        Console.WriteLine($"{what}: {Spread(ta, "0.000")} {unit}");
+        Console.WriteLine($"  {baseline}: {Spread(tb, "0.000")} {unit}");
+        Console.WriteLine($"  ratio {Spread(ratios, "0.00")}x over {rounds} interleaved rounds ({(median <= goal ? "meets" : "misses")} goal {goal}x)");
+        return median;
+    }
 }

@@ -180,7 +180,7 @@ public static class UpdateBench
     }
 
     /// <summary>Runs the download loop in a headless host paced at 60 frames a second; returns time, frames and peak growth.</summary>
-    private static (double Seconds, int Frames, long Heap, long Set) RunDriver(string root, string data, string baseAddress, Dictionary<string, string> hashes, Dictionary<string, int> sizes)
+    internal static (double Seconds, int Frames, long Heap, long Set) RunDriver(string root, string data, string baseAddress, Dictionary<string, string> hashes, Dictionary<string, int> sizes)
     {
         Directory.CreateDirectory(data);
         using var host = new HeadlessHost(new HostOptions { LogToConsole = false, WritableDataPath = data, PackagedDataPath = Path.Combine(root, "server"), Reachability = NetworkReachability.ViaLocalArea });

@@ -126,9 +126,11 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
     /// <summary>The sample release built once: package 1.0.0 and server 1.0.1 with the game, and a desktop release on the server.</summary>
     public sealed class Release : IDisposable
     {
+        private readonly TempFolder _temp = new("verify-release-");
+
         public Release()
         {
-            Root = Path.Combine(Path.GetTempPath(), "verify-release-" + Guid.NewGuid().ToString("N"));
+            Root = _temp.Path;
             ReleaseFiles.KeyGen(Path.Combine(Root, "keys"), out var keyPath);
             KeyPath = keyPath;
             Package = Path.Combine(Root, "package");
@@ -192,16 +194,7 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
             File.WriteAllBytes(Path.Combine(server, "aot_zhujiemian/release.sig"), ReleaseIndex.Sign(index, key));
         }
 
-        public void Dispose()
-        {
-            try
-            {
-                Directory.Delete(Root, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        public void Dispose() => _temp.Dispose();
 
         private void Build(string version, string? package, string? server)
         {

@@ -1,3 +1,4 @@
+using ContentServer;
 using Engine;
 using GameChannel;
 
@@ -138,7 +139,7 @@ public sealed class ChannelTests : IDisposable
     [InlineData(SimulatedSdkAnswer.Normal, "/lanternkit_Test_1.0.1.apk", "app/missing.apk", false)]
     [InlineData(SimulatedSdkAnswer.Normal, "/../escape.apk", "app/vellumar.apk", false)]
     [InlineData(SimulatedSdkAnswer.Normal, "", "app/vellumar.apk", false)]
-    public void Simulated_sdk_downloads_over_http_and_installs_by_recording(SimulatedSdkAnswer answer, string saveName, string path, bool ok)
+    public async Task Simulated_sdk_downloads_over_http_and_installs_by_recording(SimulatedSdkAnswer answer, string saveName, string path, bool ok)
     {
         using var t = NewHost(PlatformKind.Android, out var manager, init: false);
         var served = Path.Combine(t.Folder, "server");
@@ -146,18 +147,19 @@ public sealed class ChannelTests : IDisposable
         new Random(7).NextBytes(package);
         Directory.CreateDirectory(Path.Combine(served, "app"));
         File.WriteAllBytes(Path.Combine(served, "app", "vellumar.apk"), package);
-        using var server = new FolderServer(served);
+        await using var content = await ContentServerApp.StartAsync(new ContentServerOptions { Root = served, Port = 0, Quiet = true });
+        var root = content.BaseAddress.ToString();
         var sdk = new SimulatedAndroidActivity(Path.Combine(t.Folder, "sdk"), answer);
         t.Host.Platform.Activity = sdk;
         manager.Init("Test");
         var outcome = new Outcome();
 
-        manager.StartDownloadGame(server.BaseAddress + path, () => outcome.Succeeded++, () => outcome.Failed++, p => outcome.Progress.Add(p), saveName);
+        manager.StartDownloadGame(root + path, () => outcome.Succeeded++, () => outcome.Failed++, p => outcome.Progress.Add(p), saveName);
         Assert.True(t.Host.RunUntil(() => outcome.Succeeded + outcome.Failed > 0));
 
         Assert.Equal(ok ? (1, 0) : (0, 1), (outcome.Succeeded, outcome.Failed));
-        Assert.Contains(sdk.Calls, c => c.Method == "DownloadGame" && c.Args.SequenceEqual(new[] { server.BaseAddress + path, saveName }));
-        Assert.Contains(t.Errors, e => e == "url:" + server.BaseAddress + path + "saveName:" + saveName);
+        Assert.Contains(sdk.Calls, c => c.Method == "DownloadGame" && c.Args.SequenceEqual(new[] { root + path, saveName }));
+        Assert.Contains(t.Errors, e => e == "url:" + root + path + "saveName:" + saveName);
         Assert.Equal(outcome.Progress.Order(), outcome.Progress);
         Assert.False(Directory.Exists(Path.Combine(t.Folder, "escape.apk")));
         if (!ok)

@@ -3,10 +3,10 @@ namespace TestSupport;
 /// <summary>A fresh temporary folder per test, deleted (read-only files too) when the test ends.</summary>
 public sealed class TempFolder : IDisposable
 {
-    /// <summary>Makes the folder under the system's temporary folder.</summary>
-    public TempFolder()
+    /// <summary>Makes the folder under the system's temporary folder; the prefix says whose it is when one is left behind.</summary>
+    public TempFolder(string prefix = "launcher-tests-")
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "launcher-tests-" + Guid.NewGuid().ToString("N"));
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
     }
 

@@ -11,9 +11,10 @@ public sealed class TestHost : IDisposable
     /// <summary>
     /// Starts the host. <paramref name="writableName"/> names the writable folder (a test may want
     /// an odd one); <paramref name="ownsBundles"/> unloads every bundle at start and end, for tests
-    /// that own the process-wide bundle list.
+    /// that own the process-wide bundle list; <paramref name="reachability"/> is what the network
+    /// reports (the engine's default when null).
     /// </summary>
-    public TestHost(PlatformKind kind = PlatformKind.Desktop, string writableName = "data", bool ownsBundles = false)
+    public TestHost(PlatformKind kind = PlatformKind.Desktop, string writableName = "data", bool ownsBundles = false, NetworkReachability? reachability = null)
     {
         _ownsBundles = ownsBundles;
         Writable = _temp.Sub(writableName);
@@ -30,6 +31,7 @@ public sealed class TestHost : IDisposable
             PackagedDataPath = Packaged,
             AppDataPath = AppData,
             Platform = kind,
+            Reachability = reachability,
             LogToConsole = false,
         });
         EngineLog.MessageReceived += OnLog;

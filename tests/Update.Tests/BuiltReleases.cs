@@ -10,9 +10,11 @@ namespace Update.Tests;
 /// </summary>
 public sealed class BuiltReleases : IDisposable
 {
+    private readonly TempFolder _temp = new("update-built-");
+
     public BuiltReleases()
     {
-        Root = Directory.CreateTempSubdirectory("update-built-").FullName;
+        Root = _temp.Path;
         KeyFolder = Path.Combine(Root, "keys");
         ReleaseFiles.KeyGen(KeyFolder, out var keyPath);
         KeyPath = keyPath;
@@ -69,16 +71,7 @@ public sealed class BuiltReleases : IDisposable
         File.WriteAllBytes(Path.Combine(serverRoot, AssetbundleUpdater.ReleaseSignaturePath), ReleaseIndex.Sign(index, key));
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 }
 
 [CollectionDefinition(Name)]

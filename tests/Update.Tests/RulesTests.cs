@@ -25,7 +25,7 @@ public sealed class RulesTests
     [InlineData(-1, 0, NetworkReachability.ViaCarrier, true)]
     public void The_size_prompt_depends_on_the_size_alone_unless_the_limit_is_off(int limit, int size, NetworkReachability reach, bool asks)
     {
-        using var host = new TinyHost(reach);
+        using var host = new TestHost(reachability: reach);
         var saved = AssetbundleUpdater.UPDATE_SIZE_LIMIT;
         AssetbundleUpdater.UPDATE_SIZE_LIMIT = limit;
         try
@@ -90,17 +90,11 @@ public sealed class RulesTests
     [Fact]
     public void A_safe_looking_path_through_a_link_still_has_to_stay_below_its_root()
     {
-        var root = Directory.CreateTempSubdirectory("paths-").FullName;
-        try
-        {
-            Assert.True(RelativePath.IsSafeBelow(root, "common/a"));
-            Assert.False(RelativePath.IsSafeBelow(root, "common/../../a"));
-            Assert.False(RelativePath.IsSafeBelow(root + "/common", "../x"));
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
+        using var temp = new TempFolder("paths-");
+        var root = temp.Path;
+        Assert.True(RelativePath.IsSafeBelow(root, "common/a"));
+        Assert.False(RelativePath.IsSafeBelow(root, "common/../../a"));
+        Assert.False(RelativePath.IsSafeBelow(root + "/common", "../x"));
     }
 
     [Theory]
@@ -125,7 +119,7 @@ public sealed class RulesTests
     [Fact]
     public void A_repeated_installed_path_keeps_its_first_hash_and_logs_both()
     {
-        using var host = new TinyHost();
+        using var host = new TestHost(reachability: NetworkReachability.ViaLocalArea);
         var log = new List<string>();
         void OnLog(string c, string s, LogKind k) => log.Add(c);
         EngineLog.MessageReceived += OnLog;
@@ -158,7 +152,7 @@ public sealed class RulesTests
     [MemberData(nameof(Comparisons))]
     public void Changed_and_new_bundles_are_listed_then_every_checked_manifest(string client, string server, string temp, string[] list, int kb)
     {
-        using var host = new TinyHost();
+        using var host = new TestHost(reachability: NetworkReachability.ViaLocalArea);
         var v = new Versions();
         v.AssetBundleCheckList.AddRange(new[] { "AOT_ZhujieMian", "Common" });
         v.LoadText2Map(client, v.clientData);

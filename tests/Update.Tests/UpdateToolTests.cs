@@ -184,9 +184,11 @@ public sealed class UpdateToolTests(BuiltReleases built)
     /// <summary>One install root with 1.0.0, a served tree with 1.0.1 and the launcher's three files.</summary>
     private sealed class ToolCase : IDisposable
     {
+        private readonly TempFolder _temp = new("update-tool-");
+
         public ToolCase(BuiltReleases built)
         {
-            Root = Directory.CreateTempSubdirectory("update-tool-").FullName;
+            Root = _temp.Path;
             Install = Path.Combine(Root, "install");
             ServerTree = Path.Combine(Root, "server");
             var rig = new ToolRig(built, Path.Combine(Root, "rig"));
@@ -233,13 +235,7 @@ public sealed class UpdateToolTests(BuiltReleases built)
         public void Dispose()
         {
             Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            try
-            {
-                Directory.Delete(Root, true);
-            }
-            catch (IOException)
-            {
-            }
+            _temp.Dispose();
         }
     }
 }

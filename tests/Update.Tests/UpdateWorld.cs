@@ -18,11 +18,12 @@ public sealed record DialogSeen(string Kind, string Title, string Message, IRead
 public sealed class UpdateWorld : IDisposable
 {
     private readonly List<(LogKind Kind, string Text)> _log = new();
+    private readonly TempFolder _temp = new("update-world-");
 
     public UpdateWorld(BuiltReleases built, bool startServer = true, string appFolder = "app")
     {
         Built = built;
-        Root = Directory.CreateTempSubdirectory("update-world-").FullName;
+        Root = _temp.Path;
         App = Path.Combine(Root, appFolder);
         Package = Path.Combine(App, "StreamingAssets");
         Data = Path.Combine(Root, "data");
@@ -236,13 +237,7 @@ public sealed class UpdateWorld : IDisposable
         Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Bundle.UnloadAll(false);
         ResetStatics();
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
+        _temp.Dispose();
     }
 
     internal void Observe()

@@ -7,37 +7,10 @@ using Engine;
 
 namespace ContentBuilder;
 
-/*
- * Input (the content folder):
- *   content.json   { "project": "AOT_ZhujieMian", "modules": ["AOT_ZhujieMian", "Common", ...],
- *                    "updateMode": true,      // optional: the update-mode table's value for this launcher
- *                    "offlineLearning": true } // optional: the installed content may start when the server fails
- *                  The project module holds the check lists; module order is the list order.
- *   <Module>/module.json
- *                  { "packaged": true,       // ships in the package, listed for first-start extraction
- *                    "checked": true,        // compared with the server at start
- *                    "bundles": [ { "folder": "Builds/Prefabs/LoadingPanel", "name": "ui_loadingpanel" } ],
- *                    "versionAsset": "Builds/Config/ContentVersion.txt",   // optional: gets the version text
- *                    "files": "Files",       // optional: folder copied as-is into the module folder
- *                    "serverFiles": "ServerFiles" }  // optional: the same, server tree only
- *                  A "<name>.fontsubset.json" recipe makes the font asset "<name>.otf" (FontSubset.cs).
- *   <Module>/...   assets: .prefab templates, .png/.jpg textures (a "<name>.sprites.json" next to a
- *                  texture makes it a sheet: { "sprites": [ { "name", "x", "y", "w", "h" } ] }),
- *                  .ttf/.otf/.ttc fonts, anything else is a text asset (.bytes, .txt, ...).
- *                  A file belongs to the bundle with the longest folder that contains it.
- *
- * Output, per tree (packaged: packaged modules; server: all modules), below <module folder>/:
- *   <bundle file>.torvi3d ...      the module's bundles, named by the bundle naming rule
- *   assetsmap_bytes.torvi3d        the asset map ("bundle name,asset path" lines)
- *   <module folder>                the manifest bundle (no suffix)
- *   versions.bytes                 "relative path|SHA-256 hex|size in KB (rounded up)" per bundle file
- * and below the project's folder: AssetBundleCheckList.txt, AllAssetBundleCheckList.txt and,
- * in the packaged tree, ResourceExtractPackage.txt. Everything is sorted and carries no time,
- * so unchanged input rebuilds byte for byte. The whole build is checked, then staged inside
- * each output folder, before anything is replaced (StagedOutput); a failed build leaves the
- * output folders as they were. Links in the content folder are followed only inside it
- * (ContentFiles); links in the output are never followed.
- */
+// The content folder's format and what the build writes are described in docs/content.md.
+// The whole build is checked, then staged inside each output folder, before anything is
+// replaced (StagedOutput); links in the content folder are followed only inside it
+// (ContentFiles); links in the output are never followed.
 
 /// <summary>Turns the content folder into bundles, manifests, asset maps, version files and check lists.</summary>
 public static partial class ContentBuild

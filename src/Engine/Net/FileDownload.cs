@@ -16,6 +16,12 @@ public sealed class FileDownload : IEnumerator, IDisposable
 {
     private const int BufferSize = 1024 * 1024;
 
+    // From this length on, reading, writing and hashing overlap; below it one buffer does all three.
+    private const long PipelineFrom = 8L * 1024 * 1024;
+
+    // A network read is gathered to at least this much before a chunk is handed on, so chunks stay few.
+    private const int GatherBytes = 256 * 1024;
+
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _done;
     private volatile string? _error;
@@ -277,27 +283,42 @@ public sealed class FileDownload : IEnumerator, IDisposable
             Interlocked.Exchange(ref _fileBytes, have);
             ArmTimer(idle);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
-            while (true)
+            var length = response.Content.Headers.ContentLength;
+            if (length is null or >= PipelineFrom)
             {
-                var read = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
-                if (read <= 0)
-                {
-                    break;
-                }
-
-                ArmTimer(idle);
-                if (have + read > MaxBytes)
+                // A large file: the network, the disk and the hash each get a core.
+                var error = await ReceiveOverlappedAsync(body, file, hash, have, idle, buffer).ConfigureAwait(false);
+                if (error != null)
                 {
                     file.Dispose();
                     StartOver();
-                    return "The file is larger than its manifest allows";
+                    return error;
                 }
+            }
+            else
+            {
+                while (true)
+                {
+                    var read = await body.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+                    if (read <= 0)
+                    {
+                        break;
+                    }
 
-                TransferCounts.AddBytes(read);
-                file.Write(buffer, 0, read);
-                hash.AppendData(buffer, 0, read);
-                have += read;
-                Interlocked.Exchange(ref _fileBytes, have);
+                    ArmTimer(idle);
+                    if (have + read > MaxBytes)
+                    {
+                        file.Dispose();
+                        StartOver();
+                        return "The file is larger than its manifest allows";
+                    }
+
+                    TransferCounts.AddBytes(read);
+                    file.Write(buffer, 0, read);
+                    hash.AppendData(buffer, 0, read);
+                    have += read;
+                    Interlocked.Exchange(ref _fileBytes, have);
+                }
             }
 
             file.Flush();
@@ -313,6 +334,76 @@ public sealed class FileDownload : IEnumerator, IDisposable
 
         _sha256 = digest;
         return null;
+    }
+
+    /// <summary>
+    /// Receives into two buffers in turn: while one fills from the network, the other is written to
+    /// the file and hashed at the same time on two workers. Chunks reach the file and the hash in
+    /// order, since each pair finishes before the next begins. Null on success, else the reason.
+    /// </summary>
+    private async Task<string?> ReceiveOverlappedAsync(Stream body, FileStream file, IncrementalHash hash, long have, CancellationTokenSource idle, byte[] first)
+    {
+        var second = System.Buffers.ArrayPool<byte>.Shared.Rent(first.Length);
+        Task pending = Task.CompletedTask;
+        try
+        {
+            var buffers = new[] { first, second };
+            var turn = 0;
+            while (true)
+            {
+                var buffer = buffers[turn];
+                var filled = 0;
+                while (filled < Math.Min(GatherBytes, buffer.Length))
+                {
+                    var read = await body.ReadAsync(buffer.AsMemory(filled), idle.Token).ConfigureAwait(false);
+                    if (read <= 0)
+                    {
+                        break;
+                    }
+
+                    ArmTimer(idle);
+                    filled += read;
+                    TransferCounts.AddBytes(read);
+                }
+
+                if (filled == 0)
+                {
+                    break;
+                }
+
+                if (have + filled > MaxBytes)
+                {
+                    await pending.ConfigureAwait(false);
+                    return "The file is larger than its manifest allows";
+                }
+
+                // The other buffer is free again only once its chunk is written and hashed.
+                await pending.ConfigureAwait(false);
+                var count = filled;
+                var write = Task.Run(() => file.Write(buffer, 0, count));
+                var digest = Task.Run(() => hash.AppendData(buffer, 0, count));
+                pending = Task.WhenAll(write, digest);
+                have += filled;
+                Interlocked.Exchange(ref _fileBytes, have);
+                turn ^= 1;
+            }
+
+            await pending.ConfigureAwait(false);
+            return null;
+        }
+        finally
+        {
+            // Never hand a buffer back while a worker still reads it.
+            try
+            {
+                await pending.ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+            }
+
+            System.Buffers.ArrayPool<byte>.Shared.Return(second);
+        }
     }
 
     private void ArmTimer(CancellationTokenSource idle)

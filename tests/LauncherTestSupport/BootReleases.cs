@@ -8,9 +8,11 @@ namespace TestSupport;
 /// </summary>
 public sealed class BootReleases : IDisposable
 {
+    private readonly TempFolder _temp = new("boot-built-");
+
     public BootReleases()
     {
-        Root = Directory.CreateTempSubdirectory("boot-built-").FullName;
+        Root = _temp.Path;
         ReleaseFiles.KeyGen(Path.Combine(Root, "keys"), out var keyPath);
         KeyPath = keyPath;
         Package = Path.Combine(Root, "package");
@@ -52,14 +54,5 @@ public sealed class BootReleases : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 }

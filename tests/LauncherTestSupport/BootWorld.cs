@@ -14,10 +14,11 @@ namespace TestSupport;
 public sealed class BootWorld : IAsyncDisposable
 {
     private readonly List<(LogKind Kind, string Text)> _log = new();
+    private readonly TempFolder _temp = new("boot-");
 
-    private BootWorld(string root)
+    private BootWorld()
     {
-        Root = root;
+        var root = Root = _temp.Path;
         // The packaged folder sits where the platform puts it: StreamingAssets in the app's data folder.
         App = Path.Combine(root, "app");
         Package = Path.Combine(App, "StreamingAssets");
@@ -61,7 +62,7 @@ public sealed class BootWorld : IAsyncDisposable
     /// <summary>A world with copies of the releases and a running content server whose address the package names.</summary>
     public static async Task<BootWorld> CreateAsync(BootReleases releases, bool withVideo = true)
     {
-        var world = new BootWorld(Directory.CreateTempSubdirectory("boot-").FullName);
+        var world = new BootWorld();
         Copy(releases.Package, world.Package);
         if (!withVideo)
         {
@@ -127,16 +128,7 @@ public sealed class BootWorld : IAsyncDisposable
             await ContentServer.DisposeAsync();
         }
 
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
+        _temp.Dispose();
     }
 
     private void StopHost()
