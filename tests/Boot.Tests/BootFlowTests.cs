@@ -45,6 +45,13 @@ public sealed class BootFlowTests
         Assert.Equal("1.0.1", w.GameValue("ContentVersion"));
         Assert.NotNull(SceneObject.Find("GlyphwellGame/Page/Lesson4"));
         Assert.NotNull(SceneObject.Find("GlyphwellGame/Page/Lesson4/New"));
+
+        // The badge goes once the new lesson has been opened, and stays gone.
+        Assert.True(w.Host!.ClickObject("GlyphwellGame/Page/Lesson4"));
+        Assert.True(w.Host.RunUntil(() => w.GameScreen() == "lesson", 5));
+        Assert.True(w.Host.ClickObject("GlyphwellGame/Page/Back"));
+        Assert.True(w.Host.RunUntil(() => w.GameScreen() == "list", 5));
+        Assert.Null(SceneObject.Find("GlyphwellGame/Page/Lesson4/New"));
         Assert.True(boot.SdkInitialised || boot.State == 14);
 
         // Second start: same data folder, nothing new to fetch, consent remembered.
@@ -53,6 +60,8 @@ public sealed class BootFlowTests
         Assert.True(SkipShownDuringVideo(w, second), "the second start did not offer to skip the opening video");
         Assert.True(w.RunToGame(), "second start: " + string.Join("\n", w.Log.Select(l => l.Text).TakeLast(120)));
         Assert.DoesNotContain(w.ContentServer.AccessLog.Skip(downloads), l => l.Contains(".torvi3d", StringComparison.Ordinal) || l.Contains("dll.bytes", StringComparison.Ordinal));
+        Assert.NotNull(SceneObject.Find("GlyphwellGame/Page/Lesson4"));
+        Assert.Null(SceneObject.Find("GlyphwellGame/Page/Lesson4/New"));
         Assert.Equal(AOT_Main.StateCount - 1, second.State);
     }
 

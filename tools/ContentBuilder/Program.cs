@@ -13,7 +13,7 @@ using ContentBuilder;
 static int Usage()
 {
     Console.Error.WriteLine("usage: ContentBuilder build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]");
-    Console.Error.WriteLine("         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>]");
+    Console.Error.WriteLine("         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>] [--debug-tools]");
     Console.Error.WriteLine("       ContentBuilder sample --out <dir>");
     Console.Error.WriteLine("       ContentBuilder keygen --out <dir>");
     Console.Error.WriteLine("       ContentBuilder publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>] [--server <dir> --sign-key <pem>] [--app-version <v>]");
@@ -33,6 +33,10 @@ for (var i = 1; i < args.Length; i++)
     if (args[i] == "--quiet")
     {
         quiet = true;
+    }
+    else if (args[i] == "--debug-tools")
+    {
+        opts["debug-tools"] = "true";
     }
     else if (args[i].StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Length)
     {
@@ -75,6 +79,7 @@ switch (args[0])
             ServerUrl = opts.GetValueOrDefault("server-url"),
             GameAssembly = opts.GetValueOrDefault("game"),
             Channel = opts.GetValueOrDefault("channel") ?? "Test",
+            DebugTools = opts.ContainsKey("debug-tools"),
             Log = line =>
             {
                 if (!quiet || !line.StartsWith('['))
