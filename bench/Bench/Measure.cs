@@ -58,6 +58,48 @@ public static class Measure
         Console.WriteLine($"{what,-28} ours {oursMs,9:F2} ms   {baseline} {baseMs,9:F2} ms   ratio {oursMs / baseMs,6:F2}x");
     }
 
+    /// <summary>Runs A and B alternately (A, B, A, B ...) for a number of pairs after one warm-up pair; each list holds one side's results in order.</summary>
+    public static (List<double> A, List<double> B) Interleave(int pairs, Func<double> a, Func<double> b, bool warmup = true)
+    {
+        if (warmup)
+        {
+            a();
+            b();
+        }
+
+        var ra = new List<double>();
+        var rb = new List<double>();
+        for (var i = 0; i < Math.Max(3, pairs); i++)
+        {
+            ra.Add(a());
+            rb.Add(b());
+        }
+
+        return (ra, rb);
+    }
+
+    /// <summary>Minimum, median and maximum of a list of values.</summary>
+    public static (double Min, double Median, double Max) Spread(IReadOnlyList<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return (sorted[0], sorted[sorted.Length / 2], sorted[^1]);
+    }
+
+    /// <summary>"min / median / max" of values in a unit, with a format.</summary>
+    public static string Show(IReadOnlyList<double> values, string format = "F2", string unit = "")
+    {
+        var (min, med, max) = Spread(values);
+        return $"{min.ToString(format, System.Globalization.CultureInfo.InvariantCulture)}{unit} / {med.ToString(format, System.Globalization.CultureInfo.InvariantCulture)}{unit} / {max.ToString(format, System.Globalization.CultureInfo.InvariantCulture)}{unit}";
+    }
+
+    /// <summary>Prints A and B of interleaved pairs and the per-pair ratio A/B as min / median / max, with a goal when one is set.</summary>
+    public static void Pairs(string what, IReadOnlyList<double> a, string baseline, IReadOnlyList<double> b, string format, string unit, double goal = 0)
+    {
+        var ratios = a.Zip(b, (x, y) => x / y).ToList();
+        var verdict = goal <= 0 ? string.Empty : Spread(ratios).Median <= goal ? $" (median meets goal {goal}x)" : $" (median misses goal {goal}x)";
+        Console.WriteLine($"{what}: {Show(a, format, unit)}; {baseline}: {Show(b, format, unit)}; ratio per pair {Show(ratios)}x (min / median / max of {ratios.Count} interleaved pairs){verdict}");
+    }
+
     /// <summary>
     /// Runs A and B in turns (A, B, A, B, ...) so neither gains from a warmer machine, then prints
     /// min/median/max of each and of the per-round ratio A/B against a goal; returns the median ratio.

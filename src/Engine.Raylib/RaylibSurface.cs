@@ -147,9 +147,13 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         }
     }
 
+    /// <summary>Called before the screen is read back (the host makes sure the picture is there).</summary>
+    internal Action? BeforeScreenRead { get; set; }
+
     /// <inheritdoc />
     public Texture? ReadScreen()
     {
+        BeforeScreenRead?.Invoke();
         if (_targets.Count > 0)
         {
             EngineLog.Error("The screen cannot be read while drawing into a render texture");
@@ -315,6 +319,22 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         finally
         {
             EndBlendMode();
+        }
+    }
+
+    /// <summary>Draws a whole texture over a rectangle with blending off: its pixels replace what is there (the cheapest copy the rasteriser has).</summary>
+    public void ReplaceWith(Texture source, Rect dest)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        try
+        {
+            DrawTexture(source, new Rect(0, 0, source.Width, source.Height), dest, Engine.Color.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.EnableColorBlend();
         }
     }
 

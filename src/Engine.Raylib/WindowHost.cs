@@ -8,7 +8,11 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The desktop host: opens a resizable native window, feeds mouse and keys into the engine's
-/// input, runs the shared frame order at a target frame rate and draws through Raylib.
+/// input, runs the shared frame order at a target frame rate and draws through Raylib. The draw
+/// pass is kept as a list and compared with the last frame's: only the changed rectangles are
+/// drawn again into a kept picture of the screen, which is then shown; a frame in which nothing
+/// changed draws and presents nothing (the window keeps showing the last picture, which is shown
+/// again twice a second in case the window system lost it).
 /// </summary>
 public sealed partial class WindowHost : EngineHost
 {
@@ -16,6 +20,11 @@ public sealed partial class WindowHost : EngineHost
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<string> _pendingShots = new();
     private readonly List<bool> _shotResults = new();
+    private readonly RetainedFrame _retained = new();
+    private RenderTexture? _kept;
+    private bool _presenting;
+    private bool _inFrame;
+    private double _lastPresent = double.NegativeInfinity;
     private double _lastFrameStart;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _windowOpen;
@@ -53,12 +62,22 @@ public sealed partial class WindowHost : EngineHost
         InstallButtonTransitions();
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(Math.Max(1, Window.MinWidth), Math.Max(1, Window.MinHeight));
-        SetTargetFPS(Math.Max(0, Window.TargetFrameRate));
+        // Frames are paced here, not by Raylib, since a frame with nothing new skips Raylib's end of drawing.
+        SetTargetFPS(0);
         SetScreenSize(GetScreenWidth(), GetScreenHeight());
         _surface.Width = Platform.ScreenWidth;
         _surface.Height = Platform.ScreenHeight;
         Text.TextPainter.InstallImmediateText();
         AudioSink = new RaylibAudioSink();
+
+        // A read of the screen in a frame that had nothing new still finds the whole picture there.
+        _surface.BeforeScreenRead = () =>
+        {
+            if (_inFrame && RetainsDrawing && !_presenting)
+            {
+                ShowKept();
+            }
+        };
     }
 
     /// <summary>The window settings.</summary>
@@ -70,6 +89,21 @@ public sealed partial class WindowHost : EngineHost
     /// <summary>The Raylib surface, for draw counts.</summary>
     public RaylibSurface RaylibSurface => _surface;
 
+    /// <summary>When true (the default) only what changed is drawn again; false redraws everything every frame.</summary>
+    public bool RetainsDrawing { get; set; } = true;
+
+    /// <summary>Frames so far that presented a picture.</summary>
+    public long PresentedFrames { get; private set; }
+
+    /// <summary>Frames so far in which nothing changed, so nothing was drawn or presented.</summary>
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>The kept draw list of the last frame: what changed and how much was drawn again.</summary>
+    public RetainedFrame Retained => _retained;
+
+    /// <inheritdoc />
+    protected override IDrawSurface DrawSurface => RetainsDrawing ? _retained : _surface;
+
     /// <summary>True once the user closed the window or the app quit.</summary>
     public bool ShouldClose => !_windowOpen || HasQuit || WindowShouldClose();
 
@@ -80,6 +114,14 @@ public sealed partial class WindowHost : EngineHost
         var delta = _lastFrameStart == 0 ? 1.0 / Math.Max(1, Window.TargetFrameRate) : now - _lastFrameStart;
         _lastFrameStart = now;
         RunFrame(Math.Clamp(delta, 0, 0.25));
+        if (Window.TargetFrameRate > 0 && _windowOpen)
+        {
+            var left = now + (1.0 / Window.TargetFrameRate) - _clock.Elapsed.TotalSeconds;
+            if (left > 0)
+            {
+                WaitTime(left);
+            }
+        }
     }
 
     /// <summary>Runs a number of frames (fewer when the window is closed meanwhile).</summary>
@@ -164,6 +206,28 @@ public sealed partial class WindowHost : EngineHost
         return _shotResults.Count > index && _shotResults[index];
     }
 
+    private void StartPresenting()
+    {
+        if (_presenting)
+        {
+            return;
+        }
+
+        _presenting = true;
+        BeginDrawing();
+        _surface.BeginFrame(Platform.ScreenWidth, Platform.ScreenHeight);
+    }
+
+    // The kept picture replaces the whole back buffer, so nothing depends on what a swap left there.
+    private void ShowKept()
+    {
+        StartPresenting();
+        if (_kept is { IsReleased: false })
+        {
+            _surface.ReplaceWith(_kept.Picture, new Rect(0, 0, Platform.ScreenWidth, Platform.ScreenHeight));
+        }
+    }
+
     /// <inheritdoc />
     protected override void PollInput()
     {
@@ -211,14 +275,81 @@ public sealed partial class WindowHost : EngineHost
             return false;
         }
 
-        BeginDrawing();
-        _surface.BeginFrame(Platform.ScreenWidth, Platform.ScreenHeight);
+        _presenting = false;
+        _inFrame = true;
+        if (RetainsDrawing)
+        {
+            _retained.Begin(Platform.ScreenWidth, Platform.ScreenHeight);
+            return true;
+        }
+
+        StartPresenting();
         return true;
+    }
+
+    /// <inheritdoc />
+    protected override void EndDrawPass()
+    {
+        if (!RetainsDrawing)
+        {
+            return;
+        }
+
+        var changed = _retained.Finish();
+        var w = Platform.ScreenWidth;
+        var h = Platform.ScreenHeight;
+        if (_kept == null || _kept.Width != w || _kept.Height != h || _kept.IsReleased)
+        {
+            if (_kept != null)
+            {
+                _surface.Release(_kept);
+            }
+
+            _kept = new RenderTexture(w, h, 24, RenderColorFormat.Rgba32) { Name = "Kept screen", ClearsBeforeRender = false };
+            _kept.Picture.Smooth = false; // shown pixel for pixel: nearest sampling is exact and cheaper
+            _retained.Invalidate();
+            changed = _retained.Finish();
+        }
+
+        if (!changed && _pendingShots.Count == 0 && _clock.Elapsed.TotalSeconds - _lastPresent < 0.5)
+        {
+            return;
+        }
+
+        StartPresenting();
+        if (changed)
+        {
+            var ok = _surface.RenderInto(_kept, s =>
+            {
+                foreach (var region in _retained.Damage)
+                {
+                    _retained.Replay(s, region);
+                }
+            });
+            if (!ok)
+            {
+                // No kept picture: this frame draws straight to the screen, the next one whole again.
+                _retained.Invalidate();
+                _retained.Replay(_surface, new Rect(0, 0, w, h));
+                return;
+            }
+        }
+
+        ShowKept();
     }
 
     /// <inheritdoc />
     protected override void EndDraw()
     {
+        _inFrame = false;
+        if (!_presenting)
+        {
+            // Nothing new to show: keep the window's picture and only take in events.
+            SkippedFrames++;
+            PollInputEvents();
+            return;
+        }
+
         _surface.EndFrame();
         if (_pendingShots.Count > 0)
         {
@@ -232,6 +363,8 @@ public sealed partial class WindowHost : EngineHost
         }
 
         EndDrawing();
+        PresentedFrames++;
+        _lastPresent = _clock.Elapsed.TotalSeconds;
     }
 
     /// <inheritdoc />
@@ -244,6 +377,11 @@ public sealed partial class WindowHost : EngineHost
 
         _windowOpen = false;
         (AudioSink as IDisposable)?.Dispose();
+        if (_kept != null)
+        {
+            _surface.Release(_kept);
+        }
+
         _surface.ReleaseAll();
         CloseWindow();
     }

@@ -70,6 +70,20 @@ public sealed class KeyTests
     }
 
     [Fact]
+    public void One_key_listed_under_two_ids_counts_once()
+    {
+        var a = TufSigner.Generate();
+        var role = new TimestampMetadata { Expires = TestRepository.Now };
+        var keys = new Dictionary<string, TufKey> { ["id-1"] = a.PublicKey, ["id-2"] = a.PublicKey };
+        var sig = Convert.ToHexStringLower(a.Sign(SignedMetadata.Parse(SignedMetadata.Sign(role, [a])).SignedBytes));
+        var json = JsonNode.Parse(SignedMetadata.Sign(role, [a]))!.AsObject();
+        json["signatures"] = new JsonArray(new JsonObject { ["keyid"] = "id-1", ["sig"] = sig }, new JsonObject { ["keyid"] = "id-2", ["sig"] = sig });
+        var file = SignedMetadata.Parse(System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));
+
+        Assert.Equal(1, file.CountValidSignatures(keys, new RoleKeys { KeyIds = ["id-1", "id-2"], Threshold = 2 }));
+    }
+
+    [Fact]
     public void Unknown_fields_are_signed_over_and_written_back()
     {
         var a = TufSigner.Generate();

@@ -37,6 +37,13 @@ public sealed class WorkflowTests
             r.Timestamp.SnapshotMeta = MetaFile.Of(r.Snapshot.Version, snapshot);
             r.Writer.WriteTimestamp(r.Timestamp, r.Signers["timestamp"]);
         }, [TrustFailure.Rollback], "targets"),
+        ["snapshot version not the one timestamp names"] = (r =>
+        {
+            var old = File.ReadAllBytes(Path.Combine(r.Writer.MetadataFolder, "2.snapshot.json"));
+            File.WriteAllBytes(Path.Combine(r.Writer.MetadataFolder, "3.snapshot.json"), old);
+            r.Timestamp.SnapshotMeta = new MetaFile { Version = 3 };
+            r.Writer.WriteTimestamp(r.Timestamp, r.Signers["timestamp"]);
+        }, [TrustFailure.Rollback], "snapshot"),
         ["mix and match: new timestamp, old snapshot"] = (r =>
         {
             var old = File.ReadAllBytes(Path.Combine(r.Writer.MetadataFolder, "2.snapshot.json"));
@@ -120,17 +127,69 @@ public sealed class WorkflowTests
         Assert.All(TrustedVersions(repo), p => Assert.True(p.Value >= before[p.Key], $"{p.Key} went back"));
     }
 
-    [Fact]
-    public async Task Expired_metadata_is_a_freeze_refused_at_the_fixed_start_time()
+    [Theory]
+    [InlineData("root")]
+    [InlineData("timestamp")]
+    [InlineData("snapshot")]
+    [InlineData("targets")]
+    public async Task Expired_metadata_is_a_freeze_refused_at_the_fixed_start_time(string expiring)
     {
         using var repo = new TestRepository();
         await repo.NewUpdater().RefreshAsync(CancellationToken.None);
-        repo.Publish();
+        RoleMetadata[] roles = [repo.Root, repo.Timestamp, repo.Snapshot, repo.Targets];
+        foreach (var role in roles)
+        {
+            role.Expires = TestRepository.Now.AddDays(role.Type == expiring ? 10 : 100);
+        }
 
-        var e = await Assert.ThrowsAsync<TrustException>(() => repo.NewUpdater(TestRepository.Now.AddDays(2)).RefreshAsync(CancellationToken.None));
+        repo.Root.Version++;
+        repo.PublishRoot();
+        repo.Publish();
+        var later = TestRepository.Now.AddDays(20);
+
+        var e = await Assert.ThrowsAsync<TrustException>(() => repo.NewUpdater(later).RefreshAsync(CancellationToken.None));
 
         Assert.Equal(TrustFailure.Expired, e.Failure);
-        Assert.Equal(1, repo.ClientVersion("snapshot"));
+        Assert.Contains(expiring, e.Message);
+        await repo.NewUpdater(TestRepository.Now.AddDays(5)).RefreshAsync(CancellationToken.None);
+    }
+
+    [Fact]
+    public async Task A_server_trickling_bytes_is_cut_off_by_the_deadline()
+    {
+        using var repo = new TestRepository();
+        repo.Override = async (path, context, stop) =>
+        {
+            context.Response.SendChunked = true;
+            while (!stop.IsCancellationRequested)
+            {
+                await context.Response.OutputStream.WriteAsync(new byte[] { (byte)' ' }, stop);
+                await context.Response.OutputStream.FlushAsync(stop);
+                await Task.Delay(100, stop);
+            }
+
+            return true;
+        };
+        using var http = new HttpClient();
+        var transport = new HttpTufTransport(http, repo.MetadataUrl, TimeSpan.FromMilliseconds(500), minBytesPerSecond: 1 << 20);
+
+        var e = await Assert.ThrowsAsync<TrustException>(() => transport.FetchAsync("timestamp.json", 16 * 1024, CancellationToken.None));
+
+        Assert.Equal(TrustFailure.Transport, e.Failure);
+    }
+
+    [Fact]
+    public void A_link_inside_the_folder_is_not_written_through()
+    {
+        using var temp = new TempFolder();
+        var outside = temp.Sub("outside");
+        var inside = temp.Sub("inside");
+        Directory.CreateSymbolicLink(Path.Combine(inside, "sub"), outside);
+        File.CreateSymbolicLink(Path.Combine(inside, "root.json"), Path.Combine(outside, "root.json"));
+
+        Assert.Equal(TrustFailure.Path, Assert.Throws<TrustException>(() => TrustPaths.Confine(inside, "sub/file.txt")).Failure);
+        Assert.Equal(TrustFailure.Path, Assert.Throws<TrustException>(() => new FolderTrustStore(inside).Write("root.json", "x"u8)).Failure);
+        Assert.Empty(Directory.GetFiles(outside));
     }
 
     [Fact]

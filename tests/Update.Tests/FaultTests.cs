@@ -48,26 +48,33 @@ public sealed class FaultTests(BuiltReleases built)
         w.AssertInstalledEqualsServer();
     }
 
-    [Fact]
-    public void A_file_the_server_changed_after_signing_is_never_installed_and_five_failures_ask_the_user()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_that_never_verifies_is_never_installed_and_the_second_failure_says_the_servers_file_failed_its_check(bool htmlPage)
     {
         using var w = new UpdateWorld(built);
         var target = BiggestChangedFile(w);
-        var path = Path.Combine(w.ServerTree, target);
-        var bytes = File.ReadAllBytes(path);
-        bytes[bytes.Length / 2] ^= 1;
-        File.WriteAllBytes(path, bytes);
-        w.Answer = _ => null;
+        if (htmlPage)
+        {
+            w.Server!.Faults.Add(target, FaultKind.HtmlErrorPage, 1000);
+        }
+        else
+        {
+            var path = Path.Combine(w.ServerTree, target);
+            var bytes = File.ReadAllBytes(path);
+            bytes[bytes.Length / 2] ^= 1;
+            File.WriteAllBytes(path, bytes);
+        }
 
+        w.Answer = _ => null;
         var r = w.StartUpdate();
         Assert.True(w.Host.RunUntil(() => w.Dialogs.Count > 0, 30), "no dialog");
         var dialog = Assert.Single(w.Dialogs);
-        Assert.Equal(("网络错误", "游戏更新失败，请确认网络已经连接！"), (dialog.Title, dialog.Message));
+        Assert.Equal((AssetbundleUpdater.BadFileTitle, AssetbundleUpdater.BadFileMessage), (dialog.Title, dialog.Message));
         Assert.Equal(new[] { "重试" }, dialog.Buttons);
-        Assert.Equal(5, w.Updater!.downloadRestarts);
-
-        // Backed off 1, 2, 4 and 8 seconds of engine time between the five tries.
-        Assert.True(Clock.Time >= 15, "restarted after " + Clock.Time + " s");
+        Assert.Equal(AssetbundleUpdater.BadFileFailuresBeforeDialog, w.Updater!.downloadRestarts);
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, AssetbundleUpdater.BadFileRetryStatusFormat, 1), w.StatusHistory);
         Assert.False(r.IsDone);
         Assert.False(File.Exists(Path.Combine(w.Data, "temp", target + ".temp")), "a file with the wrong hash stayed");
         Assert.DoesNotContain(target, AssetbundleUpdater.ReadRecord());
@@ -76,16 +83,38 @@ public sealed class FaultTests(BuiltReleases built)
     }
 
     [Fact]
-    public void A_file_that_keeps_failing_asks_after_five_tries_and_goes_on_after_retry()
+    public void A_file_that_keeps_failing_asks_after_five_tries_says_each_retry_and_after_retry_asks_again_at_the_next_failure()
     {
         using var w = new UpdateWorld(built);
         var target = BiggestChangedFile(w);
         w.Server!.Faults.Add(target, FaultKind.ServerError, 7);
         w.RunUpdate(120);
         Assert.Equal(7, w.Server.Faults.Fired(target));
-        var dialog = Assert.Single(w.Dialogs);
-        Assert.Equal("重试", Assert.Single(dialog.Buttons));
+
+        // Five tries that each say so on the status line, then after each "重试" one try and, failing, the dialog again.
+        Assert.Equal(3, w.Dialogs.Count);
+        Assert.All(w.Dialogs, d => Assert.Equal(("网络错误", "游戏更新失败，请确认网络已经连接！", "重试"), (d.Title, d.Message, Assert.Single(d.Buttons))));
         Assert.Equal(7, w.Updater!.downloadRestarts);
+        for (var n = 1; n <= 7; n++)
+        {
+            Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, AssetbundleUpdater.RetryStatusFormat, n), w.StatusHistory);
+        }
+
+        w.AssertInstalledEqualsServer();
+    }
+
+    [Fact]
+    public void A_server_that_goes_silent_after_the_headers_is_named_after_three_stalls()
+    {
+        using var w = new UpdateWorld(built);
+        var target = BiggestChangedFile(w);
+        w.Server!.Faults.Add(target, FaultKind.Stall, 3);
+        w.Answer = d => d.Buttons[0];
+        w.RunUpdate(120);
+        var dialog = Assert.Single(w.Dialogs);
+        Assert.Equal((AssetbundleUpdater.StalledTitle, AssetbundleUpdater.StalledMessage), (dialog.Title, dialog.Message));
+        Assert.Equal(AssetbundleUpdater.StalledFailuresBeforeDialog, w.Updater!.downloadRestarts);
+        Assert.Contains("网络不稳定，正在重新连接…（第 2 次）", w.StatusHistory);
         w.AssertInstalledEqualsServer();
     }
 

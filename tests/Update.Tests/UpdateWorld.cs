@@ -304,6 +304,8 @@ public sealed class UpdateWorld : IDisposable
         AssetbundleUpdater.DownloadInactivitySeconds = 2;
         AssetbundleUpdater.DownloadGameStep = null;
         AssetbundleUpdater.UPDATE_SIZE_LIMIT = 5242880;
+        LaunchOptions.Reset();
+        ModuleDownloads.Reset();
         UINoticeTip.Release();
         UpdateUINoticeTip.Release();
         UILauncher.Release();

@@ -72,6 +72,9 @@ public abstract class EngineHost : IDisposable
     /// <summary>The surface of the draw pass.</summary>
     public abstract IDrawSurface Surface { get; }
 
+    /// <summary>The surface the draw pass draws on; the backend's own unless the host keeps the draw list first.</summary>
+    protected virtual IDrawSurface DrawSurface => Surface;
+
     /// <summary>True once the host has quit (quit hooks have run).</summary>
     public bool HasQuit => _quitDone;
 
@@ -121,7 +124,8 @@ public abstract class EngineHost : IDisposable
             drew = BeginDraw();
             if (drew)
             {
-                DrawPass(Surface);
+                DrawPass(DrawSurface);
+                EndDrawPass();
             }
         }
 
@@ -188,6 +192,11 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>Prepares the surface for drawing; false skips drawing this frame.</summary>
     protected virtual bool BeginDraw() => true;
+
+    /// <summary>Runs after the draw pass, before end-of-frame routines read the finished picture.</summary>
+    protected virtual void EndDrawPass()
+    {
+    }
 
     /// <summary>Presents the frame.</summary>
     protected virtual void EndDraw()

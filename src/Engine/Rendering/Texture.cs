@@ -51,6 +51,12 @@ public sealed class Texture
     /// <summary>True when sampled with linear filtering (false: nearest).</summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>
+    /// True when pixels once drawn are never changed again and changes only fill unused space
+    /// (a glyph atlas): a kept picture that drew from it stays right across its version changes.
+    /// </summary>
+    internal bool GrowsOnly { get; set; }
+
     /// <summary>The render texture this texture shows, when it is one's picture (backends draw the rendered image).</summary>
     internal RenderTexture? RenderSource { get; set; }
 

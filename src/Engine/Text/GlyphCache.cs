@@ -187,7 +187,7 @@ public static unsafe class GlyphCache
 
     private static void AddPage()
     {
-        var page = new Texture(PageSize, PageSize) { Name = $"GlyphAtlas{Pages.Count}", Smooth = true };
+        var page = new Texture(PageSize, PageSize) { Name = $"GlyphAtlas{Pages.Count}", Smooth = true, GrowsOnly = true };
         var px = page.Pixels;
         for (var i = 0; i < px.Length; i += 4)
         {

@@ -54,6 +54,9 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     // so a copy made after the bundle was released still finds them.
     private readonly Dictionary<string, object[]> _templateReferences = new(StringComparer.Ordinal);
 
+    // Modules whose manifest and asset map the last initialisation (or a later AddModule) loaded.
+    private readonly HashSet<string> _mappedModules = new(StringComparer.Ordinal);
+
     /// <summary>The launcher module's manifest name.</summary>
     public static string ManifestBundleName => LuaFramework.AppConst.ProjectName.ToLowerInvariant();
 
@@ -99,6 +102,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     {
         Manifest.ClearRegistry();
         AssetsPathMapping.ClearAll();
+        _mappedModules.Clear();
         manifest = new Manifest(LuaFramework.AppConst.ProjectName);
         assetsPathMapping = new AssetsPathMapping(LuaFramework.AppConst.ProjectName);
         var manifestRequest = RequestAssetBundleAsyncFormStreamingAssets(manifest.AssetbundleName);
@@ -119,6 +123,7 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     {
         Manifest.ClearRegistry();
         AssetsPathMapping.ClearAll();
+        _mappedModules.Clear();
         if (CheckList == null)
         {
             yield break;
@@ -130,22 +135,39 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
         var finished = 0;
         foreach (var module in CheckList)
         {
-            manifest = new Manifest(module);
-            assetsPathMapping = new AssetsPathMapping(module);
-            var manifestRequest = RequestAssetBundleAsync(manifest.AssetbundleName, true);
-            var mapRequest = RequestAssetBundleAsync(assetsPathMapping.AssetbundleName, true);
-            yield return manifestRequest;
-            TakeManifest(manifest, manifestRequest);
-            yield return mapRequest;
-            TakeMap(assetsPathMapping, mapRequest, logInitialize: false);
-            MarkResident(manifest.ManifestName, manifest.GetAllAssetBundleNamesByManifestName(module.ToLowerInvariant()));
-
+            yield return LoadModuleMaps(module);
             finished++;
             var progress = (float)((double)finished / CheckList.Length);
             // The number first, then the percent sign, as people read a percentage.
             LauncherServices.SetSatus("正在准备资源..." + (int)(progress * 100) + "%");
             LauncherServices.SetValue(progress, true);
         }
+    }
+
+    /// <summary>
+    /// Adds one installed module's manifest and asset map to those already loaded, so its assets
+    /// load by path at once (a module installed while the game runs); the others stay as they are.
+    /// </summary>
+    public IEnumerator AddModule(string module)
+    {
+        yield return LoadModuleMaps(module);
+    }
+
+    /// <summary>Whether a module's manifest and asset map are loaded.</summary>
+    public bool IsModuleMapped(string module) => _mappedModules.Contains(module);
+
+    private IEnumerator LoadModuleMaps(string module)
+    {
+        manifest = new Manifest(module);
+        assetsPathMapping = new AssetsPathMapping(module);
+        var manifestRequest = RequestAssetBundleAsync(manifest.AssetbundleName, true);
+        var mapRequest = RequestAssetBundleAsync(assetsPathMapping.AssetbundleName, true);
+        yield return manifestRequest;
+        TakeManifest(manifest, manifestRequest);
+        yield return mapRequest;
+        TakeMap(assetsPathMapping, mapRequest, logInitialize: false);
+        MarkResident(manifest.ManifestName, manifest.GetAllAssetBundleNamesByManifestName(module.ToLowerInvariant()));
+        _mappedModules.Add(module);
     }
 
     /// <summary>Waits until nothing is in progress, then unloads every cached bundle and empties the caches.</summary>

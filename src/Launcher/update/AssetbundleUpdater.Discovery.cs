@@ -31,6 +31,11 @@ public partial class AssetbundleUpdater
     public IEnumerator GetUrlListAndCheckUpdate()
     {
         yield return DownloadInternalServerResVersion();
+        if (offlineStart)
+        {
+            yield break;
+        }
+
         if (UpdateChannel.IsGooglePlay())
         {
             needDownloadGame = false;
@@ -92,8 +97,13 @@ public partial class AssetbundleUpdater
             var path = request?.assetbundleName ?? relative;
             var url = request?.url ?? string.Empty;
             request?.Dispose();
-            yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
+            yield return AskRetry("网络错误", "检测更新失败，请确认网络已经连接！");
             Logger.LogError("Download :  " + path + "\n from url : " + url + "\n err : " + error);
+            if (offlineStart)
+            {
+                yield break;
+            }
+
             EngineLog.Error("Server app version not read (" + LogText.Escape(error) + "); trying again");
         }
     }

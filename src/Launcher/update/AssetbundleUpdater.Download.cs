@@ -19,6 +19,39 @@ public partial class AssetbundleUpdater
     /// <summary>Install passes tried when files fail their check at install time.</summary>
     public const int MaxInstallAttempts = 3;
 
+    /// <summary>Failures in a row of a file that is not the signed one after which the user is told; fetching it again rarely helps.</summary>
+    public const int BadFileFailuresBeforeDialog = 2;
+
+    /// <summary>
+    /// Stalls in a row after which the user is told: with the inactivity limit of 30 s the dialog
+    /// comes within 100 s of the server going silent.
+    /// </summary>
+    public const int StalledFailuresBeforeDialog = 3;
+
+    /// <summary>Status line while the download loop reconnects; {0} is the retry's number.</summary>
+    public const string RetryStatusFormat = "网络不稳定，正在重新连接…（第 {0} 次）";
+
+    /// <summary>Status line while a file that failed its check is fetched again; {0} is the retry's number.</summary>
+    public const string BadFileRetryStatusFormat = "文件校验失败，正在重新下载…（第 {0} 次）";
+
+    /// <summary>Status line while the server has sent nothing for <see cref="SlowNoticeSeconds"/>.</summary>
+    public const string SlowStatus = "服务器响应很慢，正在等待…";
+
+    /// <summary>Real seconds without a byte after which the status line says the server is slow.</summary>
+    public const double SlowNoticeSeconds = 10;
+
+    /// <summary>Title of the dialog for a server file that failed its check.</summary>
+    public const string BadFileTitle = "更新文件有误";
+
+    /// <summary>Message of the dialog for a server file that failed its check.</summary>
+    public const string BadFileMessage = "服务器上的更新文件没有通过校验，这不是网络的问题。请稍后再试。";
+
+    /// <summary>Title of the dialog for a server that stopped answering.</summary>
+    public const string StalledTitle = "服务器无响应";
+
+    /// <summary>Message of the dialog for a server that stopped answering.</summary>
+    public const string StalledMessage = "服务器长时间没有响应，请稍后再试。";
+
     /// <summary>Real seconds a download may go without receiving a byte.</summary>
     public static double DownloadInactivitySeconds { get; set; } = 30;
 
@@ -27,6 +60,16 @@ public partial class AssetbundleUpdater
 
     /// <summary>Restarts of the download loop in this update, for the log and for tests.</summary>
     public int downloadRestarts;
+
+    // After the retry dialog one more failure asks again; a completed file ends that.
+    private bool askAtNextFailure;
+
+    // The reconnecting text stands on the status line until bytes flow past this mark again.
+    private string? retryStatus;
+    private long retryMarkBytes;
+    private long lastShownBytes = -1;
+    private long peakShownBytes;
+    private double lastBytesTime;
 
     /// <summary>True when the last install step found a file that failed its check and was not installed.</summary>
     public bool installFailed;
@@ -49,6 +92,7 @@ public partial class AssetbundleUpdater
 
             var totalMB = downloadSize / 1024f;
             string? failure = null;
+            DownloadFailure? batchFailure = null;
             var jobs = new List<DownloadBatch.Job>();
             foreach (var name in needDownloadList)
             {
@@ -92,6 +136,7 @@ public partial class AssetbundleUpdater
                 doneBytes += Drain(batch);
                 ShowProgress(doneBytes, totalMB);
                 failure = batch.Error;
+                batchFailure = batch.Failure;
             }
 
             if (failure == null)
@@ -99,20 +144,56 @@ public partial class AssetbundleUpdater
                 yield break;
             }
 
+            // A missing hash or bad path is a bad release, not a fault of the transfer.
+            var kind = batchFailure ?? DownloadFailure.BadFile;
             failuresInRow++;
             downloadRestarts++;
             EngineLog.Error("Download failed (" + failuresInRow + " in a row): " + failure);
-            if (Platform.Reachability != NetworkReachability.NotReachable && failuresInRow < FailuresBeforeDialog)
+            var limit = kind switch
+            {
+                DownloadFailure.BadFile => BadFileFailuresBeforeDialog,
+                DownloadFailure.Stalled => StalledFailuresBeforeDialog,
+                _ => FailuresBeforeDialog,
+            };
+            if (!askAtNextFailure && Platform.Reachability != NetworkReachability.NotReachable && failuresInRow < limit)
             {
                 var wait = Math.Min(MaxBackoffSeconds, Math.Pow(2, failuresInRow - 1));
+                BeginRetryStatus(kind);
                 yield return WaitEndOfFrame.Instance;
                 yield return new WaitSeconds(wait);
                 continue;
             }
 
-            yield return UpdateDialogs.ShowOne("网络错误", "游戏更新失败，请确认网络已经连接！", "重试", null);
+            var (title, message) = FailureText(kind);
+            yield return AskRetry(title, message);
+            if (offlineStart)
+            {
+                yield break;
+            }
+
+            // The user asked for one more try: a failure now asks again instead of another silent round.
             failuresInRow = 0;
+            askAtNextFailure = true;
+            BeginRetryStatus(kind);
         }
+    }
+
+    /// <summary>The dialog's title and message for a kind of failure: the server's file, a silent server, or the network.</summary>
+    public static (string Title, string Message) FailureText(DownloadFailure kind) => kind switch
+    {
+        DownloadFailure.BadFile => (BadFileTitle, BadFileMessage),
+        DownloadFailure.Stalled => (StalledTitle, StalledMessage),
+        _ => ("网络错误", "游戏更新失败，请确认网络已经连接！"),
+    };
+
+    private void BeginRetryStatus(DownloadFailure kind)
+    {
+        retryStatus = string.Format(CultureInfo.InvariantCulture, kind == DownloadFailure.BadFile ? BadFileRetryStatusFormat : RetryStatusFormat, downloadRestarts);
+
+        // What was shown before, a resumed partial file included: only new bytes end the notice.
+        retryMarkBytes = peakShownBytes;
+        lastBytesTime = Clock.RealTimeSinceStart;
+        UILauncher.Instance.SetSatus(retryStatus);
     }
 
     /// <summary>The install step: checks each downloaded file again and copies it over the installed one, then empties the temporary area.</summary>
@@ -216,6 +297,7 @@ public partial class AssetbundleUpdater
         {
             bytes += 1024L * versions.GetSize(name);
             failuresInRow = 0;
+            askAtNextFailure = false;
         }
 
         while (batch.Kept.TryDequeue(out var name))
@@ -241,7 +323,23 @@ public partial class AssetbundleUpdater
     {
         var currentMB = bytes / 1024f / 1024f;
         porgressStr = string.Format(CultureInfo.InvariantCulture, "{0} MB / {1} MB", currentMB.ToString("0.00", CultureInfo.InvariantCulture), totalMB.ToString("0.00", CultureInfo.InvariantCulture));
-        UILauncher.Instance.SetSatus(GetDownloadStr() + porgressStr);
+        var now = Clock.RealTimeSinceStart;
+        if (bytes != lastShownBytes)
+        {
+            lastShownBytes = bytes;
+            lastBytesTime = now;
+        }
+
+        peakShownBytes = Math.Max(peakShownBytes, bytes);
+
+        if (retryStatus != null && bytes > retryMarkBytes)
+        {
+            retryStatus = null;
+        }
+
+        // A retry says so until bytes flow again, and a silent server is named, so the line never stands still unexplained.
+        var status = retryStatus ?? (now - lastBytesTime >= SlowNoticeSeconds ? SlowStatus : GetDownloadStr() + porgressStr);
+        UILauncher.Instance.SetSatus(status);
 
         // A total of 0 KB (every changed file listed with size 0) would divide by zero.
         UILauncher.Instance.SetValue(totalMB > 0 ? currentMB / totalMB : 0f, true);

@@ -127,7 +127,21 @@ public partial class AssetbundleUpdater
 
             if (error != null && !error.Contains(" 404", StringComparison.Ordinal))
             {
-                yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
+                // The content release may give way to the offline start; the desktop lists keep their one button.
+                if (label == "release")
+                {
+                    yield return AskRetry("网络错误", "检测更新失败，请确认网络已经连接！");
+                    if (offlineStart)
+                    {
+                        done(new SignedIndexFetch(null, "offline start chosen", null, null));
+                        yield break;
+                    }
+                }
+                else
+                {
+                    yield return UpdateDialogs.ShowOne("网络错误", "检测更新失败，请确认网络已经连接！", "重试", null);
+                }
+
                 EngineLog.Error("Signed " + label + " index not fetched (" + LogText.Escape(error) + "); trying again");
                 continue;
             }

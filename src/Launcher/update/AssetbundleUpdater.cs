@@ -134,6 +134,12 @@ public partial class AssetbundleUpdater : Component
         }
 
         yield return GetUrlListAndCheckUpdate();
+        if (offlineStart)
+        {
+            yield return StartInstalledContent();
+            yield break;
+        }
+
         if (needDownloadGame)
         {
             EngineLog.Error("needDownloadGame");
@@ -183,6 +189,12 @@ public partial class AssetbundleUpdater : Component
     public IEnumerator CheckGameUpdate()
     {
         yield return CheckIfNeededUpdate();
+        if (offlineStart)
+        {
+            yield return StartInstalledContent();
+            yield break;
+        }
+
         if (needDownloadList.Count == 0)
         {
             EngineLog.Error("No resources to update...");
@@ -227,6 +239,13 @@ public partial class AssetbundleUpdater : Component
         for (var attempt = 0; ; attempt++)
         {
             yield return StartUpdate2();
+            if (offlineStart)
+            {
+                // The downloaded files stay in the temporary area for the next start to resume.
+                yield return StartInstalledContent();
+                yield break;
+            }
+
             yield return StartDecompression();
             if (!installFailed)
             {
@@ -262,6 +281,11 @@ public partial class AssetbundleUpdater : Component
         }
 
         yield return VerifyServerRelease();
+        if (offlineStart)
+        {
+            yield break;
+        }
+
         if (versions.TrustedRelease == null)
         {
             yield return RefuseUpdate();

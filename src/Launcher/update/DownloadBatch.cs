@@ -27,6 +27,7 @@ internal sealed class DownloadBatch : IDisposable
     private readonly ConcurrentDictionary<int, FileDownload> _open = new();
     private Task _task = Task.CompletedTask;
     private volatile string? _error;
+    private volatile int _failure;
     private volatile bool _done;
 
     public DownloadBatch(IReadOnlyList<Job> jobs, double inactivitySeconds, string recordPath)
@@ -50,6 +51,9 @@ internal sealed class DownloadBatch : IDisposable
 
     /// <summary>The first failure ("name: reason"), or null.</summary>
     public string? Error => _error;
+
+    /// <summary>What kind of failure <see cref="Error"/> is.</summary>
+    public DownloadFailure Failure => (DownloadFailure)_failure;
 
     /// <summary>Bytes so far of the files started but not yet recorded.</summary>
     public long CurrentBytes
@@ -166,6 +170,11 @@ internal sealed class DownloadBatch : IDisposable
                 }
             }
 
+            if (_error == null && recordError == null && failed >= 0)
+            {
+                _failure = (int)Classify(downloads[failed]!);
+            }
+
             _error ??= recordError ?? (failed >= 0 ? _jobs[failed].Name + ": " + downloads[failed]!.Error : null);
         }
         catch (Exception ex)
@@ -216,6 +225,20 @@ internal sealed class DownloadBatch : IDisposable
                 downloads[i]!.Abort();
             }
         }
+    }
+
+    /// <summary>How a failed download reads to the user: a file that is not the signed one, a server that went silent, or the network.</summary>
+    internal static DownloadFailure Classify(FileDownload download)
+    {
+        var error = download.Error ?? string.Empty;
+        if (download.HashMismatch
+            || error.StartsWith("The server sent an HTML page", StringComparison.Ordinal)
+            || error.StartsWith("The file is larger than", StringComparison.Ordinal))
+        {
+            return DownloadFailure.BadFile;
+        }
+
+        return error.StartsWith("Download timeout", StringComparison.Ordinal) ? DownloadFailure.Stalled : DownloadFailure.Network;
     }
 
     /// <summary>One file to fetch: its name, address, temporary file, hash and size bound.</summary>

@@ -718,16 +718,10 @@ public class Versions
             return null;
         }
 
-        if (!TrustedRelease.Files.TryGetValue(relative, out var expected))
+        var problem = ReleaseTrust.ListedProblem(TrustedRelease, relative, bytes);
+        if (problem != null)
         {
-            Refuse(relative + " is not named by the signed release");
-            return null;
-        }
-
-        var actual = ReleaseIndex.HashOf(bytes);
-        if (!string.Equals(actual, expected, StringComparison.Ordinal))
-        {
-            Refuse(relative + " does not match the signed release (expected " + expected + ", got " + actual + ")");
+            Refuse(problem);
             return null;
         }
 
@@ -736,22 +730,10 @@ public class Versions
 
     private bool CheckManifestPaths(string module, string text)
     {
-        var prefix = ContentServerLayout.ModuleFolder(module) + "/";
-        var own = ContentServerLayout.ModuleVersions(module);
         foreach (var line in SplitLines(text))
         {
             var path = line.Split(splitKey)[0];
-            var problem = RelativePath.Problem(path);
-            if (problem == null && (!path.StartsWith(prefix, StringComparison.Ordinal) || path == own))
-            {
-                problem = "outside its module folder " + prefix;
-            }
-
-            if (problem == null && !RelativePath.IsSafeBelow(DataRoot, path))
-            {
-                problem = "leaves the data root";
-            }
-
+            var problem = ReleaseTrust.PathProblem(module, path, DataRoot);
             if (problem != null)
             {
                 Refuse("server manifest of " + module + " names an unsafe path '" + path + "': " + problem);

@@ -5,20 +5,27 @@ namespace ReleaseFormat.Trust;
 /// <summary>
 /// Fetches repository files over HTTP from a base address with a shared <see cref="HttpClient"/>:
 /// the length bound is applied to Content-Length before the body is read and again while it is
-/// read; each fetch has a whole-request deadline.
+/// read; each fetch has a deadline of a fixed allowance plus its bound at a minimum rate, so a
+/// server trickling bytes cannot hold the update (slow retrieval).
 /// </summary>
 public sealed class HttpTufTransport : ITufTransport
 {
     private readonly HttpClient _http;
     private readonly Uri _base;
-    private readonly TimeSpan _deadline;
+    private readonly TimeSpan _allowance;
+    private readonly long _minBytesPerSecond;
 
-    /// <summary>Fetches names relative to <paramref name="baseUrl"/> (a trailing '/' is added when missing).</summary>
-    public HttpTufTransport(HttpClient http, string baseUrl, TimeSpan? deadline = null)
+    /// <summary>
+    /// Fetches names relative to <paramref name="baseUrl"/> (a trailing '/' is added when missing);
+    /// a fetch of at most N bytes must end within <paramref name="allowance"/> (default 30 s) plus
+    /// N at <paramref name="minBytesPerSecond"/> (default 8 KB/s).
+    /// </summary>
+    public HttpTufTransport(HttpClient http, string baseUrl, TimeSpan? allowance = null, long minBytesPerSecond = 8 * 1024)
     {
         _http = http;
         _base = new Uri(baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/");
-        _deadline = deadline ?? TimeSpan.FromSeconds(60);
+        _allowance = allowance ?? TimeSpan.FromSeconds(30);
+        _minBytesPerSecond = Math.Max(1, minBytesPerSecond);
     }
 
     /// <inheritdoc />
@@ -32,7 +39,8 @@ public sealed class HttpTufTransport : ITufTransport
     public async Task<bool> FetchToAsync(string name, long maxLength, Stream destination, CancellationToken cancel)
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        deadline.CancelAfter(_deadline);
+        var limit = _allowance + TimeSpan.FromSeconds(Math.Min(maxLength / (double)_minBytesPerSecond, TimeSpan.FromDays(1).TotalSeconds));
+        deadline.CancelAfter(limit);
         var url = new Uri(_base, name);
         // A fault writing the destination (a full disk) is the caller's to report, not the network's.
         var writing = false;
@@ -76,7 +84,7 @@ public sealed class HttpTufTransport : ITufTransport
         }
         catch (OperationCanceledException e) when (!cancel.IsCancellationRequested)
         {
-            throw new TrustException(TrustFailure.Transport, $"{TrustPaths.Escape(name)}: no complete answer within {_deadline.TotalSeconds:0} s", e);
+            throw new TrustException(TrustFailure.Transport, $"{TrustPaths.Escape(name)}: no complete answer within {limit.TotalSeconds:0} s", e);
         }
         catch (HttpRequestException e)
         {

@@ -67,19 +67,24 @@ public sealed class SignedMetadata
         return new SignedMetadata(bytes, signed, CanonicalJson.Encode(signed), signatures, role);
     }
 
-    /// <summary>How many distinct keys of the role have a valid signature here.</summary>
+    /// <summary>
+    /// How many distinct keys of the role have a valid signature here. Keys are told apart by
+    /// their public value, not only their id: key ids are not recomputed (real repositories carry
+    /// ids that are not their key's hash), so one key listed under two ids counts once.
+    /// </summary>
     public int CountValidSignatures(IReadOnlyDictionary<string, TufKey> keys, RoleKeys role)
     {
-        var count = 0;
-        foreach (var id in role.KeyIds.Distinct(StringComparer.Ordinal))
+        var counted = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in role.KeyIds)
         {
-            if (keys.TryGetValue(id, out var key) && Signatures.FirstOrDefault(s => s.KeyId == id) is { KeyId: not null } sig && key.Verify(SignedBytes, sig.Sig))
+            if (keys.TryGetValue(id, out var key) && Signatures.FirstOrDefault(s => s.KeyId == id) is { KeyId: not null } sig
+                && !counted.Contains(key.Identity) && key.Verify(SignedBytes, sig.Sig))
             {
-                count++;
+                counted.Add(key.Identity);
             }
         }
 
-        return count;
+        return counted.Count;
     }
 
     /// <summary>Refuses the file unless a threshold of the role's keys signed it.</summary>

@@ -11,7 +11,7 @@ public static class TrustPaths
     public static bool IsSafeSegment(string name) =>
         name.Length is > 0 and <= 255 && name != "." && name != ".." && !name.Any(c => c is '/' or '\\' or ':' || char.IsControl(c));
 
-    /// <summary>The full path of <paramref name="relative"/> ('/'-separated) inside <paramref name="folder"/>; refuses anything that would leave it.</summary>
+    /// <summary>The full path of <paramref name="relative"/> ('/'-separated) inside <paramref name="folder"/>; refuses anything that would leave it, a link below the folder included.</summary>
     public static string Confine(string folder, string relative)
     {
         var segments = relative.Split('/');
@@ -26,6 +26,17 @@ public static class TrustPaths
         if (!full.StartsWith(prefix, StringComparison.Ordinal))
         {
             throw new TrustException(TrustFailure.Path, "a path that leaves its folder: " + Escape(relative));
+        }
+
+        // A link on the way (a folder or the file itself) would take the write elsewhere.
+        var walk = root;
+        foreach (var segment in segments)
+        {
+            walk = Path.Combine(walk, segment);
+            if (new FileInfo(walk).LinkTarget is not null)
+            {
+                throw new TrustException(TrustFailure.Path, "a link inside the folder: " + Escape(relative));
+            }
         }
 
         return full;
@@ -48,7 +59,7 @@ public static class TrustPaths
         var segments = targetPath.Split('/').Select(Uri.EscapeDataString).ToArray();
         if (hashPrefix is not null)
         {
-            segments[^1] = hashPrefix + "." + segments[^1];
+            segments[^1] = Uri.EscapeDataString(hashPrefix) + "." + segments[^1];
         }
 
         return string.Join('/', segments);

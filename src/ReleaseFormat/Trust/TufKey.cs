@@ -47,6 +47,9 @@ public sealed class TufKey
             ["keyval"] = new JsonObject { ["public"] = publicValue },
         });
 
+    /// <summary>What makes two keys the same key: type, scheme and public value.</summary>
+    public string Identity => KeyType + "\n" + Scheme + "\n" + PublicValue.Trim();
+
     /// <summary>The key object as metadata holds it.</summary>
     public JsonObject ToJson() => (JsonObject)_json.DeepClone();
 

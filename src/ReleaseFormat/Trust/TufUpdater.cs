@@ -12,7 +12,8 @@ namespace ReleaseFormat.Trust;
 /// timestamp or snapshot keys changed, the trusted timestamp and snapshot are dropped
 /// (recovery from a fast-forward attack).</item>
 /// <item>Thresholds: every role file must carry valid signatures of at least its threshold of
-/// distinct keys the role above names; a key id listed twice refuses the file.</item>
+/// distinct keys the role above names (one key under two ids counts once); a key id listed twice
+/// refuses the file.</item>
 /// <item>Versions: timestamp never goes below the trusted one (equal: nothing changed, stop),
 /// nor does the snapshot version it names; snapshot must have the version timestamp names and
 /// keep every targets file the trusted snapshot lists at no lower version; each targets role must
@@ -26,8 +27,8 @@ namespace ReleaseFormat.Trust;
 /// (pre-order, depth first, terminating delegations end the search, at most
 /// <see cref="TufLimits.MaxDelegations"/> roles).</item>
 /// <item>Confined paths: metadata is persisted under plain names (role names URL-escaped into one
-/// segment) and targets only inside the folder given; names with separators, "." or ".." segments
-/// are refused (<see cref="TrustPaths"/>).</item>
+/// segment) and targets only inside the folder given; names with separators, "." or ".." segments,
+/// and links below the folder, are refused (<see cref="TrustPaths"/>).</item>
 /// <item>The game assembly's hash: (placeholder; filled by the launcher's integration).</item>
 /// <item>The desktop lists: (placeholder; filled by the launcher's integration).</item>
 /// <item>The Android package: (placeholder; filled by the launcher's integration).</item>
