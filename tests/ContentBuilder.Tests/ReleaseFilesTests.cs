@@ -52,6 +52,35 @@ public sealed class ReleaseFilesTests
         }
     }
 
+    [Fact]
+    public void An_android_package_is_published_and_signed_by_length_and_hash()
+    {
+        using var t = new BuildFolder();
+        Assert.True(ReleaseFiles.KeyGen(Path.Combine(t.Root, "keys"), out var key));
+        var apk = Path.Combine(t.Root, "app.apk");
+        var bytes = new byte[12345];
+        new Random(3).NextBytes(bytes);
+        File.WriteAllBytes(apk, bytes);
+        var result = ContentBuild.Run(new ContentBuildOptions
+        {
+            ContentRoot = BuildFolder.SampleContent,
+            Version = "1.2.3",
+            PackageOut = Path.Combine(t.Root, "out/package"),
+            ServerOut = Path.Combine(t.Root, "out/server"),
+            SigningKeyPath = key,
+            AndroidPackage = apk,
+        });
+        Assert.True(result.Success, string.Join("\n", result.Errors));
+        var server = Path.Combine(t.Root, "out/server");
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(server, ContentServerLayout.AndroidPackage)));
+        Assert.False(File.Exists(Path.Combine(t.Root, "out/package", ContentServerLayout.AndroidPackage)));
+        var publicKey = File.ReadAllBytes(Path.Combine(t.Root, "out/package/aot_zhujiemian/" + ReleaseIndex.PublicKeyFileName));
+        var index = ReleaseIndex.Verify(File.ReadAllBytes(Path.Combine(server, "aot_zhujiemian/" + ReleaseIndex.IndexFileName)), File.ReadAllBytes(Path.Combine(server, "aot_zhujiemian/" + ReleaseIndex.SignatureFileName)), publicKey, out var problem);
+        Assert.True(index != null, problem);
+        Assert.Equal(ReleaseIndex.HashOf(bytes), index!.Files[ContentServerLayout.AndroidPackage]);
+        Assert.Equal(bytes.Length, index.Lengths[ContentServerLayout.AndroidPackage]);
+    }
+
     [Theory]
     [InlineData("1.0.0", 1000000L)]
     [InlineData("2.13.7", 2013007L)]

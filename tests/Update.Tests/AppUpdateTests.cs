@@ -22,6 +22,9 @@ public sealed class AppUpdateTests(BuiltReleases built)
         using var reset = new ChannelReset();
         using var w = AndroidWorld(SimulatedSdkAnswer.Normal, out var sdk);
         w.Host.Platform.ReachabilityOverride = reach;
+        var trusted = Path.Combine(AssetbundleUpdater.TrustStateFolder, "trusted.bytes");
+        Directory.CreateDirectory(AssetbundleUpdater.TrustStateFolder);
+        File.WriteAllText(trusted, "kept across the package update");
         var installs = 0;
         w.Answer = d => d.Title == "下载完毕" && installs++ == 0 ? "安装" : d.Title == "游戏下载" ? "确定" : null;
         w.StartUpdate();
@@ -39,8 +42,9 @@ public sealed class AppUpdateTests(BuiltReleases built)
         Assert.Contains("progress:1", w.Errors);
         Assert.Equal(1f, Bar(w));
 
-        // The new package starts clean: the whole writable folder went before the download.
-        Assert.False(Directory.Exists(w.Data) && Directory.EnumerateFileSystemEntries(w.Data).Any(e => !e.EndsWith(".log", StringComparison.Ordinal)));
+        // The new package starts clean once its package checked: only the trust state and the log stay.
+        Assert.Equal(new[] { EngineLog.FileName, AssetbundleUpdater.TrustStateFolderName }, Directory.EnumerateFileSystemEntries(w.Data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal("kept across the package update", File.ReadAllText(trusted));
     }
 
     [Fact]
@@ -72,6 +76,62 @@ public sealed class AppUpdateTests(BuiltReleases built)
         Assert.Equal(2, w.Errors.Count(e => e == "DownloadGameForAndroid"));
         Assert.Equal("正在下载新的软件安装包...", w.Status.Text);
         Assert.False(File.Exists(Path.Combine(w.Data, "stale.txt")), "the retry did not clear the writable folder");
+    }
+
+    public static TheoryData<string, bool> UnprovenPackages => new()
+    {
+        // what is wrong with the package on the server, whether it is downloaded before it is refused
+        { "not in the signed release", false },
+        { "changed after signing", true },
+        { "longer than signed", true },
+        { "truncated", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnprovenPackages))]
+    public void Android_hands_only_the_signed_package_to_the_installer_and_clears_nothing_before(string fault, bool downloaded)
+    {
+        using var reset = new ChannelReset();
+        using var w = AndroidWorld(SimulatedSdkAnswer.Normal, out var sdk, sign: fault != "not in the signed release");
+        var apk = Path.Combine(w.ServerTree, "app/vellumar.apk");
+        var bytes = File.ReadAllBytes(apk);
+        switch (fault)
+        {
+            case "changed after signing":
+                bytes[bytes.Length / 2] ^= 1;
+                break;
+            case "longer than signed":
+                bytes = [.. bytes, 0];
+                break;
+            case "truncated":
+                bytes = bytes[..^1];
+                break;
+        }
+
+        File.WriteAllBytes(apk, bytes);
+        var saved = Path.Combine(w.Data, "Data/SavedData.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(saved)!);
+        File.WriteAllText(saved, "{\"Agreement_Protocol_yinsi\":true}");
+        w.Answer = d => d.Title == "下载失败" || d.Title == "下载完毕" ? null : d.Buttons[0];
+        var r = w.StartUpdate();
+        Assert.True(w.Host.RunUntil(() => r.IsDone || w.Dialogs.Any(d => d.Title == "下载失败"), 20), Seen(w));
+
+        Assert.Empty(sdk.Installed);
+        Assert.DoesNotContain(w.Dialogs, d => d.Title == "下载完毕");
+        Assert.True(File.Exists(saved), "saved data went before the package was proven");
+        if (downloaded)
+        {
+            Assert.Single(sdk.Calls, c => c.Method == "DownloadGame");
+            Assert.Contains(w.Errors, e => e.StartsWith("The downloaded package is refused: ", StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFiles(sdk.DownloadFolder));
+        }
+        else
+        {
+            Assert.True(r.IsDone);
+            Assert.DoesNotContain(sdk.Calls, c => c.Method == "DownloadGame");
+            Assert.Equal(AssetbundleUpdater.RefusedTitle, Assert.Single(w.Dialogs, d => d.Kind == "notice").Title);
+            w.AssertStillPackagedContent();
+        }
     }
 
     [Fact]
@@ -142,7 +202,7 @@ public sealed class AppUpdateTests(BuiltReleases built)
         }
     }
 
-    private UpdateWorld AndroidWorld(SimulatedSdkAnswer answer, out SimulatedAndroidActivity sdk)
+    private UpdateWorld AndroidWorld(SimulatedSdkAnswer answer, out SimulatedAndroidActivity sdk, bool sign = true)
     {
         var w = new UpdateWorld(built);
         AssetbundleUpdater.ChannelSilenceSeconds = 120;
@@ -153,6 +213,11 @@ public sealed class AppUpdateTests(BuiltReleases built)
         new Random(7).NextBytes(package);
         Directory.CreateDirectory(Path.Combine(w.ServerTree, "app"));
         File.WriteAllBytes(Path.Combine(w.ServerTree, "app/vellumar.apk"), package);
+        if (sign)
+        {
+            built.Resign(w.ServerTree);
+        }
+
         sdk = new SimulatedAndroidActivity(Path.Combine(w.Root, "channel"), answer);
         w.Host.Platform.Activity = sdk;
         ChannelManager.Release();

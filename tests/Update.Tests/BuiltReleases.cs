@@ -64,7 +64,16 @@ public sealed class BuiltReleases : IDisposable
             }
         }
 
-        var index = ReleaseIndex.Write(release, content, files);
+        // A published Android package is signed with its length as the builder signs it.
+        var lengths = new Dictionary<string, long>(StringComparer.Ordinal);
+        var apk = Path.Combine(serverRoot, ContentServerLayout.AndroidPackage);
+        if (File.Exists(apk))
+        {
+            files[ContentServerLayout.AndroidPackage] = ReleaseIndex.HashOf(File.ReadAllBytes(apk));
+            lengths[ContentServerLayout.AndroidPackage] = new FileInfo(apk).Length;
+        }
+
+        var index = ReleaseIndex.Write(release, content, files, lengths);
         using var key = ECDsa.Create();
         key.ImportFromPem(File.ReadAllText(keyPath ?? KeyPath));
         File.WriteAllBytes(Path.Combine(serverRoot, AssetbundleUpdater.ReleaseIndexPath), index);

@@ -28,6 +28,62 @@ public sealed class UpdateToolTests(BuiltReleases built)
     }
 
     [Theory]
+    [InlineData("journal written", null)]
+    [InlineData("first move", null)]
+    [InlineData("all moves", null)]
+    [InlineData("list written", null)]
+    [InlineData("first move", "damaged")]
+    [InlineData("second move", "removed")]
+    public void A_start_of_the_product_after_a_killed_swap_finishes_or_undoes_it_before_anything_else(string point, string? harm)
+    {
+        using var t = new ToolCase(built);
+        Kill(t, point);
+        if (harm != null)
+        {
+            var staged = Directory.EnumerateFiles(Path.Combine(t.Install, "updateStaging", "files"), "*", SearchOption.AllDirectories).First();
+            if (harm == "removed")
+            {
+                File.Delete(staged);
+            }
+            else
+            {
+                File.AppendAllText(staged, "damage");
+            }
+        }
+
+        // The product starts, not the tool: its boot on the installed package, with a data folder of its own.
+        var package = Path.Combine(Directory.GetDirectories(t.Install, "*_Data").Single(), "StreamingAssets");
+        var lines = new List<string>();
+        void OnLog(string text, string stack, Engine.LogKind kind)
+        {
+            lock (lines)
+            {
+                lines.Add(text);
+            }
+        }
+
+        Engine.EngineLog.MessageReceived += OnLog;
+        try
+        {
+            // The boot's first step, on the installed package; the rest of the boot is not this test's.
+            using var host = new Engine.HeadlessHost(new Engine.HostOptions { WritableDataPath = Path.Combine(t.Root, "data"), PackagedDataPath = package, AppDataPath = Path.GetDirectoryName(package)!, LogToConsole = false });
+            AOT_Main.FinishInterruptedUpdate();
+        }
+        finally
+        {
+            Engine.EngineLog.MessageReceived -= OnLog;
+        }
+
+        Assert.Equal(harm == null ? t.NewProduct : t.OldProduct, ToolRig.Product(t.Install));
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.StartsWith("Interrupted update: an interrupted update was " + (harm == null ? "finished" : "undone"), StringComparison.Ordinal));
+        }
+
+        t.AssertNoLeftovers();
+    }
+
+    [Theory]
     [InlineData("first move", "damaged")]
     [InlineData("second move", "damaged")]
     [InlineData("journal written", "removed")]

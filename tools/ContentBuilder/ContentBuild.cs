@@ -217,6 +217,7 @@ public static partial class ContentBuild
             output.Add(options.PackageOut, result.PackageFiles, modules.Where(m => m.Packaged).Select(m => m.Folder).Append(projectFolder).Distinct().ToList());
         }
 
+        ReleaseFiles.PublishAndroidPackage(options);
         output.Commit(log);
     }
 

@@ -44,4 +44,7 @@ public sealed class ContentBuildOptions
 
     /// <summary>Content server root written into the packaged server root file (null: not written).</summary>
     public string? ServerUrl { get; init; }
+
+    /// <summary>The Android application package to publish as "app/vellumar.apk", its length and SHA-256 signed in the release index; null for none.</summary>
+    public string? AndroidPackage { get; init; }
 }

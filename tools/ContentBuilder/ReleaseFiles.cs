@@ -95,6 +95,20 @@ public static class ReleaseFiles
             package[projectFolder + "/AssetBundleServerUrl.txt"] = utf8.GetBytes(options.ServerUrl);
         }
 
+        byte[]? apk = null;
+        if (options.AndroidPackage != null)
+        {
+            try
+            {
+                apk = File.ReadAllBytes(options.AndroidPackage);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                errors.Add($"Android package {options.AndroidPackage} is unreadable: {ex.Message}");
+                return;
+            }
+        }
+
         if (options.SigningKeyPath == null)
         {
             return;
@@ -130,7 +144,16 @@ public static class ReleaseFiles
                 || f.Key == projectFolder + "/AssetBundleCheckList.txt"
                 || f.Key == projectFolder + "/AllAssetBundleCheckList.txt")
             .ToDictionary(f => f.Key, f => ReleaseIndex.HashOf(f.Value), StringComparer.Ordinal);
-        var index = ReleaseIndex.Write(release.Value, options.Version, signed);
+
+        // The application package by length and hash: the launcher hands nothing else to the installer.
+        var lengths = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (apk != null)
+        {
+            signed[ContentServerLayout.AndroidPackage] = ReleaseIndex.HashOf(apk);
+            lengths[ContentServerLayout.AndroidPackage] = apk.Length;
+        }
+
+        var index = ReleaseIndex.Write(release.Value, options.Version, signed, lengths);
         var signature = ReleaseIndex.Sign(index, key);
         foreach (var tree in new[] { server, package })
         {
@@ -139,5 +162,24 @@ public static class ReleaseFiles
         }
 
         package[projectFolder + "/" + ReleaseIndex.PublicKeyFileName] = key.ExportSubjectPublicKeyInfo();
+    }
+
+    /// <summary>
+    /// Puts the Android package in the server tree as "app/vellumar.apk" (written beside, then
+    /// renamed), before the index that names it is written, so no server shows an index naming a
+    /// package it does not hold yet.
+    /// </summary>
+    public static void PublishAndroidPackage(ContentBuildOptions options)
+    {
+        if (options.AndroidPackage == null || options.ServerOut == null)
+        {
+            return;
+        }
+
+        var target = Path.Combine(options.ServerOut, ContentServerLayout.AndroidPackage);
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var sibling = target + ".writing";
+        File.Copy(options.AndroidPackage, sibling, true);
+        File.Move(sibling, target, true);
     }
 }

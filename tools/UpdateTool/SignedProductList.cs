@@ -128,6 +128,7 @@ internal sealed class SignedProductList
 
             await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
             using var copy = new MemoryStream();
+            var pace = new TransferPace(response.Content.Headers.ContentLength ?? max);
             var buffer = new byte[81920];
             int n;
             while (true)
@@ -137,6 +138,11 @@ internal sealed class SignedProductList
                 if (n <= 0)
                 {
                     break;
+                }
+
+                if (pace.Add(n) is { } slow)
+                {
+                    return (Array.Empty<byte>(), url + ": " + slow);
                 }
 
                 if (copy.Length + n > max)

@@ -45,7 +45,7 @@ internal static class ToolRun
         FileStream? gate;
         try
         {
-            gate = new FileStream(Path.Combine(root, DesktopUpdateFiles.JournalFile + ".lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            gate = new FileStream(Path.Combine(root, ProductSwap.LockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException ex)
         {

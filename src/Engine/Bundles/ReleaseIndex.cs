@@ -12,7 +12,8 @@ namespace Engine;
 /// </summary>
 /// <remarks>
 /// Text form, UTF-8, one entry per line ending with a line feed:
-/// "release|N", "content|V", then "file|relative path|sha-256 hex" per file. The signature file
+/// "release|N", "content|V", then "file|relative path|sha-256 hex" per file, with "|length in
+/// bytes" after the hash for a file whose length is signed too (the application package). The signature file
 /// holds the 64-byte IEEE P1363 form of the signature over the index file's exact bytes; the key
 /// file holds the public key as SubjectPublicKeyInfo (DER).
 /// </remarks>
@@ -33,11 +34,12 @@ public sealed class ReleaseIndex
     /// <summary>Largest signature or key file accepted.</summary>
     public const int MaxKeyBytes = 4096;
 
-    private ReleaseIndex(long release, string contentVersion, Dictionary<string, string> files)
+    private ReleaseIndex(long release, string contentVersion, Dictionary<string, string> files, Dictionary<string, long> lengths)
     {
         Release = release;
         ContentVersion = contentVersion;
         Files = files;
+        Lengths = lengths;
     }
 
     /// <summary>The release number; a launcher never accepts a smaller one than it has installed.</summary>
@@ -49,18 +51,31 @@ public sealed class ReleaseIndex
     /// <summary>Relative path to lower-case hex SHA-256 of each signed file.</summary>
     public IReadOnlyDictionary<string, string> Files { get; }
 
+    /// <summary>Relative path to length in bytes of each signed file whose length the index gives.</summary>
+    public IReadOnlyDictionary<string, long> Lengths { get; }
+
     /// <summary>The lower-case hex SHA-256 of bytes, as manifests and the index write it.</summary>
     public static string HashOf(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
     /// <summary>The index text of a release (files in ordinal order, so the same release gives the same bytes).</summary>
-    public static byte[] Write(long release, string contentVersion, IEnumerable<KeyValuePair<string, string>> files)
+    public static byte[] Write(long release, string contentVersion, IEnumerable<KeyValuePair<string, string>> files) =>
+        Write(release, contentVersion, files, null);
+
+    /// <summary>The index text of a release whose listed files may also carry their signed length.</summary>
+    public static byte[] Write(long release, string contentVersion, IEnumerable<KeyValuePair<string, string>> files, IReadOnlyDictionary<string, long>? lengths)
     {
         var text = new StringBuilder();
         text.Append("release|").Append(release.ToString(CultureInfo.InvariantCulture)).Append('\n');
         text.Append("content|").Append(contentVersion).Append('\n');
         foreach (var (path, hash) in files.OrderBy(f => f.Key, StringComparer.Ordinal))
         {
-            text.Append("file|").Append(path).Append('|').Append(hash).Append('\n');
+            text.Append("file|").Append(path).Append('|').Append(hash);
+            if (lengths != null && lengths.TryGetValue(path, out var length))
+            {
+                text.Append('|').Append(length.ToString(CultureInfo.InvariantCulture));
+            }
+
+            text.Append('\n');
         }
 
         return new UTF8Encoding(false).GetBytes(text.ToString());
@@ -135,6 +150,7 @@ public sealed class ReleaseIndex
         long? release = null;
         string? content = null;
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
+        var lengths = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var line in text.Split('\n'))
         {
             if (line.Length == 0)
@@ -153,6 +169,10 @@ public sealed class ReleaseIndex
                     break;
                 case "file" when f.Length == 3 && RelativePath.Problem(f[1]) == null && f[2].Length == 64 && files.TryAdd(f[1], f[2]):
                     break;
+                case "file" when f.Length == 4 && RelativePath.Problem(f[1]) == null && f[2].Length == 64
+                    && long.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out var length) && files.TryAdd(f[1], f[2]):
+                    lengths[f[1]] = length;
+                    break;
                 default:
                     problem = "malformed release index line: " + (line.Length > 80 ? line[..80] : line);
                     return null;
@@ -166,6 +186,6 @@ public sealed class ReleaseIndex
         }
 
         problem = null;
-        return new ReleaseIndex(release.Value, content, files);
+        return new ReleaseIndex(release.Value, content, files, lengths);
     }
 }

@@ -63,6 +63,9 @@ public sealed class FileDownload : IEnumerator, IDisposable
     /// <summary>Why the download failed, or null.</summary>
     public string? Error => _error;
 
+    /// <summary>True when the download failed because the disk had no room for the file.</summary>
+    public bool OutOfSpace { get; private set; }
+
     /// <summary>True when the finished file did not have <see cref="ExpectedSha256"/> (and was deleted).</summary>
     public bool HashMismatch { get; private set; }
 
@@ -139,6 +142,7 @@ public sealed class FileDownload : IEnumerator, IDisposable
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or UnauthorizedAccessException)
         {
+            OutOfSpace = StorageFailure.IsOutOfSpace(ex);
             error = ex.Message;
         }
         catch (Exception ex)
@@ -284,10 +288,17 @@ public sealed class FileDownload : IEnumerator, IDisposable
             ArmTimer(idle);
             await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
             var length = response.Content.Headers.ContentLength;
+            var pace = new TransferPace(length ?? (MaxBytes == long.MaxValue ? -1 : MaxBytes - have));
             if (length is null or >= PipelineFrom)
             {
                 // A large file: the network, the disk and the hash each get a core.
-                var error = await ReceiveOverlappedAsync(body, file, hash, have, idle, buffer).ConfigureAwait(false);
+                var error = await ReceiveOverlappedAsync(body, file, hash, have, idle, buffer, pace).ConfigureAwait(false);
+                if (error != null && error.StartsWith(TransferPace.TooSlow, StringComparison.Ordinal))
+                {
+                    // Too slow is no damage: the part that arrived stays for a resume.
+                    return error;
+                }
+
                 if (error != null)
                 {
                     file.Dispose();
@@ -306,6 +317,13 @@ public sealed class FileDownload : IEnumerator, IDisposable
                     }
 
                     ArmTimer(idle);
+                    if (pace.Add(read) is { } slow)
+                    {
+                        // Too slow is no damage: the part that arrived stays for a resume.
+                        file.Flush();
+                        return slow;
+                    }
+
                     if (have + read > MaxBytes)
                     {
                         file.Dispose();
@@ -341,7 +359,7 @@ public sealed class FileDownload : IEnumerator, IDisposable
     /// the file and hashed at the same time on two workers. Chunks reach the file and the hash in
     /// order, since each pair finishes before the next begins. Null on success, else the reason.
     /// </summary>
-    private async Task<string?> ReceiveOverlappedAsync(Stream body, FileStream file, IncrementalHash hash, long have, CancellationTokenSource idle, byte[] first)
+    private async Task<string?> ReceiveOverlappedAsync(Stream body, FileStream file, IncrementalHash hash, long have, CancellationTokenSource idle, byte[] first, TransferPace pace)
     {
         var second = System.Buffers.ArrayPool<byte>.Shared.Rent(first.Length);
         Task pending = Task.CompletedTask;
@@ -364,6 +382,13 @@ public sealed class FileDownload : IEnumerator, IDisposable
                     ArmTimer(idle);
                     filled += read;
                     TransferCounts.AddBytes(read);
+                    if (pace.Add(read) is { } slow)
+                    {
+                        // What was written so far stays; this chunk is fetched again on the resume.
+                        await pending.ConfigureAwait(false);
+                        file.Flush();
+                        return slow;
+                    }
                 }
 
                 if (filled == 0)

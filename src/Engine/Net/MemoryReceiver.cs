@@ -83,6 +83,9 @@ public sealed class MemoryReceiver : ResponseReceiver
     public long MaxBytes { get; set; } = DefaultMaxBytes;
 
     /// <inheritdoc/>
+    public override long BoundBytes => Math.Clamp(MaxBytes, 0, Array.MaxLength);
+
+    /// <inheritdoc/>
     protected internal override void OnContentLength(long contentLength)
     {
         var max = Math.Clamp(MaxBytes, 0, Array.MaxLength);

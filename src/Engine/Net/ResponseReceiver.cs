@@ -20,6 +20,9 @@ public abstract class ResponseReceiver : IDisposable
     /// <summary>The body as UTF-8 text, or null for receivers that keep nothing.</summary>
     public virtual string? Text => null;
 
+    /// <summary>Most bytes this receiver takes, or -1 when it sets no bound; a body of unknown length gets its deadline from it.</summary>
+    public virtual long BoundBytes => -1;
+
     /// <summary>Own progress from 0 to 1, or a negative value to let the request compute it from the byte counts.</summary>
     public virtual float Progress => -1f;
 

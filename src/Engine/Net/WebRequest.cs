@@ -37,6 +37,8 @@ public sealed class WebRequest : IEnumerator, IDisposable
     private long _contentLength = -1;
     private long _responseCode;
     private string? _error;
+    private TransferPace? _pace;
+    private volatile string? _tooSlow;
 
     private static readonly IReadOnlyDictionary<string, string> EmptyHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -322,6 +324,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
 
     private string Describe(Exception ex) => ex switch
     {
+        OperationCanceledException when _tooSlow != null => _tooSlow,
         OperationCanceledException when _aborted => "Request aborted",
         OperationCanceledException when _idle?.IsCancellationRequested == true => $"Request timeout (no data for {InactivityTimeoutSeconds:0.###} s)",
         OperationCanceledException => "Request timeout",
@@ -467,6 +470,9 @@ public sealed class WebRequest : IEnumerator, IDisposable
 
         var length = response.Content.Headers.ContentLength ?? -1;
         Deliver(r => r.OnContentLength(length), length);
+
+        // A body that trickles in ends at the least rate, or at the deadline its length allows.
+        _pace = new TransferPace(length >= 0 ? length : _receiver.BoundBytes);
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var buffer = new byte[length is > 0 and < ChunkSize ? (int)length : ChunkSize];
         while (true)
@@ -532,6 +538,11 @@ public sealed class WebRequest : IEnumerator, IDisposable
         }
 
         _idle?.CancelAfter(_idleSpan);
+        if (_pace?.Add(count) is { } slow)
+        {
+            _tooSlow = slow;
+            throw new OperationCanceledException();
+        }
 
         if (!goOn)
         {

@@ -91,6 +91,73 @@ public static class LinkedPath
         return current;
     }
 
+    /// <summary>
+    /// Removes every link on the way from <paramref name="root"/> down to <paramref name="relative"/>
+    /// (the last part included) that leads out of the root, so what is written or deleted there
+    /// next lands in the root itself, never in the link's target. Links that stay inside are kept.
+    /// Returns how many links were removed; each is reported with where it led.
+    /// </summary>
+    public static int CutLinksLeaving(string root, string relative, Action<string>? report)
+    {
+        var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        var realRoot = Resolve(rootFull, out _) ?? rootFull;
+        var current = rootFull;
+        var removed = 0;
+        foreach (var part in relative.Split(Separators, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            var info = new FileInfo(current);
+            string? target;
+            try
+            {
+                target = info.LinkTarget;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return removed;
+            }
+
+            if (target == null)
+            {
+                if (!info.Exists && !Directory.Exists(current))
+                {
+                    // Nothing further down exists yet; it will be made as plain folders and files.
+                    return removed;
+                }
+
+                continue;
+            }
+
+            var leads = Resolve(current, out _);
+            if (leads != null && IsBelow(realRoot, leads))
+            {
+                continue;
+            }
+
+            // A folder link is removed with Directory.Delete (which never enters it), a file link with File.Delete.
+            if (Directory.Exists(current))
+            {
+                Directory.Delete(current);
+            }
+            else
+            {
+                File.Delete(current);
+            }
+
+            removed++;
+            report?.Invoke("Removed the link " + current + " that led out of " + rootFull + " (to " + (leads ?? target) + ")");
+            return removed;
+        }
+
+        return removed;
+    }
+
+    private static bool IsBelow(string root, string path)
+    {
+        var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return string.Equals(path, root, comparison) || path.StartsWith(root + Path.DirectorySeparatorChar, comparison);
+    }
+
     private static void PushParts(Stack<string> pending, string path)
     {
         var parts = path.Split(Separators, StringSplitOptions.RemoveEmptyEntries);

@@ -101,10 +101,30 @@ public partial class AOT_Main : Component
     /// <summary>Frame at which each state began (-1: not reached), for measuring the boot.</summary>
     public IReadOnlyList<long> StateFrames => _stateFrames;
 
+    /// <summary>
+    /// On desktops, before anything of the product is read: an update of the program files that
+    /// was cut off (the update tool killed part way) is finished or undone, by the same recovery
+    /// the tool runs, so the product never starts on a mix of old and new files.
+    /// </summary>
+    public static void FinishInterruptedUpdate()
+    {
+        if (Platform.IsMobile)
+        {
+            return;
+        }
+
+        var done = ProductSwap.RecoverAtStart(AssetbundleUpdater.InstallRoot, line => EngineLog.Info("Interrupted update: " + LogText.Escape(line)));
+        if (done != null)
+        {
+            EngineLog.Info("Interrupted update: " + done);
+        }
+    }
+
     /// <summary>The boot routine: the states 0 to 14, one after another.</summary>
     public IEnumerator StartUpdate()
     {
         Enter(0);
+        FinishInterruptedUpdate();
         yield return AssetBundleManager.Instance.InitializeFromStreamAsset();
         Prefetch();
         Enter(1);

@@ -32,6 +32,12 @@ public abstract class BaseChannel
     /// <summary>Asks the SDK to install the package it downloaded last.</summary>
     public abstract void InstallApk();
 
+    /// <summary>Where the SDK saved the package it downloaded last, so the launcher can check it before the install; null when it does not say.</summary>
+    public virtual string? GetDownloadedGamePath() => AndroidSDKHelper.FuncCall<string>(DownloadedGamePathMethod);
+
+    /// <summary>The SDK method that answers <see cref="GetDownloadedGamePath"/>.</summary>
+    public const string DownloadedGamePathMethod = "GetDownloadedGamePath";
+
     /// <summary>Signs the user in.</summary>
     public abstract void Login();
 

@@ -86,6 +86,9 @@ public class ChannelManager : Singleton<ChannelManager>
         channel?.DownloadGame(url, saveName);
     }
 
+    /// <summary>Where the channel saved the package it downloaded last, or null when it does not say.</summary>
+    public string? GetDownloadedGamePath() => channel?.GetDownloadedGamePath();
+
     /// <summary>Asks the channel to install the package downloaded last.</summary>
     public void InstallGame(Action? succeed, Action? fail)
     {

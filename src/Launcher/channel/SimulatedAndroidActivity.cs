@@ -113,6 +113,8 @@ public sealed class SimulatedAndroidActivity : IPlatformActivity
             case "InstallApk":
                 Install();
                 return null;
+            case BaseChannel.DownloadedGamePathMethod:
+                return LastDownload;
             case "OpenSelectBox":
                 return null;
             case MediaScanMethod:
@@ -185,6 +187,7 @@ public sealed class SimulatedAndroidActivity : IPlatformActivity
             await using (var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
             await using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                var pace = new TransferPace(total >= 0 ? total : MaxPackageBytes);
                 while (true)
                 {
                     idle.CancelAfter(limit);
@@ -192,6 +195,11 @@ public sealed class SimulatedAndroidActivity : IPlatformActivity
                     if (n == 0)
                     {
                         break;
+                    }
+
+                    if (pace.Add(n) is { } slow)
+                    {
+                        throw new InvalidDataException(slow);
                     }
 
                     received += n;

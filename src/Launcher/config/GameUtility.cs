@@ -302,6 +302,15 @@ public class GameUtility
     /// <summary>Deletes a folder and everything below it; throws on failure (the Safe callers report it).</summary>
     public static void DeleteDirectory(string dirPath)
     {
+        // A folder that is itself a link goes as a link: emptying it would empty its target.
+        var own = Path.TrimEndingDirectorySeparator(dirPath);
+        if (new DirectoryInfo(own).LinkTarget is { } target)
+        {
+            Directory.Delete(own);
+            EngineLog.Error("Removed the link " + own + " instead of emptying its target " + target);
+            return;
+        }
+
         foreach (var file in Directory.GetFiles(dirPath))
         {
             ClearAttributes(file);

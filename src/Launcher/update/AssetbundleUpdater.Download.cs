@@ -61,6 +61,9 @@ public partial class AssetbundleUpdater
     /// <summary>Restarts of the download loop in this update, for the log and for tests.</summary>
     public int downloadRestarts;
 
+    /// <summary>True when the last download loop stopped because the disk had no room left.</summary>
+    public bool outOfSpace;
+
     // After the retry dialog one more failure asks again; a completed file ends that.
     private bool askAtNextFailure;
 
@@ -109,6 +112,8 @@ public partial class AssetbundleUpdater
                     break;
                 }
 
+                // Written only into the writable folder itself, never through a link that leads out of it.
+                LinkedPath.CutLinksLeaving(WritableRoot, "temp/" + name + ".temp", EngineLog.Error);
                 var fileBytes = 1024L * versions.GetSize(name);
                 jobs.Add(new DownloadBatch.Job(name, URLSetting.RES_DOWNLOAD_URL + name, TempPath(name), expected, fileBytes > 0 ? fileBytes : MaxUnsizedBytes));
             }
@@ -116,6 +121,7 @@ public partial class AssetbundleUpdater
             if (failure == null && jobs.Count > 0)
             {
                 // The files travel on a worker, a few at a time, recorded in list order; this routine only shows progress once a frame.
+                LinkedPath.CutLinksLeaving(WritableRoot, "temp/downloadedVersionsPath.bytes", EngineLog.Error);
                 Directory.CreateDirectory(TempFolder);
                 var batch = new DownloadBatch(jobs, DownloadInactivitySeconds, RecordPath).Start();
                 try
@@ -136,6 +142,14 @@ public partial class AssetbundleUpdater
                 doneBytes += Drain(batch);
                 ShowProgress(doneBytes, totalMB);
                 failure = batch.Error;
+                if (batch.OutOfSpace)
+                {
+                    // No retry can help until the user makes room; the caller shows the space dialog.
+                    outOfSpace = true;
+                    EngineLog.Error("Download stopped, the disk is full: " + LogText.Escape(failure));
+                    yield break;
+                }
+
                 batchFailure = batch.Failure;
             }
 
@@ -224,6 +238,8 @@ public partial class AssetbundleUpdater
                 continue;
             }
 
+            LinkedPath.CutLinksLeaving(AppConst.DataPath, name, EngineLog.Error);
+            LinkedPath.CutLinksLeaving(WritableRoot, "temp/" + name + ".temp", EngineLog.Error);
             jobs.Add(new InstallBatch.Job(name, TempPath(name), AppConst.DataPath + "/" + name, expected));
         }
 

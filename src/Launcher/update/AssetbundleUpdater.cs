@@ -59,6 +59,15 @@ public partial class AssetbundleUpdater : Component
     /// <summary>The writable data folder itself (W); the temporary download area sits below it.</summary>
     public static string WritableRoot => Platform.WritableDataPath;
 
+    /// <summary>
+    /// Name of the folder in the writable data folder that holds trusted release state; clearing
+    /// the data folder for a new application package keeps it.
+    /// </summary>
+    public const string TrustStateFolderName = "trust";
+
+    /// <summary>The trust-state folder.</summary>
+    public static string TrustStateFolder => Path.Combine(WritableRoot, TrustStateFolderName);
+
     /// <summary>The temporary download area.</summary>
     public static string TempFolder => Path.Combine(WritableRoot, "temp");
 
@@ -116,6 +125,8 @@ public partial class AssetbundleUpdater : Component
     /// <summary>Decides between an application update, a resource update and none.</summary>
     public IEnumerator CheckUpdateOrDownloadGame()
     {
+        // Before anything in the data folder is read or written: no link out of it, no torn leftovers.
+        DataFolderSweep.Run(WritableRoot);
         InitLocalVersion();
         yield return UpdateAppConstAnd();
         if (!HasWebRoot(URLSetting.RES_DOWNLOAD_URL))
@@ -219,7 +230,7 @@ public partial class AssetbundleUpdater : Component
         if (!HasRoomFor(out var need, out var free))
         {
             EngineLog.Error("Not enough free space for the update: " + need + " bytes needed, " + free + " free");
-            yield return UpdateDialogs.ShowOne("存储空间不足", string.Format(CultureInfo.InvariantCulture, "本次更新需要{0}可用空间，当前只有{1}，请清理后重试。", BytesToString(need), BytesToString(free)), "确定", null);
+            yield return ShowNoRoom(need, free);
             yield return UpdateFinish(false);
             yield break;
         }
@@ -238,7 +249,18 @@ public partial class AssetbundleUpdater : Component
         // corrupting files ends the update with the old manifests still in place.
         for (var attempt = 0; ; attempt++)
         {
+            outOfSpace = false;
             yield return StartUpdate2();
+            if (outOfSpace)
+            {
+                // The disk filled during the download (the check before it could not know): the
+                // downloaded part stays for the next start, the installed content starts now.
+                HasRoomFor(out need, out free);
+                yield return ShowNoRoom(need, free);
+                yield return UpdateFinish(false);
+                yield break;
+            }
+
             if (offlineStart)
             {
                 // The downloaded files stay in the temporary area for the next start to resume.
@@ -330,6 +352,7 @@ public partial class AssetbundleUpdater : Component
         {
             var path = AppConst.DataPath + AppConst.ProjectName.ToLowerInvariant() + "/" + BuildUtils.AppVersionFileName;
             EngineLog.Info("save appVersion:" + path);
+            LinkedPath.CutLinksLeaving(AppConst.DataPath, AppConst.ProjectName.ToLowerInvariant() + "/" + BuildUtils.AppVersionFileName, EngineLog.Error);
             GameUtility.SafeWriteAllText(path, clientAppVersion + "|" + serverResVersion + "|" + UpdateChannel.GetChannelName());
             clientResVersion = serverResVersion;
             versions.SaveAllToTemp();
@@ -343,6 +366,10 @@ public partial class AssetbundleUpdater : Component
         UILauncher.Instance.SetSatus(string.Empty);
         UILauncher.Instance.SetValue(0, false);
     }
+
+    /// <summary>Tells the user the update needs more room than the disk has.</summary>
+    private static IEnumerator ShowNoRoom(long need, long free) =>
+        UpdateDialogs.ShowOne("存储空间不足", string.Format(CultureInfo.InvariantCulture, "本次更新需要{0}可用空间，当前只有{1}，请清理后重试。", BytesToString(need), BytesToString(free)), "确定", null);
 
     /// <summary>Whether a server root is an absolute http(s) address; anything else is never fetched from.</summary>
     public static bool HasWebRoot(string? root) =>

@@ -226,10 +226,13 @@ public static class DesktopUpdateFiles
         }
     }
 
+    /// <summary>Suffix of the sibling <see cref="WriteWhole"/> fills before it renames it over the target.</summary>
+    public const string WritingSuffix = ".writing";
+
     /// <summary>Writes a file whole: a sibling is written and flushed, then renamed over the target.</summary>
     public static void WriteWhole(string path, ReadOnlySpan<byte> bytes)
     {
-        var sibling = path + ".writing";
+        var sibling = path + WritingSuffix;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         using (var file = new FileStream(sibling, FileMode.Create, FileAccess.Write, FileShare.None))
         {

@@ -29,6 +29,7 @@ internal sealed class DownloadBatch : IDisposable
     private volatile string? _error;
     private volatile int _failure;
     private volatile bool _done;
+    private volatile bool _outOfSpace;
 
     public DownloadBatch(IReadOnlyList<Job> jobs, double inactivitySeconds, string recordPath)
     {
@@ -51,6 +52,9 @@ internal sealed class DownloadBatch : IDisposable
 
     /// <summary>The first failure ("name: reason"), or null.</summary>
     public string? Error => _error;
+
+    /// <summary>True when the failure was a write that found no room on the disk.</summary>
+    public bool OutOfSpace => _outOfSpace;
 
     /// <summary>What kind of failure <see cref="Error"/> is.</summary>
     public DownloadFailure Failure => (DownloadFailure)_failure;
@@ -170,6 +174,7 @@ internal sealed class DownloadBatch : IDisposable
                 }
             }
 
+            _outOfSpace |= failed >= 0 && downloads[failed]!.OutOfSpace;
             if (_error == null && recordError == null && failed >= 0)
             {
                 _failure = (int)Classify(downloads[failed]!);
@@ -206,6 +211,7 @@ internal sealed class DownloadBatch : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // An unrecorded file is not trusted later; it is fetched again on the next pass.
+            _outOfSpace |= StorageFailure.IsOutOfSpace(ex);
             return job.Name + ": the download record could not be written (" + ex.Message + ")";
         }
 
@@ -238,7 +244,9 @@ internal sealed class DownloadBatch : IDisposable
             return DownloadFailure.BadFile;
         }
 
-        return error.StartsWith("Download timeout", StringComparison.Ordinal) ? DownloadFailure.Stalled : DownloadFailure.Network;
+        return error.StartsWith("Download timeout", StringComparison.Ordinal) || error.StartsWith(TransferPace.TooSlow, StringComparison.Ordinal)
+            ? DownloadFailure.Stalled
+            : DownloadFailure.Network;
     }
 
     /// <summary>One file to fetch: its name, address, temporary file, hash and size bound.</summary>

@@ -67,6 +67,9 @@ public class Versions
     /// <summary>Why the server's files were refused in this check (bad hash or path), or null.</summary>
     public string? RefusedReason;
 
+    /// <summary>True when the last first-start extraction could not write a file and so wrote no module manifest.</summary>
+    public bool ExtractionFailed;
+
     /// <summary>True when a server manifest could not be fetched in this check (the quit dialog was shown).</summary>
     public bool ServerFetchFailed;
 
@@ -374,9 +377,11 @@ public class Versions
         }
 
         var slice = lines.Count == 0 ? 0f : 1f / lines.Count;
+        ExtractionFailed = false;
         for (var i = 0; i < lines.Count; i++)
         {
             var rel = lines[i].Split(splitKey)[0];
+            var written = true;
 
             // The package is ours, but a path that leaves the data root is still never followed.
             if (!RelativePath.IsSafeBelow(dataPath, rel))
@@ -387,6 +392,7 @@ public class Versions
 
             var source = resPath + rel;
             var target = dataPath + rel;
+            LinkedPath.CutLinksLeaving(dataPath, rel, EngineLog.Error);
             EngineLog.Info("正在解包文件in:" + source);
             EngineLog.Info("正在解包文件out:" + target);
             GameUtility.CheckFileAndCreateDirWhenNeeded(target);
@@ -401,7 +407,7 @@ public class Versions
                 }
                 else
                 {
-                    GameUtility.SafeWriteAllBytes(target, request.Bytes ?? Array.Empty<byte>());
+                    written = GameUtility.SafeWriteAllBytes(target, request.Bytes ?? Array.Empty<byte>());
                     yield return null;
                     yield return WaitEndOfFrame.Instance;
                 }
@@ -409,19 +415,29 @@ public class Versions
             else
             {
                 GameUtility.SafeDeleteFile(target);
-                GameUtility.SafeCopyFile(source, target);
+                written = !File.Exists(source) || GameUtility.SafeCopyFile(source, target);
                 yield return WaitEndOfFrame.Instance;
             }
 
             LauncherServices.SetValue(slice * i, true);
+            if (!written)
+            {
+                // A bundle missing under a manifest that names it would never be fetched again:
+                // without the manifests the next start extracts anew (a full disk is told to the
+                // user when the update needs its room).
+                ExtractionFailed = true;
+                EngineLog.Error("解包错误: " + target + " could not be written; extraction stops and the module manifests are not written, so the next start extracts again");
+                break;
+            }
         }
 
-        foreach (var name in LocalResourceExtractList)
+        foreach (var name in ExtractionFailed ? [] : LocalResourceExtractList)
         {
             var folder = ContentServerLayout.ModuleFolder(name);
             var source = resPath + folder + "/" + BuildUtils.VersionsFileName;
             var target = dataPath + folder + "/" + BuildUtils.VersionsFileName;
             EngineLog.Info("正在拷贝version文件:infile " + source);
+            LinkedPath.CutLinksLeaving(dataPath, folder + "/" + BuildUtils.VersionsFileName, EngineLog.Error);
             GameUtility.SafeDeleteFile(target);
             if (android)
             {
@@ -614,6 +630,7 @@ public class Versions
 
             var target = DataRoot + ContentServerLayout.ModuleVersions(name);
             EngineLog.Error("save to disk versionsPath:" + target);
+            LinkedPath.CutLinksLeaving(DataRoot, ContentServerLayout.ModuleVersions(name), EngineLog.Error);
             GameUtility.SafeWriteAllText(target, text.ToString());
         }
     }

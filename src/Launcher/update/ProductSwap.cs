@@ -1,23 +1,23 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace UpdateTool;
-
 /// <summary>
 /// Puts staged, checked files in place of the installed product with a backup of each file it
 /// replaces or removes. A journal, written whole before the first move, lists every step, so a
 /// run that was killed part way is finished (when every staged file still checks) or undone on
-/// the next start: the product is then either the old one or the new one, whole.
+/// the next start: the product is then either the old one or the new one, whole. The update tool
+/// and every start of the product share this one recovery.
 /// </summary>
 /// <remarks>
 /// Journal lines: "swap" or "done"; "L|sha-256 of the staged list"; then one line per step:
 /// "R|path|1 or 0 (an installed file existed)|sha-256" to replace, "D|path" to remove.
 /// </remarks>
-internal sealed class ProductSwap
+public sealed class ProductSwap
 {
     private readonly string _root;
     private readonly Action<string> _report;
 
+    /// <summary>Works on the install root <paramref name="root"/>, reporting each step.</summary>
     public ProductSwap(string root, Action<string> report)
     {
         _root = root;
@@ -25,6 +25,53 @@ internal sealed class ProductSwap
         Staging = Path.Combine(root, DesktopUpdateFiles.WorkFolders[0]);
         Backup = Path.Combine(root, DesktopUpdateFiles.WorkFolders[1]);
         Journal = Path.Combine(root, DesktopUpdateFiles.JournalFile);
+    }
+
+    /// <summary>The lock file one update of an install root holds while it works, in R.</summary>
+    public const string LockFile = DesktopUpdateFiles.JournalFile + ".lock";
+
+    /// <summary>
+    /// What every start of the product does first: when a journal shows a swap that was cut off
+    /// (the update tool killed part way), finishes or undoes it under the update lock, so the
+    /// product never runs on a mix of old and new files. Null when there was nothing to do (or a
+    /// running update tool holds the lock and will do it), else what was done.
+    /// </summary>
+    public static string? RecoverAtStart(string root, Action<string> report)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        if (!File.Exists(Path.Combine(full, DesktopUpdateFiles.JournalFile)))
+        {
+            return null;
+        }
+
+        FileStream gate;
+        try
+        {
+            gate = new FileStream(Path.Combine(full, LockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException ex)
+        {
+            report("an update tool works on " + full + "; its swap is left to it (" + ex.Message + ")");
+            return null;
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            report("the interrupted update in " + full + " cannot be recovered: " + ex.Message);
+            return null;
+        }
+
+        using (gate)
+        {
+            try
+            {
+                return new ProductSwap(full, report).Recover();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                report("the interrupted update in " + full + " could not be recovered: " + ex.Message);
+                return null;
+            }
+        }
     }
 
     /// <summary>Where checked downloads wait: files/ holds the product files, versions.bytes the new list.</summary>
