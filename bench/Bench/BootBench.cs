@@ -10,7 +10,11 @@ namespace Bench;
 /// Boot to hand-over with nothing to update and consent already given: frames spent in each boot
 /// state (the opening video's own frames apart), against the goal of 60 frames beyond the video,
 /// and the main thread's work per frame against empty frames of the same headless host. Frames
-/// are paced at 60 per second so background work gets a real frame's time.
+/// are paced at 60 per second so background work gets a real frame's time. With a display the
+/// same start runs in the real window three times, and each state's stretch is printed in
+/// seconds (min / median / max) beside the same number of frames of a bare window at 60 fps,
+/// with the two start goals: the first video picture within 0.5 s of the first frame and the
+/// game's first screen within 1 s of the video's end.
 /// </summary>
 [Benchmark("boot")]
 public static class BootBench
@@ -102,7 +106,99 @@ public static class BootBench
         // Work done on the main thread per boot frame (the pacing's sleep apart) against the frame budget.
         var perFrame = best.Seconds / Math.Max(best.Total, 1);
         Measure.Report($"main-thread work per boot frame ({best.Total} frames)", perFrame * 1000, "a 60 fps frame", 1000.0 / 60);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("real window: no DISPLAY; run under xvfb-run");
+            return 0;
+        }
+
+        var windows = new List<WindowBoot>();
+        for (var i = 0; i < 3; i++)
+        {
+            var w = BootInWindow(app, package, data);
+            if (w == null)
+            {
+                return 1;
+            }
+
+            windows.Add(w);
+        }
+
+        Console.WriteLine("the same start in the real window, seconds per state (min / median / max of 3), beside a bare window's 60 fps frames for the headless frame count:");
+        for (var s = 0; s < StateNames.Length; s++)
+        {
+            var secs = windows.Select(w => w.StateStart[s + 1] - w.StateStart[s]).ToList();
+            Console.WriteLine($"  {StateNames[s],-20} {Measure.Show(secs, "F3", " s")}   bare window {best.Frames[s] / 60.0:F3} s");
+        }
+
+        var firstPicture = windows.Select(w => w.FirstPicture - w.FirstFrame).ToList();
+        var toGame = windows.Select(w => w.GameScreen - w.StateStart[3]).ToList();
+        Console.WriteLine($"first video picture after the first frame: {Measure.Show(firstPicture, "F3", " s")} ({(Measure.Spread(firstPicture).Median <= 0.5 ? "meets" : "misses")} goal 0.5 s, median)");
+        Console.WriteLine($"video end to the game's first screen (second start, nothing to update): {Measure.Show(toGame, "F3", " s")} ({(Measure.Spread(toGame).Median <= 1 ? "meets" : "misses")} goal 1 s, median)");
         return 0;
+    }
+
+    private sealed record WindowBoot(double FirstFrame, double FirstPicture, double[] StateStart, double GameScreen);
+
+    // Times are seconds since the window host was created, read on the main thread once per frame.
+    private static WindowBoot? BootInWindow(string app, string package, string data)
+    {
+        ChannelManager.Release();
+        UILauncher.Release();
+        UINoticeTip.Release();
+        UpdateUINoticeTip.Release();
+        var clock = Stopwatch.StartNew();
+        using var host = new Engine.Raylib.WindowHost(new HostOptions { AppDataPath = app, PackagedDataPath = package, WritableDataPath = data, LogToConsole = false }, new Engine.Raylib.WindowOptions { Title = "boot bench" });
+        var boot = new SceneObject("Launch").AddComponent<AOT_Main>();
+        var states = Enumerable.Repeat(double.NaN, AOT_Main.StateCount).ToArray();
+        double firstFrame = double.NaN, firstPicture = double.NaN, gameScreen = double.NaN;
+        Type? gameType = null;
+        while (clock.Elapsed.TotalSeconds < 60 && !boot.Stopped)
+        {
+            host.Step();
+            var now = clock.Elapsed.TotalSeconds;
+            if (double.IsNaN(firstFrame) && host.PresentedFrames > 0)
+            {
+                firstFrame = now;
+            }
+
+            for (var s = 0; s <= boot.State && s < states.Length; s++)
+            {
+                if (double.IsNaN(states[s]))
+                {
+                    states[s] = now;
+                }
+            }
+
+            if (double.IsNaN(firstPicture) && SceneObject.FindFirst<Engine.Video.VideoPlayback>() is { ShownFrames: > 0 })
+            {
+                firstPicture = now;
+            }
+
+            // The game's lesson list, found by name since the game's assembly is loaded at run time.
+            // Each start loads the game's assembly afresh: the newest copy is this start's.
+            if (boot.State >= AOT_Main.StateCount - 1)
+            {
+                gameType ??= AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetType("Glyphwell.GameStart")).LastOrDefault(t => t != null);
+            }
+
+            if (gameType != null && SceneObject.FindFirst(gameType) is { } game
+                && game.GetType().GetProperty("Screen")?.GetValue(game) as string == "list")
+            {
+                host.Step(); // the frame that shows it
+                gameScreen = clock.Elapsed.TotalSeconds;
+                break;
+            }
+        }
+
+        Bundle.UnloadAll(true);
+        if (double.IsNaN(gameScreen) || states.Any(double.IsNaN))
+        {
+            Console.WriteLine($"the window start did not reach the game's list (state {boot.State}, stopped {boot.Stopped})");
+            return null;
+        }
+
+        return new WindowBoot(firstFrame, double.IsNaN(firstPicture) ? firstFrame : firstPicture, states, gameScreen);
     }
 
     private static long[] PerState(AOT_Main boot)

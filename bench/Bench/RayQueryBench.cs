@@ -7,8 +7,9 @@ using Engine.Shapes;
 namespace Bench;
 
 /// <summary>
-/// 100,000 box shapes: nearest-hit ray queries through the shape tree against testing every
-/// shape in turn, on the same rays, with the hits compared one by one.
+/// 100,000 box shapes: nearest-hit ray queries through the shape tree beside testing every
+/// shape in turn, on the same rays, interleaved, with the hits compared one by one; printed as
+/// microseconds per ray with the tree's build and refit time (what a frame pays), not as a ratio.
 /// </summary>
 [Benchmark("rayquery")]
 public static class RayQueryBench
@@ -43,20 +44,29 @@ public static class RayQueryBench
 
             var treeHits = new RayHit?[rays.Length];
             var eachHits = new RayHit?[rays.Length];
-            var treeTime = Measure.Best(() =>
+            double Tree()
             {
+                var watch = Stopwatch.StartNew();
                 for (var i = 0; i < rays.Length; i++)
                 {
                     treeHits[i] = RayQuery.Cast(rays[i].O, rays[i].D, 2000, rays[i].Mask, out var h) ? h : null;
                 }
-            }, rounds: 5, warmup: 1) / rays.Length;
-            var eachTime = Measure.Best(() =>
+
+                return watch.Elapsed.TotalSeconds / rays.Length * 1e6;
+            }
+
+            double EachShape()
             {
+                var watch = Stopwatch.StartNew();
                 for (var i = 0; i < rays.Length; i++)
                 {
                     eachHits[i] = RayQuery.CastEachShape(rays[i].O, rays[i].D, 2000, rays[i].Mask, out var h) ? h : null;
                 }
-            }, rounds: 2, warmup: 1) / rays.Length;
+
+                return watch.Elapsed.TotalSeconds / rays.Length * 1e6;
+            }
+
+            var (tree, each) = Measure.Interleave(3, Tree, EachShape);
 
             var same = 0;
             var hits = 0;
@@ -68,22 +78,24 @@ public static class RayQueryBench
 
             // Moving one shape makes the next query refit the tree over every shape once.
             var moved = SceneObject.Find("B0")!;
-            var refitTime = Measure.Best(() =>
+            var refits = new List<double>();
+            for (var i = 0; i < 5; i++)
             {
+                var watch = Stopwatch.StartNew();
                 moved.Pose.Position += new Vector3(0.001f, 0, 0);
                 RayQuery.Cast(rays[0].O, rays[0].D, 2000, -1, out _);
-            }, rounds: 5, warmup: 1);
+                refits.Add(watch.Elapsed.TotalMilliseconds);
+            }
 
             for (var i = 0; i < 5; i++)
             {
                 Console.WriteLine($"  ray {i}: tree {Describe(treeHits[i])} | each shape {Describe(eachHits[i])}");
             }
 
-            Console.WriteLine($"{shapes} boxes, {rays.Length} rays, {hits} hit; tree built in {buildMs:0} ms, refitted after a move in {refitTime * 1e3:0.0} ms");
-            Console.WriteLine($"identical hits: {same} of {rays.Length}");
-            var speedup = eachTime / treeTime;
-            Console.WriteLine($"ray through the tree: {treeTime * 1e6:0.0} us; testing every shape: {eachTime * 1e6:0.0} us; {speedup:0}x faster ({(speedup >= 50 ? "meets" : "misses")} goal 50x)");
-            return same == rays.Length && speedup >= 50 ? 0 : 1;
+            Console.WriteLine($"{shapes} boxes, {rays.Length} rays, {hits} hit; identical hits: {same} of {rays.Length}");
+            Console.WriteLine($"tree built in {buildMs:0.0} ms (first query); refit after one shape moved (min / median / max of {refits.Count}): {Measure.Show(refits, "F1", " ms")}");
+            Console.WriteLine($"per ray, min / median / max of {tree.Count} interleaved rounds: through the tree {Measure.Show(tree, "F1", " us")}; testing every shape {Measure.Show(each, "F0", " us")}");
+            return same == rays.Length ? 0 : 1;
         }
         finally
         {

@@ -8,51 +8,72 @@ using Launcher.Desktop;
 namespace Bench;
 
 /// <summary>
-/// A canvas of 2,000 controls, 500 of them labels, in the real window: the frame time with
-/// drawing, against an empty frame that is drawn and presented too (the cost of a frame with
-/// nothing on it), with the C library's heap trim threshold left at its default and raised (the
-/// window host raises it), and the glyph cache's hit rate when the same text is drawn again.
-/// The frame with drawing switched off is printed as the engine's own part, not as a ratio: it
-/// presents nothing, so dividing by it says little.
+/// A canvas of 2,000 controls, 500 of them labels, in the real window, frames as fast as they go:
+/// at rest (nothing changes: the kept picture is not even shown again), with one slider changing
+/// every frame (only its rectangle is drawn again), and drawn in full every frame (what a change
+/// of everything costs), against an empty window drawn and presented every frame. The four are
+/// measured in turns, round after round, and printed as min / median / max. The glyph cache's hit
+/// rate on a redraw and the engine's own share of a full frame (the headless host) are printed too.
 /// </summary>
 [Benchmark("ui-frame")]
 public static class UiFrameBench
 {
     public static int Run(string[] args)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 300;
+        var frames = args.Length > 1 && args[0] == "--frames" && int.TryParse(args[1], out var f) ? f : 200;
         var tmp = Path.Combine(Path.GetTempPath(), "bench-ui-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Console.WriteLine($"controls: 2000 (500 labels), frames: {frames} each; goal: the gallery at 60 fps (the gallery bench), none set for 2,000 controls");
-
-            // The threshold is the process's and cannot be put back, so the default comes first.
-            Phase? before = null;
-            if (!HeapTrim.IsRaised)
+            Console.WriteLine($"controls: 2000 (500 labels), {frames} frames per run, 3 rounds; goal: a 2,000-control frame within 17 ms");
+            double rest, one, full, empty;
+            var results = (Kept: new List<double>(), One: new List<double>(), Full: new List<double>(), Empty: new List<double>());
+            int drawCallsFull, drawCallsOne;
+            long hits, misses;
+            using (var host = new WindowHost(
+                new HostOptions { WritableDataPath = Path.Combine(tmp, "w"), PackagedDataPath = Path.Combine(tmp, "p"), LogToConsole = false },
+                new WindowOptions { Title = "ui-frame bench", TargetFrameRate = 0 }))
             {
-                before = Measure(tmp, frames, raise: false);
+                var root = Build();
+                var moving = root.GetComponentsInChildren<Slider>()[0];
+                host.RunFrames(30); // warm up: glyphs rasterised, textures uploaded
+                GlyphCache.ResetCounters();
+                host.RetainsDrawing = false;
+                host.RunFrames(1);
+                hits = GlyphCache.Hits;
+                misses = GlyphCache.Misses;
+                drawCallsFull = host.RaylibSurface.DrawCalls;
+                host.RetainsDrawing = true;
+                moving.Value = 0.01f;
+                host.RunFrames(1);
+                drawCallsOne = host.RaylibSurface.DrawCalls;
+
+                for (var round = 0; round < 4; round++)
+                {
+                    host.RetainsDrawing = true;
+                    rest = Time(host, frames, null);
+                    one = Time(host, frames, i => moving.Value = (i % 100) / 100f);
+                    host.RetainsDrawing = false;
+                    full = Time(host, frames, null);
+                    root.SetActive(false);
+                    empty = Time(host, frames, null);
+                    root.SetActive(true);
+                    if (round > 0)
+                    {
+                        // The first round warms up.
+                        results.Kept.Add(rest * 1000);
+                        results.One.Add(one * 1000);
+                        results.Full.Add(full * 1000);
+                        results.Empty.Add(empty * 1000);
+                    }
+                }
             }
 
-            var after = Measure(tmp, frames, raise: true);
-            if (before is { } b)
-            {
-                Console.WriteLine($"frame with drawing, default heap trim:  {b.Drawn * 1000:0.000} ms  ({1 / b.Drawn:0} fps); empty drawn frame {b.Empty * 1000:0.000} ms");
-            }
-            else
-            {
-                Console.WriteLine("frame with drawing, default heap trim:  not measured (the threshold was already raised in this process; run ui-frame alone)");
-            }
-
-            Console.WriteLine($"frame with drawing, trim threshold raised ({(HeapTrim.IsRaised ? "256 MB" : "not available here")}): {after.Drawn * 1000:0.000} ms  ({1 / after.Drawn:0} fps); empty drawn frame {after.Empty * 1000:0.000} ms");
-            if (before is { } c)
-            {
-                Console.WriteLine($"raised against default: {after.Drawn / c.Drawn:0.00}x the frame time");
-            }
-
-            Console.WriteLine($"ratio 2,000 controls / empty drawn frame: {after.Drawn / after.Empty:0.0}x");
-            Console.WriteLine($"frame without drawing (engine only, nothing presented): {after.Bare * 1000:0.000} ms");
-            Console.WriteLine($"draw calls per frame: {after.DrawCalls}");
-            Console.WriteLine($"glyph cache on redraw: {after.Hits} hits, {after.Misses} misses, hit rate {(after.Hits + after.Misses == 0 ? 0 : 100.0 * after.Hits / (after.Hits + after.Misses)):0.00}%");
+            Console.WriteLine($"2,000 controls at rest: {Measure.Show(results.Kept, "F3", " ms")} per frame");
+            Measure.Pairs("2,000 controls, one slider changing every frame", results.One, "empty window drawn in full", results.Empty, "F3", " ms");
+            Measure.Pairs("2,000 controls drawn in full every frame", results.Full, "empty window drawn in full", results.Empty, "F3", " ms");
+            Console.WriteLine($"goal 17 ms: one control changing {(Measure.Spread(results.One).Median <= 17 ? "meets" : "misses")} it, everything changing {(Measure.Spread(results.Full).Median <= 17 ? "meets" : "misses")} it (medians)");
+            Console.WriteLine($"draw calls: {drawCallsFull} for a full frame, {drawCallsOne} when one slider changed");
+            Console.WriteLine($"glyph cache on redraw: {hits} hits, {misses} misses, hit rate {(hits + misses == 0 ? 0 : 100.0 * hits / (hits + misses)):0.00}%");
 
             // The engine's share of a drawn frame: the same scene drawn to the recording surface.
             using var headless = new HeadlessHost(new HostOptions { WritableDataPath = Path.Combine(tmp, "w"), PackagedDataPath = Path.Combine(tmp, "p"), LogToConsole = false });
@@ -61,7 +82,7 @@ public static class UiFrameBench
             var watch = Stopwatch.StartNew();
             headless.RunFrames(frames);
             var cpu = watch.Elapsed.TotalSeconds / frames;
-            Console.WriteLine($"engine side of a drawn frame (no GPU): {cpu * 1000:0.000} ms, {cpu / after.Drawn * 100:0}% of the window frame");
+            Console.WriteLine($"engine side of a full frame (no GPU): {cpu * 1000:0.000} ms, {cpu * 1000 / Measure.Spread(results.Full).Median * 100:0}% of the median full window frame");
             return 0;
         }
         finally
@@ -76,35 +97,16 @@ public static class UiFrameBench
         }
     }
 
-    private static Phase Measure(string tmp, int frames, bool raise)
+    private static double Time(WindowHost host, int frames, Action<int>? change)
     {
-        using var host = new WindowHost(
-            new HostOptions { WritableDataPath = Path.Combine(tmp, "w"), PackagedDataPath = Path.Combine(tmp, "p"), LogToConsole = false },
-            new WindowOptions { Title = "ui-frame bench", TargetFrameRate = 0, RaiseHeapTrimThreshold = raise });
-        var root = Build();
-        host.RunFrames(30); // warm up: glyphs rasterised, textures uploaded
-
-        GlyphCache.ResetCounters();
-        host.RunFrames(1);
-        var hits = GlyphCache.Hits;
-        var misses = GlyphCache.Misses;
-
-        var drawn = Measure(host, frames, drawing: true);
-        var drawCalls = host.RaylibSurface.DrawCalls;
-        var bare = Measure(host, frames, drawing: false);
-        EngineObject.DestroyImmediate(root);
-        var empty = Measure(host, frames, drawing: true);
-        return new Phase(drawn, empty, bare, drawCalls, hits, misses);
-    }
-
-    private readonly record struct Phase(double Drawn, double Empty, double Bare, int DrawCalls, long Hits, long Misses);
-
-    private static double Measure(WindowHost host, int frames, bool drawing)
-    {
-        host.DrawingEnabled = drawing;
         host.RunFrames(5);
         var watch = Stopwatch.StartNew();
-        host.RunFrames(frames);
+        for (var i = 0; i < frames; i++)
+        {
+            change?.Invoke(i);
+            host.Step();
+        }
+
         return watch.Elapsed.TotalSeconds / frames;
     }
 

@@ -46,7 +46,8 @@ public static class LessonListScreen
         Ui.Text(card, "Chars", string.Join(" · ", lesson.Characters.Select(c => c.Hanzi)), 18, Palette.Muted, 148, 102, 190, 26);
         if (!lesson.Installed)
         {
-            Ui.Text(card, "State", "内容未下载", 20, Palette.Muted, 24, 160, 304, 30);
+            // On the server but not on the device: the launcher fetches it when the player asks.
+            DownloadCard.Build(game, card, lesson);
             return;
         }
 

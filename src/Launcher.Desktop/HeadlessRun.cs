@@ -75,6 +75,7 @@ public static class HeadlessRun
             LogToConsole = false,
         });
         URLSetting.ServerRootOverride = options.Server;
+        EngineLog.StartLineDetails = AOT_Main.StartLineVersions;
         OpenVedioPlayer.LeaveOut = options.NoVideo;
         var stateMs = new double?[AOT_Main.StateCount];
         var frameMs = new List<double>();

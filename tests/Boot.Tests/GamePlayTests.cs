@@ -82,6 +82,50 @@ public sealed class GamePlayTests
     }
 
     [Fact]
+    public async Task The_lesson_left_on_the_server_shows_its_size_downloads_on_a_tap_with_a_progress_ring_and_opens()
+    {
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
+        w.Start();
+        Assert.True(w.RunToGame());
+        var host = w.Host!;
+        Assert.Equal(0, w.Served("lesson06/versions.bytes"));
+
+        // The card asks for the size and names it.
+        Assert.True(host.RunUntil(() => Label("GlyphwellGame/Page/Lesson6/State").StartsWith("点一下下载这一课（", StringComparison.Ordinal), 30), Label("GlyphwellGame/Page/Lesson6/State"));
+        Assert.Matches(@"（\d+(\.\d)?[KM]）$", Label("GlyphwellGame/Page/Lesson6/State"));
+
+        // A tap downloads it; the ring shows while it does, and the lesson opens on its own.
+        var ringSeen = false;
+        Assert.True(host.ClickObject("GlyphwellGame/Page/Lesson6"));
+        Assert.True(host.RunUntil(() =>
+        {
+            ringSeen |= SceneObject.Find("GlyphwellGame/Page/Lesson6/Ring")?.ActiveSelf == true;
+            return w.GameScreen() == "lesson";
+        }, 60), "the lesson did not open");
+        Assert.True(ringSeen, "no progress ring");
+        Assert.Equal("天", Label("GlyphwellGame/Page/Character/Hanzi"));
+        Assert.NotNull(Find("GlyphwellGame/Page/PictureCard/Picture").GetComponent<Engine.UI.TextureView>()!.Texture);
+        Assert.True(File.Exists(Path.Combine(w.Data, "lesson06", "versions.bytes")));
+    }
+
+    [Fact]
+    public async Task Without_a_network_the_lesson_card_says_so_kindly_and_a_tap_tries_again()
+    {
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
+        w.Start();
+        Assert.True(w.RunToGame());
+        var host = w.Host!;
+        Assert.True(host.RunUntil(() => Label("GlyphwellGame/Page/Lesson6/State").StartsWith("点一下下载这一课", StringComparison.Ordinal), 30));
+
+        host.Platform.ReachabilityOverride = NetworkReachability.NotReachable;
+        await w.ContentServer!.DisposeAsync();
+        Assert.True(host.ClickObject("GlyphwellGame/Page/Lesson6"));
+        Assert.True(host.RunUntil(() => Label("GlyphwellGame/Page/Lesson6/State") == "没有连上网络，连好网络再点我吧", 30), Label("GlyphwellGame/Page/Lesson6/State"));
+        Assert.Equal("list", w.GameScreen());
+        Assert.False(File.Exists(Path.Combine(w.Data, "lesson06", "versions.bytes")));
+    }
+
+    [Fact]
     public async Task The_launcher_stays_until_the_list_is_built_and_without_the_development_switch_F1_opens_nothing()
     {
         await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);

@@ -155,6 +155,7 @@ public sealed class BootWorld : IAsyncDisposable
         AOT_Main.BgPanelPrefab = null;
         URLSetting.RES_DOWNLOAD_URL = null;
         LaunchOptions.Reset();
+        ModuleDownloads.Reset();
     }
 
     // The agreement texts the consent panel fetches, when the built tree has none of its own.

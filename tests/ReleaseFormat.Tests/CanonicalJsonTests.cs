@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using ReleaseFormat.Trust;
 
@@ -13,15 +14,23 @@ public sealed class CanonicalJsonTests
     [InlineData("""{"n":-0,"m":123456789012345}""", """{"m":123456789012345,"n":0}""")]
     [InlineData("""{"u":"\u00e9\ud83d\ude00"}""", """{"u":"é😀"}""")]
     [InlineData("""{"nested":{"y":{},"x":[]}}""", """{"nested":{"x":[],"y":{}}}""")]
-    public void Encodes_the_form_TUF_signs(string json, string canonical) =>
+    public void Encodes_the_form_TUF_signs(string json, string canonical)
+    {
         Assert.Equal(canonical, Encoding.UTF8.GetString(CanonicalJson.Encode(JsonNode.Parse(json))));
+        using var doc = JsonDocument.Parse(json);
+        Assert.Equal(canonical, Encoding.UTF8.GetString(CanonicalJson.Encode(doc.RootElement)));
+    }
 
     [Theory]
     [InlineData("""{"f":1.5}""")]
     [InlineData("""{"f":1e3}""")]
     [InlineData("""{"f":1.0}""")]
-    public void Refuses_what_has_no_canonical_form(string json) =>
+    public void Refuses_what_has_no_canonical_form(string json)
+    {
         Assert.Equal(TrustFailure.Format, Assert.Throws<TrustException>(() => CanonicalJson.Encode(JsonNode.Parse(json))).Failure);
+        using var doc = JsonDocument.Parse(json);
+        Assert.Equal(TrustFailure.Format, Assert.Throws<TrustException>(() => CanonicalJson.Encode(doc.RootElement)).Failure);
+    }
 
     [Fact]
     public void Refuses_a_lone_surrogate() =>

@@ -75,7 +75,8 @@ public sealed class OnDemandTests(BuiltReleases built)
         var first = ModuleDownloads.Request(Module);
         Assert.True(w.Host.RunUntil(() => first.State == ModuleDownloadState.Ready, 30));
         first.Start();
-        Assert.True(w.Host.RunUntil(() => w.Server.Faults.Fired(files[^1]) == 1, 30), "the stalled file was never asked for");
+        var record = Path.Combine(w.Data, "temp-modules", "lesson06.record");
+        Assert.True(w.Host.RunUntil(() => w.Server.Faults.Fired(files[^1]) == 1 && File.Exists(record) && File.ReadAllLines(record).Length == files.Count - 1, 30), "the files before the stalled one did not arrive");
         first.Cancel();
         Assert.True(w.Host.RunUntil(() => first.IsDone, 30));
         Assert.Equal(ModuleDownloadState.Cancelled, first.State);

@@ -199,6 +199,7 @@ public static partial class ContentBuild
 
         GameCodeFiles.AddToPackage(projectFolder, result.PackageFiles);
         result.PackageFiles[projectFolder + "/ResourceExtractPackage.txt"] = Lines(modules.Where(m => m.Packaged).Select(m => m.Name));
+        ReleasePatches.Add(options, projectFolder, server, errors, log);
         ReleaseFiles.Add(options, projectFolder, switches, server, result.PackageFiles, errors);
         if (errors.Count > 0)
         {
@@ -209,7 +210,8 @@ public static partial class ContentBuild
         var output = new StagedOutput();
         if (options.ServerOut != null)
         {
-            output.Add(options.ServerOut, server, modules.Select(m => m.Folder).ToList());
+            // The patches folder belongs to the build too: a release without patches leaves none of an older one's.
+            output.Add(options.ServerOut, server, modules.Select(m => m.Folder).Append(PatchList.Folder).ToList());
         }
 
         if (options.PackageOut != null)

@@ -45,6 +45,8 @@ public sealed class ContentBuildOptions
     /// <summary>Content server root written into the packaged server root file (null: not written).</summary>
     public string? ServerUrl { get; init; }
 
+    /// <summary>Server trees of earlier releases, the most recent first, to make update patches from; empty makes none.</summary>
+    public IReadOnlyList<string> PatchFrom { get; init; } = [];
     /// <summary>The Android application package to publish as "app/vellumar.apk", its length and SHA-256 signed in the release index; null for none.</summary>
     public string? AndroidPackage { get; init; }
 }

@@ -4,6 +4,7 @@ using ContentBuilder;
 //   build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]
 //         --out D writes D/package and D/server; --package / --server write one tree each.
 //         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>]
+//         [--game <Assembly-CSharp.dll>] [--channel <name>] [--patch-from <old server tree>[,<older>...]]
 //         [--game <Assembly-CSharp.dll>] [--channel <name>] [--android-package <apk>]
 //   sample --out <dir>    writes the sample module set into a new or empty folder
 //   keygen --out <dir>    makes a release signing key pair (keeps an existing one)
@@ -13,7 +14,8 @@ using ContentBuilder;
 static int Usage()
 {
     Console.Error.WriteLine("usage: ContentBuilder build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]");
-    Console.Error.WriteLine("         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>] [--android-package <apk>] [--debug-tools]");
+    Console.Error.WriteLine("         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>] [--android-package <apk>]");
+    Console.Error.WriteLine("         [--patch-from <dir>[,<dir>...]] [--debug-tools]");
     Console.Error.WriteLine("       ContentBuilder sample --out <dir>");
     Console.Error.WriteLine("       ContentBuilder keygen --out <dir>");
     Console.Error.WriteLine("       ContentBuilder publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>] [--server <dir> --sign-key <pem>] [--app-version <v>]");
@@ -80,6 +82,7 @@ switch (args[0])
             GameAssembly = opts.GetValueOrDefault("game"),
             Channel = opts.GetValueOrDefault("channel") ?? "Test",
             DebugTools = opts.ContainsKey("debug-tools"),
+            PatchFrom = opts.TryGetValue("patch-from", out var from) ? from.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : [],
             AndroidPackage = opts.GetValueOrDefault("android-package"),
             Log = line =>
             {

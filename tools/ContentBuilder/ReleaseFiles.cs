@@ -138,11 +138,12 @@ public static class ReleaseFiles
             return;
         }
 
-        // Every module manifest and both check lists: the launcher trusts no other server list.
+        // Every module manifest, both check lists and the patch listing: the launcher trusts no other server list.
         var signed = server
             .Where(f => f.Key.EndsWith("/versions.bytes", StringComparison.Ordinal)
                 || f.Key == projectFolder + "/AssetBundleCheckList.txt"
-                || f.Key == projectFolder + "/AllAssetBundleCheckList.txt")
+                || f.Key == projectFolder + "/AllAssetBundleCheckList.txt"
+                || f.Key == projectFolder + "/" + PatchList.FileName)
             .ToDictionary(f => f.Key, f => ReleaseIndex.HashOf(f.Value), StringComparer.Ordinal);
 
         // The application package by length and hash: the launcher hands nothing else to the installer.

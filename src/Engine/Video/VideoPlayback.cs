@@ -111,6 +111,13 @@ public sealed class VideoPlayback : Component
     /// <summary>Removes a listener.</summary>
     public void RemoveListener(VideoEventHandler listener) => _listeners.Remove(listener);
 
+    /// <summary>
+    /// Starts finding out a file's size and rate in the background, so a later <see cref="Open(string, bool)"/>
+    /// of the same unchanged file starts decoding at once; does nothing for a file that is not there. Safe from any thread.
+    /// </summary>
+    public static void Prepare(string absolutePath, string? programFolder = null) =>
+        PreparedProbes.Start(programFolder, absolutePath, VideoSession.ProbeTimeoutMs);
+
     /// <summary>Opens a file by absolute path; it starts playing once ready when autoStart is true (or when <see cref="Play"/> is called).</summary>
     public void Open(string absolutePath, bool autoStart = true)
     {

@@ -198,7 +198,11 @@ internal sealed class VideoSession : IDisposable
             return;
         }
 
-        var info = VideoProbe.Run(ffprobe, _path, ProbeTimeoutMs, cancel, out var code, out var message);
+        if (!PreparedProbes.TryTake(ffprobe, _path, ProbeTimeoutMs, cancel, out var info, out var code, out var message))
+        {
+            info = VideoProbe.Run(ffprobe, _path, ProbeTimeoutMs, cancel, out code, out message);
+        }
+
         if (cancel.IsCancellationRequested)
         {
             return;

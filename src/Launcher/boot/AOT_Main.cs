@@ -125,6 +125,7 @@ public partial class AOT_Main : Component
     {
         Enter(0);
         FinishInterruptedUpdate();
+        OpenVedioPlayer.PrepareAhead();
         yield return AssetBundleManager.Instance.InitializeFromStreamAsset();
         Prefetch();
         Enter(1);

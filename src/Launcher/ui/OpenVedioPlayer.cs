@@ -69,6 +69,20 @@ public class OpenVedioPlayer : Component
         yield break;
     }
 
+    /// <summary>Starts looking into the opening video's file in the background at the start of the boot, so it shows sooner once its panel exists.</summary>
+    public static void PrepareAhead()
+    {
+        if (LeaveOut)
+        {
+            return;
+        }
+
+        var relative = AppConst.ProjectName.ToLower() + "/openVedio.mp4";
+        var workingPath = AppConst.DataPath + relative;
+        var path = File.Exists(workingPath) ? workingPath : Platform.PackagedDataPath + "/" + relative;
+        VideoPlayback.Prepare(Path.GetFullPath(path));
+    }
+
     /// <summary>Opens the working or the packaged copy with automatic start and waits until the video ends or is skipped.</summary>
     public IEnumerator PlayVedio()
     {

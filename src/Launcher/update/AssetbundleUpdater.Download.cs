@@ -37,6 +37,9 @@ public partial class AssetbundleUpdater
     /// <summary>Status line while the server has sent nothing for <see cref="SlowNoticeSeconds"/>.</summary>
     public const string SlowStatus = "服务器响应很慢，正在等待…";
 
+    /// <summary>Real seconds the reconnecting line stays at least.</summary>
+    public const double RetryStatusMinSeconds = 1;
+
     /// <summary>Real seconds without a byte after which the status line says the server is slow.</summary>
     public const double SlowNoticeSeconds = 10;
 
@@ -72,6 +75,7 @@ public partial class AssetbundleUpdater
     private long retryMarkBytes;
     private long lastShownBytes = -1;
     private long peakShownBytes;
+    private double retryShownAt;
     private double lastBytesTime;
 
     /// <summary>True when the last install step found a file that failed its check and was not installed.</summary>
@@ -79,9 +83,13 @@ public partial class AssetbundleUpdater
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
+    private PatchList? patchList;
+
     /// <summary>The download loop: fetches every listed file not yet in the download record into the temporary area.</summary>
     public IEnumerator StartUpdate2()
     {
+        yield return LoadPatchList();
+
         // One loop instead of a fresh run per failure: each pass re-reads the record, so completed files are skipped.
         while (true)
         {
@@ -115,7 +123,13 @@ public partial class AssetbundleUpdater
                 // Written only into the writable folder itself, never through a link that leads out of it.
                 LinkedPath.CutLinksLeaving(WritableRoot, "temp/" + name + ".temp", EngineLog.Error);
                 var fileBytes = 1024L * versions.GetSize(name);
-                jobs.Add(new DownloadBatch.Job(name, URLSetting.RES_DOWNLOAD_URL + name, TempPath(name), expected, fileBytes > 0 ? fileBytes : MaxUnsizedBytes));
+                var patches = patchList?.For(name, expected) ?? [];
+                jobs.Add(new DownloadBatch.Job(name, URLSetting.RES_DOWNLOAD_URL + name, TempPath(name), expected, fileBytes > 0 ? fileBytes : MaxUnsizedBytes)
+                {
+                    Patches = patches,
+                    InstalledPath = patches.Count > 0 ? AppConst.DataPath + "/" + name : null,
+                    PatchRoot = URLSetting.RES_DOWNLOAD_URL ?? string.Empty,
+                });
             }
 
             if (failure == null && jobs.Count > 0)
@@ -192,6 +206,54 @@ public partial class AssetbundleUpdater
         }
     }
 
+    /// <summary>
+    /// Reads the release's patch listing once per update, when the signed release names it; a
+    /// listing that cannot be fetched, does not match its signed hash or does not parse leaves every
+    /// file to travel whole.
+    /// </summary>
+    private IEnumerator LoadPatchList()
+    {
+        if (patchList != null)
+        {
+            yield break;
+        }
+
+        patchList = PatchList.Empty;
+        var relative = ContentServerLayout.LauncherModuleFolder + "/" + PatchList.FileName;
+        if (versions.TrustedRelease == null || !versions.TrustedRelease.Files.TryGetValue(relative, out var expected) || !HasWebRoot(URLSetting.RES_DOWNLOAD_URL))
+        {
+            yield break;
+        }
+
+        using var request = new WebRequest(URLSetting.RES_DOWNLOAD_URL + relative, WebRequest.MethodGet, new MemoryReceiver { MaxBytes = PatchList.MaxBytes });
+        request.TimeoutSeconds = ConfigTimeoutSeconds;
+        yield return request.Send();
+        var bytes = request.Bytes;
+        string? problem = null;
+        PatchList? list = null;
+        if (request.Error != null || bytes == null)
+        {
+            problem = "not fetched: " + (request.Error ?? "no body");
+        }
+        else if (ReleaseIndex.HashOf(bytes) != expected)
+        {
+            problem = "it does not match the signed release";
+        }
+        else
+        {
+            list = PatchList.Parse(bytes, out problem);
+        }
+
+        if (list == null)
+        {
+            EngineLog.Error("Patch listing " + relative + " not used (" + problem + "); every file travels whole");
+            yield break;
+        }
+
+        patchList = list;
+        EngineLog.Info("Patch listing: " + list.Count + " patches");
+    }
+
     /// <summary>The dialog's title and message for a kind of failure: the server's file, a silent server, or the network.</summary>
     public static (string Title, string Message) FailureText(DownloadFailure kind) => kind switch
     {
@@ -207,6 +269,7 @@ public partial class AssetbundleUpdater
         // What was shown before, a resumed partial file included: only new bytes end the notice.
         retryMarkBytes = peakShownBytes;
         lastBytesTime = Clock.RealTimeSinceStart;
+        retryShownAt = lastBytesTime;
         UILauncher.Instance.SetSatus(retryStatus);
     }
 
@@ -348,7 +411,8 @@ public partial class AssetbundleUpdater
 
         peakShownBytes = Math.Max(peakShownBytes, bytes);
 
-        if (retryStatus != null && bytes > retryMarkBytes)
+        // It stays at least a moment, so a retry that succeeds at once still leaves a readable line.
+        if (retryStatus != null && bytes > retryMarkBytes && now - retryShownAt >= RetryStatusMinSeconds)
         {
             retryStatus = null;
         }

@@ -24,7 +24,7 @@ internal sealed class DownloadBatch : IDisposable
     private readonly double _inactivitySeconds;
     private readonly string _recordPath;
     private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentDictionary<int, FileDownload> _open = new();
+    private readonly ConcurrentDictionary<int, FileFetch> _open = new();
     private Task _task = Task.CompletedTask;
     private volatile string? _error;
     private volatile int _failure;
@@ -93,7 +93,7 @@ internal sealed class DownloadBatch : IDisposable
     private async Task RunAsync()
     {
         FileStream? record = null;
-        var downloads = new FileDownload?[_jobs.Count];
+        var downloads = new FileFetch?[_jobs.Count];
         var stoppedByUs = new bool[_jobs.Count];
         var running = new List<Task>();
         var next = 0;
@@ -113,13 +113,7 @@ internal sealed class DownloadBatch : IDisposable
                         break;
                     }
 
-                    var job = _jobs[next];
-                    var download = new FileDownload(job.Url, job.TempPath)
-                    {
-                        ExpectedSha256 = job.Sha256,
-                        MaxBytes = job.MaxBytes,
-                        InactivitySeconds = _inactivitySeconds,
-                    };
+                    var download = new FileFetch(_jobs[next], _inactivitySeconds);
                     downloads[next] = download;
                     _open[next] = download;
                     if (_stop.IsCancellationRequested)
@@ -221,7 +215,7 @@ internal sealed class DownloadBatch : IDisposable
         return null;
     }
 
-    private static void StopFrom(int first, int next, FileDownload?[] downloads, bool[] stoppedByUs)
+    private static void StopFrom(int first, int next, FileFetch?[] downloads, bool[] stoppedByUs)
     {
         for (var i = first; i < next; i++)
         {
@@ -234,7 +228,7 @@ internal sealed class DownloadBatch : IDisposable
     }
 
     /// <summary>How a failed download reads to the user: a file that is not the signed one, a server that went silent, or the network.</summary>
-    internal static DownloadFailure Classify(FileDownload download)
+    internal static DownloadFailure Classify(FileFetch download)
     {
         var error = download.Error ?? string.Empty;
         if (download.HashMismatch
@@ -249,6 +243,19 @@ internal sealed class DownloadBatch : IDisposable
             : DownloadFailure.Network;
     }
 
-    /// <summary>One file to fetch: its name, address, temporary file, hash and size bound.</summary>
-    public sealed record Job(string Name, string Url, string TempPath, string Sha256, long MaxBytes);
+    /// <summary>
+    /// One file to fetch: its name, address, temporary file, hash and size bound; and the patches
+    /// listed for this version of it, the installed file they may start from, and the server root their paths are below.
+    /// </summary>
+    public sealed record Job(string Name, string Url, string TempPath, string Sha256, long MaxBytes)
+    {
+        /// <summary>Patches listed for this version of the file.</summary>
+        public IReadOnlyList<PatchList.Entry> Patches { get; init; } = [];
+
+        /// <summary>The installed file a patch would start from, or null.</summary>
+        public string? InstalledPath { get; init; }
+
+        /// <summary>The content server root the patch paths are below.</summary>
+        public string PatchRoot { get; init; } = string.Empty;
+    }
 }

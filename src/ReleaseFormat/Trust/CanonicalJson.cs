@@ -21,6 +21,92 @@ public static class CanonicalJson
         return buffer.WrittenSpan.ToArray();
     }
 
+    /// <summary>The canonical bytes of a parsed JSON value (no node tree is built: faster for large metadata).</summary>
+    public static byte[] Encode(JsonElement element)
+    {
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        Write(element, buffer, 0);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void Write(JsonElement e, ArrayBufferWriter<byte> o, int depth)
+    {
+        if (depth > 256)
+        {
+            throw new TrustException(TrustFailure.Format, "JSON nested too deeply to sign");
+        }
+
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                {
+                    var props = new List<JsonProperty>();
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        props.Add(p);
+                    }
+
+                    props.Sort(static (a, b) => CompareCodePoints(a.Name, b.Name));
+                    Raw(o, "{"u8);
+                    for (var i = 0; i < props.Count; i++)
+                    {
+                        if (i > 0)
+                        {
+                            Raw(o, ","u8);
+                        }
+
+                        String(o, props[i].Name);
+                        Raw(o, ":"u8);
+                        Write(props[i].Value, o, depth + 1);
+                    }
+
+                    Raw(o, "}"u8);
+                    break;
+                }
+
+            case JsonValueKind.Array:
+                {
+                    Raw(o, "["u8);
+                    var first = true;
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        if (!first)
+                        {
+                            Raw(o, ","u8);
+                        }
+
+                        first = false;
+                        Write(item, o, depth + 1);
+                    }
+
+                    Raw(o, "]"u8);
+                    break;
+                }
+
+            case JsonValueKind.String:
+                String(o, e.GetString()!);
+                break;
+            case JsonValueKind.Number:
+                {
+                    var value = e.TryGetInt64(out var l) ? l : throw new TrustException(TrustFailure.Format, "canonical JSON holds integers only, not " + e.GetRawText());
+                    var span = o.GetSpan(20);
+                    value.TryFormat(span, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+                    o.Advance(written);
+                    break;
+                }
+
+            case JsonValueKind.True:
+                Raw(o, "true"u8);
+                break;
+            case JsonValueKind.False:
+                Raw(o, "false"u8);
+                break;
+            default:
+                Raw(o, "null"u8);
+                break;
+        }
+    }
+
     private static void Write(JsonNode? node, ArrayBufferWriter<byte> o, int depth)
     {
         if (depth > 256)
@@ -35,14 +121,9 @@ public static class CanonicalJson
                 break;
             case JsonObject obj:
                 {
-                    var props = new List<(byte[] Key, JsonNode? Value)>(obj.Count);
-                    foreach (var p in obj)
-                    {
-                        props.Add((Utf8(p.Key), p.Value));
-                    }
-
-                    // UTF-8 byte order is code point order, the order TUF's signers sort by.
-                    props.Sort((a, b) => a.Key.AsSpan().SequenceCompareTo(b.Key));
+                    var props = new List<KeyValuePair<string, JsonNode?>>(obj.Count);
+                    props.AddRange(obj);
+                    props.Sort(static (a, b) => CompareCodePoints(a.Key, b.Key));
                     Raw(o, "{"u8);
                     for (var i = 0; i < props.Count; i++)
                     {
@@ -87,7 +168,7 @@ public static class CanonicalJson
         switch (value.GetValueKind())
         {
             case JsonValueKind.String:
-                String(o, Utf8(value.GetValue<string>()));
+                String(o, value.GetValue<string>());
                 break;
             case JsonValueKind.True:
                 Raw(o, "true"u8);
@@ -99,7 +180,12 @@ public static class CanonicalJson
                 Raw(o, "null"u8);
                 break;
             case JsonValueKind.Number:
-                Raw(o, Encoding.ASCII.GetBytes(Integer(value).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                {
+                    var span = o.GetSpan(20);
+                    Integer(value).TryFormat(span, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+                    o.Advance(written);
+                }
+
                 break;
             default:
                 throw new TrustException(TrustFailure.Format, "unknown JSON value");
@@ -108,15 +194,10 @@ public static class CanonicalJson
 
     private static long Integer(JsonValue value)
     {
+        // TryGetInt64 takes the whole token or nothing: fractions and exponents fail it.
         if (value.TryGetValue<JsonElement>(out var e))
         {
-            var text = e.GetRawText();
-            if (text.AsSpan().IndexOfAny(".eE") < 0 && e.TryGetInt64(out var l))
-            {
-                return l;
-            }
-
-            throw new TrustException(TrustFailure.Format, "canonical JSON holds integers only, not " + text);
+            return e.TryGetInt64(out var l) ? l : throw new TrustException(TrustFailure.Format, "canonical JSON holds integers only, not " + e.GetRawText());
         }
 
         if (value.TryGetValue<long>(out var v))
@@ -137,33 +218,54 @@ public static class CanonicalJson
         throw new TrustException(TrustFailure.Format, "canonical JSON holds integers only");
     }
 
-    private static byte[] Utf8(string s)
+    // Code point order from UTF-16 units: at the first difference, a surrogate (a code point
+    // above U+FFFF) sorts after every other unit.
+    private static int CompareCodePoints(string a, string b)
     {
-        try
+        var n = Math.Min(a.Length, b.Length);
+        var i = a.AsSpan(0, n).CommonPrefixLength(b.AsSpan(0, n));
+        if (i == n)
         {
-            return StrictUtf8.GetBytes(s);
+            return a.Length.CompareTo(b.Length);
         }
-        catch (EncoderFallbackException e)
-        {
-            throw new TrustException(TrustFailure.Format, "a string that is not valid Unicode", e);
-        }
+
+        return Weight(a[i]).CompareTo(Weight(b[i]));
     }
 
-    private static void String(ArrayBufferWriter<byte> o, byte[] utf8)
+    private static int Weight(char c) => c switch
+    {
+        >= '\uD800' and <= '\uDFFF' => c + 0x2000,
+        >= '\uE000' => c - 0x800,
+        _ => c,
+    };
+
+    private static void String(ArrayBufferWriter<byte> o, string s)
     {
         Raw(o, "\""u8);
-        var start = 0;
-        for (var i = 0; i < utf8.Length; i++)
+        var rest = s.AsSpan();
+        while (true)
         {
-            if (utf8[i] is (byte)'"' or (byte)'\\')
+            var cut = rest.IndexOfAny('"', '\\');
+            var part = cut < 0 ? rest : rest[..cut];
+            try
             {
-                Raw(o, utf8.AsSpan(start, i - start));
-                Raw(o, utf8[i] == (byte)'"' ? "\\\""u8 : "\\\\"u8);
-                start = i + 1;
+                var span = o.GetSpan(StrictUtf8.GetMaxByteCount(part.Length));
+                o.Advance(StrictUtf8.GetBytes(part, span));
             }
+            catch (EncoderFallbackException e)
+            {
+                throw new TrustException(TrustFailure.Format, "a string that is not valid Unicode", e);
+            }
+
+            if (cut < 0)
+            {
+                break;
+            }
+
+            Raw(o, rest[cut] == '"' ? "\\\""u8 : "\\\\"u8);
+            rest = rest[(cut + 1)..];
         }
 
-        Raw(o, utf8.AsSpan(start));
         Raw(o, "\""u8);
     }
 

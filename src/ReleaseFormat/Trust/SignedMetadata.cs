@@ -41,7 +41,10 @@ public sealed class SignedMetadata
     /// <summary>Reads a metadata file already bounded in size; refuses another role type than <paramref name="expectedType"/> when given.</summary>
     public static SignedMetadata Parse(byte[] bytes, string? expectedType = null)
     {
-        var o = TufJson.ParseObject(bytes);
+        // The document stays alive with the node tree built over it; the canonical bytes come
+        // straight from the document, which is much faster than walking nodes for large roles.
+        var doc = TufJson.ParseDocument(bytes);
+        var o = JsonObject.Create(doc.RootElement)!;
         var signed = TufJson.Object(o, "signed");
         var signatures = new List<MetadataSignature>();
         var ids = new HashSet<string>(StringComparer.Ordinal);
@@ -63,8 +66,9 @@ public sealed class SignedMetadata
             throw new TrustException(TrustFailure.Format, $"metadata of type {TufJson.String(signed, "_type")} where {expectedType} was expected");
         }
 
+        var signedBytes = CanonicalJson.Encode(doc.RootElement.GetProperty("signed"));
         var role = RoleMetadata.FromJson(signed);
-        return new SignedMetadata(bytes, signed, CanonicalJson.Encode(signed), signatures, role);
+        return new SignedMetadata(bytes, signed, signedBytes, signatures, role);
     }
 
     /// <summary>

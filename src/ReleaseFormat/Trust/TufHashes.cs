@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 
 namespace ReleaseFormat.Trust;
@@ -31,39 +32,45 @@ public static class TufHashes
         return true;
     }
 
-    /// <summary>Whether the file matches every listed hash (read once, in blocks).</summary>
+    /// <summary>Whether the file matches every listed hash (read once: whole when small, else in blocks off the calling thread).</summary>
     public static async Task<bool> MatchFileAsync(IReadOnlyDictionary<string, string> hashes, string path, CancellationToken cancel)
     {
-        if (hashes.Count == 0)
+        if (hashes.Count == 0 || hashes.Keys.Any(a => NameOf(a) == default))
         {
             return false;
         }
 
-        var hashers = new List<(IncrementalHash Hash, string Hex)>();
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+        if (file.Length <= SmallFile)
+        {
+            // Small files (most targets) cost less read whole and hashed in one call each.
+            var buffer = ArrayPool<byte>.Shared.Rent((int)file.Length);
+            try
+            {
+                var length = file.Read(buffer, 0, (int)file.Length);
+                return length == file.Length && Match(hashes, buffer.AsSpan(0, length));
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+
+        return await Task.Run(() => MatchLarge(hashes, file, cancel), cancel).ConfigureAwait(false);
+    }
+
+    private const int SmallFile = 1 << 20;
+
+    private static bool MatchLarge(IReadOnlyDictionary<string, string> hashes, FileStream file, CancellationToken cancel)
+    {
+        var hashers = hashes.Select(p => (Hash: IncrementalHash.CreateHash(NameOf(p.Key)), Hex: p.Value)).ToList();
+        var buffer = ArrayPool<byte>.Shared.Rent(1 << 16);
         try
         {
-            foreach (var (algorithm, hex) in hashes)
-            {
-                var name = algorithm switch
-                {
-                    "sha256" => HashAlgorithmName.SHA256,
-                    "sha384" => HashAlgorithmName.SHA384,
-                    "sha512" => HashAlgorithmName.SHA512,
-                    _ => default,
-                };
-                if (name == default)
-                {
-                    return false;
-                }
-
-                hashers.Add((IncrementalHash.CreateHash(name), hex));
-            }
-
-            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
-            var buffer = new byte[1 << 16];
             int read;
-            while ((read = await file.ReadAsync(buffer, cancel)) > 0)
+            while ((read = file.Read(buffer, 0, 1 << 16)) > 0)
             {
+                cancel.ThrowIfCancellationRequested();
                 foreach (var (h, _) in hashers)
                 {
                     h.AppendData(buffer, 0, read);
@@ -74,12 +81,21 @@ public static class TufHashes
         }
         finally
         {
+            ArrayPool<byte>.Shared.Return(buffer);
             foreach (var (h, _) in hashers)
             {
                 h.Dispose();
             }
         }
     }
+
+    private static HashAlgorithmName NameOf(string algorithm) => algorithm switch
+    {
+        "sha256" => HashAlgorithmName.SHA256,
+        "sha384" => HashAlgorithmName.SHA384,
+        "sha512" => HashAlgorithmName.SHA512,
+        _ => default,
+    };
 
     /// <summary>The sha256 (and sha512 when asked) hashes of bytes, as metadata lists them.</summary>
     public static Dictionary<string, string> Of(ReadOnlySpan<byte> data, bool withSha512 = false)

@@ -31,6 +31,26 @@ public static class TufJson
         }
     }
 
+    /// <summary>Parses bytes already bounded in size into a document whose root is an object (same rules as <see cref="ParseObject"/>).</summary>
+    public static JsonDocument ParseDocument(ReadOnlyMemory<byte> utf8, int maxDepth = MaxDepth)
+    {
+        try
+        {
+            var doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = maxDepth, AllowDuplicateProperties = false });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                doc.Dispose();
+                throw new TrustException(TrustFailure.Format, "metadata is not a JSON object");
+            }
+
+            return doc;
+        }
+        catch (JsonException e)
+        {
+            throw new TrustException(TrustFailure.Format, "not valid JSON: " + e.Message, e);
+        }
+    }
+
     /// <summary>A required string field.</summary>
     public static string String(JsonObject o, string name) => TryString(o, name) ?? throw Missing(name, "a string");
 
@@ -60,8 +80,8 @@ public static class TufJson
         {
             if (v.TryGetValue<JsonElement>(out var e))
             {
-                var text = e.GetRawText();
-                if (text.AsSpan().IndexOfAny(".eE") < 0 && e.TryGetInt64(out var l))
+                // Whole token or nothing: a fraction or exponent fails.
+                if (e.TryGetInt64(out var l))
                 {
                     return l;
                 }

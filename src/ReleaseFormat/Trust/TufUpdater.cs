@@ -153,9 +153,18 @@ public sealed class TufUpdater
     public static async Task<bool> IsCachedAsync(TargetFile target, string folder, string relativePath, CancellationToken cancel)
     {
         var path = TrustPaths.Confine(folder, relativePath);
-        var info = new FileInfo(path);
-        return info.Exists && info.Length == target.Length && (info.Attributes & FileAttributes.ReparsePoint) == 0
-            && await TufHashes.MatchFileAsync(target.Hashes, path, cancel).ConfigureAwait(false);
+        try
+        {
+            return new FileInfo(path).Length == target.Length && await TufHashes.MatchFileAsync(target.Hashes, path, cancel).ConfigureAwait(false);
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
