@@ -52,7 +52,9 @@ public sealed class BootFlowTests
         Assert.True(w.Host.ClickObject("GlyphwellGame/Page/Back"));
         Assert.True(w.Host.RunUntil(() => w.GameScreen() == "list", 5));
         Assert.Null(SceneObject.Find("GlyphwellGame/Page/Lesson4/New"));
-        Assert.True(boot.SdkInitialised || boot.State == 14);
+
+        // The desktop's test channel has no SDK to answer: the boot went on without waiting for one.
+        Assert.False(boot.SdkInitialised);
 
         // Second start: same data folder, nothing new to fetch, consent remembered.
         var downloads = w.ContentServer!.AccessLog.Count;
