@@ -35,6 +35,15 @@ public static class RepositoryLayout
     /// <summary>File name of the trusted root kept in the package and in the trust stores.</summary>
     public const string RootFile = "root.json";
 
+    /// <summary>File name of the packaged release's targets metadata.</summary>
+    public const string PackagedTargetsFile = "targets.json";
+
+    /// <summary>The trusted root below the packaged data folder.</summary>
+    public const string PackagedRootPath = ContentServerLayout.LauncherModuleFolder + "/" + RootFile;
+
+    /// <summary>The packaged release's targets metadata (its release number) below the packaged data folder.</summary>
+    public const string PackagedTargetsPath = ContentServerLayout.LauncherModuleFolder + "/" + PackagedTargetsFile;
+
     /// <summary>The versioned file name of a role's metadata ("5.snapshot.json").</summary>
     public static string VersionedName(long version, string role) => version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + Uri.EscapeDataString(role) + ".json";
 

@@ -1,5 +1,4 @@
 using ContentServer;
-using ReleaseFormat;
 using ReleaseFormat.Trust;
 
 namespace ContentBuilder.Tests;

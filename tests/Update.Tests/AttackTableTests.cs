@@ -2,7 +2,6 @@ using System.Text;
 using System.Text.Json.Nodes;
 using ContentBuilder;
 using ContentServer;
-using ReleaseFormat;
 using ReleaseFormat.Trust;
 using Xunit.Abstractions;
 

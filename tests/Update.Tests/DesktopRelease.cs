@@ -1,6 +1,5 @@
 using System.Text;
 using ContentBuilder;
-using ReleaseFormat;
 using ReleaseFormat.Trust;
 
 namespace Update.Tests;

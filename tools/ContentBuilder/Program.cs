@@ -13,13 +13,13 @@ using ContentBuilder;
 //   rotate-root --server <dir> --keys <dir> [--threshold <n>] [--retire root-1,...]   writes N.root.json
 //   publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>]
 //           [--server <dir> --keys <dir>] [--app-version <v>]   desktop install root and server files
-//   verify --server <dir> --package <dir>   boots a headless launcher against the release and reports its checks
+//   verify --server <dir> --package <dir>   reports every TUF role and checks the release's targets, hashes and paths (tools/ReleaseCheck adds a headless start)
 static int Usage()
 {
     Console.Error.WriteLine("usage: ContentBuilder build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]");
-    Console.Error.WriteLine("         [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>] [--patch-from <dir>[,<dir>...]] [--android-package <apk>]");
+    Console.Error.WriteLine("         [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>] [--android-package <apk>]");
+    Console.Error.WriteLine("         [--patch-from <dir>[,<dir>...]] [--debug-tools] [--keys <dir>] [--root-threshold <n>]");
     Console.Error.WriteLine("       ContentBuilder sample --out <dir>");
-    Console.Error.WriteLine("         [--keys <dir>] [--root-threshold <n>]");
     Console.Error.WriteLine("       ContentBuilder keygen --out <dir> [--role root|targets|snapshot|timestamp|app]");
     Console.Error.WriteLine("       ContentBuilder timestamp --server <dir> --keys <dir> [--days <d>]");
     Console.Error.WriteLine("       ContentBuilder rotate-root --server <dir> --keys <dir> [--threshold <n>] [--retire root-1,...]");
@@ -40,6 +40,10 @@ for (var i = 1; i < args.Length; i++)
     if (args[i] == "--quiet")
     {
         quiet = true;
+    }
+    else if (args[i] == "--debug-tools")
+    {
+        opts["debug-tools"] = "true";
     }
     else if (args[i].StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Length)
     {
@@ -83,6 +87,7 @@ switch (args[0])
             Channel = opts.GetValueOrDefault("channel") ?? "Test",
             KeysFolder = opts.GetValueOrDefault("keys"),
             RootThreshold = opts.TryGetValue("root-threshold", out var rt) && int.TryParse(rt, out var rtn) ? rtn : 1,
+            DebugTools = opts.ContainsKey("debug-tools"),
             PatchFrom = opts.TryGetValue("patch-from", out var from) ? from.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : [],
             AndroidPackage = opts.GetValueOrDefault("android-package"),
             Log = line =>

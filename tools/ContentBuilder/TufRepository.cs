@@ -307,7 +307,7 @@ public sealed class TufRepository
 
     private static void CheckPath(string path, bool app)
     {
-        if (Engine.RelativePath.Problem(path) is { } problem)
+        if (RelativePath.Problem(path) is { } problem)
         {
             throw new InvalidOperationException($"target path {path}: {problem}");
         }

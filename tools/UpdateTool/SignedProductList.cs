@@ -41,7 +41,7 @@ internal sealed class SignedProductList
     {
         var rootFiles = Directory.Exists(root)
             ? Directory.EnumerateDirectories(root)
-                .Select(d => Path.Combine(d, "StreamingAssets", TrustState.PackagedRootPath))
+                .Select(d => Path.Combine(d, "StreamingAssets", ContentServerLayout.LauncherModuleFolder + "/" + RepositoryLayout.RootFile))
                 .Where(File.Exists)
                 .ToList()
             : new List<string>();
@@ -95,16 +95,16 @@ internal sealed class SignedProductList
         }
 
         // An older application than the installed one is never put back in place.
-        var installedVersionFile = Path.Combine(Path.GetDirectoryName(rootFiles[0])!, BuildUtils.AppVersionFileName);
+        var installedVersionFile = Path.Combine(Path.GetDirectoryName(rootFiles[0])!, ContentServerLayout.AppVersionFileName);
         var installedLine = DesktopUpdateFiles.ReadBounded(installedVersionFile, 4096);
-        var installed = installedLine == null ? null : DataUtils.BytesToString(installedLine).Split('|')[0];
-        if (installed != null && BuildUtils.CheckIsNewVersion(version, installed))
+        var installed = installedLine == null ? null : ReleaseText.Decode(installedLine).Split('|')[0];
+        if (installed != null && IsNewer(version, installed))
         {
             return (null, "rollback: the server's application " + TrustPaths.Escape(version) + " is older than the installed " + installed);
         }
 
         report("hash: " + ContentServerLayout.DesktopVersions + " " + target.Hashes["sha256"] + " for application " + TrustPaths.Escape(version));
-        var text = DataUtils.BytesToString(listBytes).Replace("\r", string.Empty, StringComparison.Ordinal);
+        var text = ReleaseText.Decode(listBytes).Replace("\r", string.Empty, StringComparison.Ordinal);
         var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
         DesktopUpdateFiles.Parse(text, hashes, report);
         foreach (var (path, fileHash) in hashes)
@@ -122,6 +122,19 @@ internal sealed class SignedProductList
         }
 
         return (new SignedProductList(version, listBytes, hashes, DesktopUpdateFiles.Sizes(text)), null);
+    }
+
+    // A version that is not three numbers is never newer: the check then lets the update go on.
+    private static bool IsNewer(string source, string target)
+    {
+        try
+        {
+            return ReleaseVersion.IsNewer(source, target);
+        }
+        catch (Exception ex) when (ex is FormatException or OverflowException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A small file whole, or the reason it could not be had: bounded in size, in time to the headers, and in time between body reads.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using AssetBundles;
 using Engine;
 using LuaFramework;
-using ReleaseFormat;
 using ReleaseFormat.Trust;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using AssetBundles;
 using Engine;
-using ReleaseFormat;
 using ReleaseFormat.Trust;
 
 /// <summary>Trust in the server's release: the signed index, rollback, refusal, and room on disk.</summary>

@@ -1,5 +1,4 @@
 using Engine;
-using ReleaseFormat;
 using ReleaseFormat.Trust;
 
 /// <summary>
@@ -12,13 +11,13 @@ using ReleaseFormat.Trust;
 public static class TrustState
 {
     /// <summary>The packaged trusted root, below the packaged data folder.</summary>
-    public const string PackagedRootPath = ContentServerLayout.LauncherModuleFolder + "/" + RepositoryLayout.RootFile;
+    public const string PackagedRootPath = RepositoryLayout.PackagedRootPath;
 
     /// <summary>The packaged release's targets metadata (its release number), below the packaged data folder.</summary>
-    public const string PackagedTargetsPath = ContentServerLayout.LauncherModuleFolder + "/" + PackagedTargetsFile;
+    public const string PackagedTargetsPath = RepositoryLayout.PackagedTargetsPath;
 
     /// <summary>File name of the packaged release's targets metadata.</summary>
-    public const string PackagedTargetsFile = "targets.json";
+    public const string PackagedTargetsFile = RepositoryLayout.PackagedTargetsFile;
 
     /// <summary>Longest a whole metadata refresh may take before it counts as a network fault.</summary>
     public static TimeSpan RefreshDeadline { get; set; } = TimeSpan.FromSeconds(90);

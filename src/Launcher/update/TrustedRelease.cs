@@ -1,4 +1,3 @@
-using ReleaseFormat;
 using ReleaseFormat.Trust;
 
 /// <summary>
