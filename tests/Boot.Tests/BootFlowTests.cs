@@ -44,7 +44,8 @@ public sealed class BootFlowTests
         Assert.Equal("1.0.1", w.GameValue("ContentVersion"));
         Assert.NotNull(SceneObject.Find("GlyphwellGame/Page/Lesson4"));
         Assert.NotNull(SceneObject.Find("GlyphwellGame/Page/Lesson4/New"));
-        Assert.True(boot.SdkInitialised || boot.State == 14);
+        // The desktop's test channel has no SDK to answer: the boot went on without waiting for one.
+        Assert.False(boot.SdkInitialised);
 
         // Second start: same data folder, nothing new to fetch, consent remembered.
         var downloads = w.ContentServer!.AccessLog.Count;

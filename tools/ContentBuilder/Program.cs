@@ -10,7 +10,7 @@ using ContentBuilder;
 //   keygen --out <dir>    makes a release signing key pair (keeps an existing one)
 //   publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>]
 //           [--server <dir> --sign-key <pem>] [--app-version <v>]   desktop install root and server files
-//   verify --server <dir> --package <dir>   boots a headless launcher against the release and reports its checks
+//   verify --server <dir> --package <dir>   checks the release's signatures, hashes and paths (tools/ReleaseCheck adds a headless start)
 static int Usage()
 {
     Console.Error.WriteLine("usage: ContentBuilder build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]");

@@ -15,6 +15,9 @@ internal sealed class VideoSession : IDisposable
     /// <summary>Frames decoded ahead of the one shown.</summary>
     public const int RingFrames = 4;
 
+    /// <summary>Threads the video decoder child may use.</summary>
+    public const string DecoderThreads = "2";
+
     /// <summary>How long the probe may take.</summary>
     public const int ProbeTimeoutMs = 5000;
 
@@ -191,10 +194,12 @@ internal sealed class VideoSession : IDisposable
         Ring = new FrameRing(RingFrames, frameBytes);
         Info = info;
         _ffmpeg = ffmpeg;
-        var args = new List<string> { "-v", "error", "-nostdin", "-i", _path, "-map", "0:v:0", "-an", "-sn", "-dn" };
+        // Two decoding threads and one for scaling and output: far ahead of real time at 30 fps for
+        // the sizes played here, and without the per-core frame queues of the defaults (about 190 MB).
+        var args = new List<string> { "-v", "error", "-nostdin", "-threads", DecoderThreads, "-filter_threads", "1", "-i", _path, "-map", "0:v:0", "-an", "-sn", "-dn" };
         args.AddRange(["-vf", $"scale={info.Width}:{info.Height}"]);
         args.AddRange(["-fps_mode", "cfr", "-r", info.FrameRate.ToString("0.######", CultureInfo.InvariantCulture)]);
-        args.AddRange(["-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"]);
+        args.AddRange(["-pix_fmt", "rgba", "-threads", "1", "-f", "rawvideo", "pipe:1"]);
         var child = ChildProcess.Start(ffmpeg, args, out var startError);
         if (child == null)
         {
@@ -315,7 +320,7 @@ internal sealed class VideoSession : IDisposable
         var cancel = _cancel.Token;
         var args = new[]
         {
-            "-v", "error", "-nostdin", "-i", _path, "-map", "0:a:0", "-vn", "-sn", "-dn",
+            "-v", "error", "-nostdin", "-threads", "1", "-i", _path, "-map", "0:a:0", "-vn", "-sn", "-dn",
             "-ac", channels.ToString(CultureInfo.InvariantCulture), "-ar", sampleRate.ToString(CultureInfo.InvariantCulture), "-f", "s16le", "pipe:1",
         };
         var child = ChildProcess.Start(_ffmpeg!, args, out var startError);

@@ -9,10 +9,10 @@ using Engine;
 public static class LaunchOptions
 {
     /// <summary>File name of the options, in the project's module folder.</summary>
-    public const string FileName = "LaunchOptions.bytes";
+    public const string FileName = ContentServerLayout.LaunchOptionsFileName;
 
     /// <summary>The options file, below the packaged data folder.</summary>
-    public const string RelativePath = ContentServerLayout.LauncherModuleFolder + "/" + FileName;
+    public const string RelativePath = ContentServerLayout.LaunchOptions;
 
     /// <summary>Largest options file read.</summary>
     public const int MaxBytes = 4096;
