@@ -31,7 +31,7 @@ public static class LaunchOptions
     private static bool Read(string name)
     {
         var path = Path.Combine(Platform.PackagedDataPath, RelativePath);
-        var bytes = DesktopUpdateFiles.ReadBounded(path, MaxBytes);
+        var bytes = BoundedFile.Read(path, MaxBytes);
         if (bytes == null)
         {
             return false;
