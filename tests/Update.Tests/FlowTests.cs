@@ -96,11 +96,18 @@ public sealed class FlowTests(BuiltReleases built)
         File.WriteAllText(Path.Combine(w.ServerTree, "aot_zhujiemian/app_version.bytes"), "1.0.25|1.0.1|Test\r\n");
         w.AnswerUpdateNotes = () => button;
         w.RunUpdate();
-        Assert.Equal("update-notes", Assert.Single(w.Dialogs).Kind);
         Assert.True(w.Updater!.needDownloadGame);
         Assert.Equal(("1.0.25", "1.0.1"), (w.Updater.serverAppVersion, w.Updater.serverResVersion));
-        // The package step is the desktop form here: it starts by fetching the signed desktop index.
+
+        // The package step is the desktop form here: it fetches the signed desktop index, which
+        // this server lacks, and says that the new version is refused.
+        Assert.Equal(packageStep ? ["update-notes", "notice"] : new[] { "update-notes" }, w.Dialogs.Select(d => d.Kind));
         Assert.Equal(packageStep, Fetched(w, DesktopUpdateFiles.IndexPath));
+        if (packageStep)
+        {
+            Assert.Equal(AssetbundleUpdater.RefusedTitle, w.Dialogs[1].Title);
+        }
+
         Assert.False(Fetched(w, "common/versions.bytes"));
         if (!packageStep)
         {
