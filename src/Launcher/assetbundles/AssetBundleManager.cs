@@ -138,7 +138,8 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
             yield return LoadModuleMaps(module);
             finished++;
             var progress = (float)((double)finished / CheckList.Length);
-            LoadingStatus.SetSatus("正在准备资源...%" + (int)(progress * 100));
+            // The number first, then the percent sign, as people read a percentage.
+            LoadingStatus.SetSatus("正在准备资源..." + (int)(progress * 100) + "%");
             LoadingStatus.SetValue(progress, true);
         }
     }
