@@ -90,7 +90,6 @@ public sealed class AttackTableTests(BuiltReleases built, ITestOutputHelper outp
         if (desktop)
         {
             File.WriteAllText(Path.Combine(server, ContentServerLayout.AppVersion), "1.0.25|1.0.1|Test");
-            AssetbundleUpdater.DownloadGameStep = u => u.DownloadGameForPlatform();
             w.AnswerUpdateNotes = () => 1;
         }
 

@@ -292,7 +292,7 @@ public static class ReleaseVerify
             return false;
         }
 
-        var bytes = file.Length == target.Length ? DesktopUpdateFiles.ReadBounded(file.FullName, target.Length) : null;
+        var bytes = file.Length == target.Length ? BoundedFile.Read(file.FullName, target.Length) : null;
         if (bytes == null || !target.Matches(bytes))
         {
             problems.Add($"hash mismatch: {address} is not the {target.Length} bytes its target names");
@@ -304,11 +304,11 @@ public static class ReleaseVerify
     }
 
     private static string? TargetText(string server, TargetFile target) =>
-        DesktopUpdateFiles.ReadBounded(Path.Combine(server, RepositoryLayout.TargetAddress(target.Path, target.Hashes.GetValueOrDefault("sha256") ?? string.Empty)), DesktopUpdateFiles.MaxListBytes) is { } b
+        BoundedFile.Read(Path.Combine(server, RepositoryLayout.TargetAddress(target.Path, target.Hashes.GetValueOrDefault("sha256") ?? string.Empty)), DesktopUpdateFiles.MaxListBytes) is { } b
             ? ReleaseText.Decode(b)
             : null;
 
-    private static byte[]? Read(string root, string path) => DesktopUpdateFiles.ReadBounded(Path.Combine(root, path), DesktopUpdateFiles.MaxListBytes);
+    private static byte[]? Read(string root, string path) => BoundedFile.Read(Path.Combine(root, path), DesktopUpdateFiles.MaxListBytes);
 
     private static string? Text(string root, string path) => Read(root, path) is { } bytes ? ReleaseText.Decode(bytes) : null;
 

@@ -96,7 +96,7 @@ internal sealed class SignedProductList
 
         // An older application than the installed one is never put back in place.
         var installedVersionFile = Path.Combine(Path.GetDirectoryName(rootFiles[0])!, ContentServerLayout.AppVersionFileName);
-        var installedLine = DesktopUpdateFiles.ReadBounded(installedVersionFile, 4096);
+        var installedLine = BoundedFile.Read(installedVersionFile, 4096);
         var installed = installedLine == null ? null : ReleaseText.Decode(installedLine).Split('|')[0];
         if (installed != null && IsNewer(version, installed))
         {

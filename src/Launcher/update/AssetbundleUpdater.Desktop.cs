@@ -355,7 +355,7 @@ public partial class AssetbundleUpdater
 
     private static string? ReadLocalList(string path)
     {
-        var bytes = DesktopUpdateFiles.ReadBounded(path, DesktopUpdateFiles.MaxListBytes);
+        var bytes = BoundedFile.Read(path, DesktopUpdateFiles.MaxListBytes);
         if (bytes == null && File.Exists(path))
         {
             EngineLog.Error("Local version file " + path + " is unreadable or larger than " + DesktopUpdateFiles.MaxListBytes + " bytes");
@@ -439,7 +439,7 @@ public partial class AssetbundleUpdater
                 {
                     ExpectedSha256 = expected,
                     MaxBytes = DesktopUpdateFiles.MaxFileBytes,
-                    InactivitySeconds = DownloadInactivitySeconds,
+                    InactivitySeconds = LauncherHooks.DownloadInactivitySeconds,
                     Resume = false,
                 };
                 yield return download.Start();

@@ -15,8 +15,6 @@ public partial class AssetbundleUpdater
     /// <summary>Room kept free beyond the download itself.</summary>
     public const long SpaceMargin = 4L * 1024 * 1024;
 
-    /// <summary>Free bytes of the folder holding a path; the default asks the file system, tests may replace it.</summary>
-    public static Func<string, long> FreeSpaceProbe { get; set; } = DefaultFreeSpace;
 
     /// <summary>Why the last check refused the server's update, or null.</summary>
     public string? refusedReason;
@@ -255,11 +253,12 @@ public partial class AssetbundleUpdater
         // room, plus a margin for the manifests, the record and the file system's own blocks.
         var total = 1024L * downloadSize;
         need = Math.Max(0, total - already) + SpaceMargin;
-        free = FreeSpaceProbe(WritableRoot);
+        free = LauncherHooks.FreeSpaceProbe(WritableRoot);
         return free >= need;
     }
 
-    private static long DefaultFreeSpace(string path)
+    /// <summary>Free bytes of the folder holding a path, as the file system reports them; 0 when it cannot say.</summary>
+    internal static long DefaultFreeSpace(string path)
     {
         try
         {

@@ -39,7 +39,7 @@ public static class TrustState
 
     /// <summary>The packaged root's bytes, or null when the package has none.</summary>
     public static byte[]? PackagedRoot() =>
-        DesktopUpdateFiles.ReadBounded(Path.Combine(Platform.PackagedDataPath, PackagedRootPath), (int)new TufLimits().RootMaxLength);
+        BoundedFile.Read(Path.Combine(Platform.PackagedDataPath, PackagedRootPath), (int)new TufLimits().RootMaxLength);
 
     /// <summary>A client for one update against a server root, its time fixed to the device clock now.</summary>
     public static TufUpdater NewUpdater(string serverRoot, byte[] packagedRoot)
@@ -85,7 +85,7 @@ public static class TrustState
         try
         {
             var rootBytes = PackagedRoot();
-            var targetsBytes = DesktopUpdateFiles.ReadBounded(Path.Combine(Platform.PackagedDataPath, PackagedTargetsPath), (int)new TufLimits().TargetsMaxLength);
+            var targetsBytes = BoundedFile.Read(Path.Combine(Platform.PackagedDataPath, PackagedTargetsPath), (int)new TufLimits().TargetsMaxLength);
             if (rootBytes == null || targetsBytes == null)
             {
                 return 0;
