@@ -100,9 +100,9 @@ done
 
 # The release: a packaged 1.0.0 and the published 1.0.1.
 dotnet "$builder" keygen --out "$work/keys" >/dev/null
-dotnet "$builder" build --content content --version 1.0.1 --server "$work/server" --sign-key "$work/keys/release.key" \
+dotnet "$builder" build --content content --version 1.0.1 --server "$work/server" --keys "$work/keys" \
   --game "$game" --app-version 1.0.0 --quiet >/dev/null
-dotnet "$builder" build --content content --version 1.0.0 --package "$work/app/StreamingAssets" --sign-key "$work/keys/release.key" \
+dotnet "$builder" build --content content --version 1.0.0 --package "$work/app/StreamingAssets" --keys "$work/keys" \
   --game "$game" --app-version 1.0.0 --server-url http://10.16.2.1:8080/ --quiet >/dev/null
 
 common="daemon off; master_process on; worker_processes 1; user root;
