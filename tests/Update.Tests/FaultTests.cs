@@ -98,7 +98,7 @@ public sealed class FaultTests(BuiltReleases built)
     {
         using var w = new UpdateWorld(built);
         var target = BiggestChangedFile(w);
-        w.Server!.Faults.Add(target, FaultKind.ServerError, 5);
+        w.Server!.Faults.Add(w.Served(target), FaultKind.ServerError, 5);
         w.Answer = _ => null;
         var failedAt = new List<double>();
         void OnLog(string text, string stack, LogKind kind)
@@ -177,10 +177,10 @@ public sealed class FaultTests(BuiltReleases built)
         // About 25 pauses of 150 ms: nearly 4 s in all, twice the limit, but never 2 s without a byte.
         w.Server!.Faults.SlowDelay = TimeSpan.FromMilliseconds(150);
         w.Server.Faults.SlowChunkBytes = (int)Math.Max(1, size / 25);
-        w.Server.Faults.Add(target, FaultKind.SlowBody);
+        w.Server.Faults.Add(w.Served(target), FaultKind.SlowBody);
         Assert.True(25 * 0.15 > LauncherHooks.DownloadInactivitySeconds);
         w.RunUpdate();
-        Assert.Equal(1, w.Server.Faults.Fired(target));
+        Assert.Equal(1, w.Server.Faults.Fired(w.Served(target)));
         Assert.Equal(0, w.Updater!.downloadRestarts);
         w.AssertInstalledEqualsServer();
     }
