@@ -52,7 +52,8 @@ public static class DeltaBench
     private static void SampleUpdate(string root)
     {
         var builder = Path.Combine(root, "keys");
-        ReleaseFiles.KeyGen(builder, out var key);
+        SigningKeys.EnsureAll(builder);
+        var key = builder;
         var game = Path.Combine(RepoPaths.Root, "samples/Game/bin/Release/net10.0/Assembly-CSharp.dll");
         void Build(string version, string? package, string? server, params string[] from)
         {
@@ -62,7 +63,7 @@ public static class DeltaBench
                 Version = version,
                 PackageOut = package,
                 ServerOut = server,
-                SigningKeyPath = key,
+                KeysFolder = key,
                 GameAssembly = game,
                 AppVersion = "1.0.0",
                 ServerUrl = "http://127.0.0.1:1/",

@@ -13,7 +13,7 @@ public sealed class HeadlessRunTests(BootReleases built)
         { true, "good", "handed-over", null },
         { false, "good", "dialog", "consent: user agreement" },
         { true, "unreachable", "dialog", "网络错误: 检测更新失败，请确认网络已经连接！" },
-        { true, "tampered", "refused", "release index: bad release signature" },
+        { true, "tampered", "refused", "Signature: timestamp has 0 valid signatures" },
     };
 
     [Theory]
@@ -31,10 +31,12 @@ public sealed class HeadlessRunTests(BootReleases built)
                 tamperedTree.Write(Path.GetRelativePath(built.Server, f), File.ReadAllBytes(f));
             }
 
-            var sig = tamperedTree.PathOf("aot_zhujiemian/release.sig");
-            var bytes = File.ReadAllBytes(sig);
-            bytes[10] ^= 1;
-            File.WriteAllBytes(sig, bytes);
+            // One hex digit of timestamp.json's signature changed: the signed release no longer verifies.
+            var timestamp = tamperedTree.PathOf("metadata/timestamp.json");
+            var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(timestamp))!;
+            var sig = node["signatures"]![0]!["sig"]!.GetValue<string>();
+            node["signatures"]![0]!["sig"] = (sig[^1] == '0' ? sig[..^1] + "1" : sig[..^1] + "0");
+            File.WriteAllText(timestamp, node.ToJsonString());
         }
 
         await using var nginx = await NginxSite.StartAsync(tree);

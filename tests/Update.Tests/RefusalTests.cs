@@ -85,9 +85,10 @@ public sealed class RefusalTests(BuiltReleases built)
         switch (tampering)
         {
             case "bad signature":
-                var ts = File.ReadAllText(PathOf("metadata/timestamp.json"));
-                var at = ts.IndexOf("\"sig\":\"", StringComparison.Ordinal) + 12;
-                File.WriteAllText(PathOf("metadata/timestamp.json"), ts[..at] + (ts[at] == '0' ? '1' : '0') + ts[(at + 1)..]);
+                var ts = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(PathOf("metadata/timestamp.json")))!;
+                var sig = ts["signatures"]![0]!["sig"]!.GetValue<string>();
+                ts["signatures"]![0]!["sig"] = sig[^1] == '0' ? sig[..^1] + "1" : sig[..^1] + "0";
+                File.WriteAllText(PathOf("metadata/timestamp.json"), ts.ToJsonString());
                 break;
             case "missing signature":
                 var node = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(PathOf("metadata/timestamp.json")))!;
