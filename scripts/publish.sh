@@ -64,7 +64,7 @@ if [ "$verify" -eq 1 ]; then
   # (it takes the content update), each booted against the server tree.
   for pkg in "$out/install/EduLauncher_Data/StreamingAssets" "$out/package-1.0.1"; do
     report="$out/verify-$(basename "$(dirname "$pkg")")-$(basename "$pkg").txt"
-    $builder verify --server "$out/server" --package "$pkg" > "$report" \
+    dotnet tools/ReleaseCheck/$bin/ReleaseCheck.dll --server "$out/server" --package "$pkg" > "$report" \
       || { cat "$report" >&2; echo "publish: the release check failed for $pkg" >&2; exit 1; }
     echo "publish: $pkg: $(tail -n 1 "$report") (report in $report)"
   done

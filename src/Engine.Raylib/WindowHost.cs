@@ -175,6 +175,15 @@ public sealed partial class WindowHost : EngineHost
     public Vector2 ScreenPointOf(SceneObject target) =>
         PointerRouter?.ScreenPointOf(target) ?? target.LayoutRect.Center;
 
+    /// <summary>Changes the window's title (the product's name, once the packaged content has named it).</summary>
+    public void SetTitle(string title)
+    {
+        if (_windowOpen && !string.IsNullOrWhiteSpace(title))
+        {
+            SetWindowTitle(title);
+        }
+    }
+
     /// <summary>Asks the window system for a new window size; the engine sees it from the next frame.</summary>
     public void Resize(int width, int height)
     {

@@ -195,7 +195,7 @@ public sealed class AssetBundleManagerTests : IDisposable
 
         Run(_m.Initialize(["Broken", "Mod"]));
 
-        Assert.Equal(["正在准备资源...", "", "正在准备资源...%50", "正在准备资源...%100"], _status);
+        Assert.Equal(["正在准备资源...", "", "正在准备资源...50%", "正在准备资源...100%"], _status);
         Assert.Equal([0f, 0.5f, 1f], _values);
         Assert.Contains("Manifest LoadFromAssetbundle assetbundle null!", _t.Errors);
         Assert.Contains(_t.Errors, e => e.StartsWith("Asset map bundle not loaded: broken/", StringComparison.Ordinal));

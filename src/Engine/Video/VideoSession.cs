@@ -102,9 +102,31 @@ internal sealed class VideoSession : IDisposable
     /// <summary>Ends both decoders and their threads (each thread is waited for a bounded time).</summary>
     public void Dispose()
     {
-        if (_disposed)
+        if (!BeginEnd())
         {
             return;
+        }
+
+        FinishEnd();
+    }
+
+    /// <summary>
+    /// Ends both decoders now and waits for their threads on a pool thread, so the caller's frame
+    /// goes on at once (a skipped video must not freeze the picture while its threads wind down).
+    /// </summary>
+    public void DisposeSoon()
+    {
+        if (BeginEnd())
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.FinishEnd(), this, preferLocal: false);
+        }
+    }
+
+    private bool BeginEnd()
+    {
+        if (_disposed)
+        {
+            return false;
         }
 
         _disposed = true;
@@ -118,6 +140,11 @@ internal sealed class VideoSession : IDisposable
 
         v?.Kill();
         a?.Kill();
+        return true;
+    }
+
+    private void FinishEnd()
+    {
         var joined = Join(_videoThread) & Join(_audioThread);
         lock (_gate)
         {

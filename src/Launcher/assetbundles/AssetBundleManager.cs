@@ -138,7 +138,8 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
             yield return LoadModuleMaps(module);
             finished++;
             var progress = (float)((double)finished / CheckList.Length);
-            LauncherServices.SetSatus("正在准备资源...%" + (int)(progress * 100));
+            // The number first, then the percent sign, as people read a percentage.
+            LauncherServices.SetSatus("正在准备资源..." + (int)(progress * 100) + "%");
             LauncherServices.SetValue(progress, true);
         }
     }

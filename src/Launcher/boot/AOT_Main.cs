@@ -221,7 +221,10 @@ public partial class AOT_Main : Component
         openVedioPlayerScript = panel.AddComponent<OpenVedioPlayer>();
         openVedioPlayerScript.Init();
         yield return openVedioPlayerScript.ReadyToPlayOpenVedio();
-        EngineObject.Destroy(panel);
+
+        // The panel, holding the video's last picture, stays until the background covers it
+        // (state 5): removed now, the window would show black while the next templates load.
+        _finishedVideoPanel = panel;
     }
 
     /// <summary>State 3: the general notice dialog, handed to its driver; hidden until shown.</summary>
@@ -259,11 +262,23 @@ public partial class AOT_Main : Component
         if (template == null)
         {
             Logger.LogError("LoadAssetAsync BgPanelPrefab err : " + BgPanelPrefabPath);
+            RemoveFinishedVideo();
             yield break;
         }
 
         EngineLog.Info(template.Name);
         BgPanelPrefab = InstantiateBGGameObject(template);
+        RemoveFinishedVideo();
+    }
+
+    private void RemoveFinishedVideo()
+    {
+        if (EngineObject.Exists(_finishedVideoPanel))
+        {
+            EngineObject.Destroy(_finishedVideoPanel);
+        }
+
+        _finishedVideoPanel = null;
     }
 
     /// <summary>State 6: the loading panel with the update driver on it, then one frame.</summary>
@@ -338,6 +353,8 @@ public partial class AOT_Main : Component
         WireUpdateChannel();
         StartRoutine(StartUpdate());
     }
+
+    private SceneObject? _finishedVideoPanel;
 
     private const string InterfaceMissingText = "启动界面的文件缺失或已损坏，请重新安装应用。\nThe launch interface files are missing or damaged; please reinstall the app.";
 

@@ -83,6 +83,9 @@ public partial class AssetbundleUpdater
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
+    /// <summary>Seconds of engine time the download loop waits after its n-th failure in a row: 1, 2, 4, ... up to <see cref="MaxBackoffSeconds"/>.</summary>
+    public static double BackoffSeconds(int failuresInRow) => Math.Min(MaxBackoffSeconds, Math.Pow(2, failuresInRow - 1));
+
     private PatchList? patchList;
 
     /// <summary>The download loop: fetches every listed file not yet in the download record into the temporary area.</summary>
@@ -185,7 +188,7 @@ public partial class AssetbundleUpdater
             };
             if (!askAtNextFailure && Platform.Reachability != NetworkReachability.NotReachable && failuresInRow < limit)
             {
-                var wait = Math.Min(MaxBackoffSeconds, Math.Pow(2, failuresInRow - 1));
+                var wait = BackoffSeconds(failuresInRow);
                 BeginRetryStatus(kind);
                 yield return WaitEndOfFrame.Instance;
                 yield return new WaitSeconds(wait);

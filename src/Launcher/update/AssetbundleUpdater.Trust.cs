@@ -12,13 +12,13 @@ public partial class AssetbundleUpdater
     public const string RefusedMessage = "服务器上的更新未通过安全校验，将使用已安装的内容启动。";
 
     /// <summary>Where the signed release index sits below the server root and the data root.</summary>
-    public const string ReleaseIndexPath = ContentServerLayout.LauncherModuleFolder + "/" + ReleaseIndex.IndexFileName;
+    public const string ReleaseIndexPath = ContentServerLayout.ReleaseIndex;
 
     /// <summary>Where the index's signature sits, beside the index.</summary>
-    public const string ReleaseSignaturePath = ContentServerLayout.LauncherModuleFolder + "/" + ReleaseIndex.SignatureFileName;
+    public const string ReleaseSignaturePath = ContentServerLayout.ReleaseSignature;
 
     /// <summary>Where the public key sits in the packaged data folder, the only place it is read from.</summary>
-    public const string ReleaseKeyPath = ContentServerLayout.LauncherModuleFolder + "/" + ReleaseIndex.PublicKeyFileName;
+    public const string ReleaseKeyPath = ContentServerLayout.ReleaseKey;
 
     /// <summary>Room kept free beyond the download itself.</summary>
     public const long SpaceMargin = 4L * 1024 * 1024;

@@ -1,6 +1,7 @@
-using Engine;
 using System.Globalization;
 using System.Text;
+
+namespace ReleaseFormat;
 
 /// <summary>
 /// Names, formats and file helpers of the desktop application update, shared by the launcher's
@@ -29,6 +30,9 @@ public static class DesktopUpdateFiles
 
     /// <summary>The update tool's folder below R.</summary>
     public const string ToolFolder = "UpdateTool";
+
+    /// <summary>The product's program name without a suffix, as a published install root holds it (the student product's name).</summary>
+    public const string ProductProgram = "Vellumar";
 
     /// <summary>The update tool's program name without a suffix.</summary>
     public const string ToolProgram = "UpdateTool";
