@@ -166,27 +166,6 @@ public static class DesktopUpdateFiles
         return RelativePath.IsSafeBelow(toolFolder, relative) ? null : "path leaves the tool folder";
     }
 
-    /// <summary>Reads a file whole when it exists and is at most <paramref name="max"/> bytes; null otherwise.</summary>
-    public static byte[]? ReadBounded(string path, long max)
-    {
-        try
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (file.Length > max)
-            {
-                return null;
-            }
-
-            var bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
-            return bytes;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return null;
-        }
-    }
-
     /// <summary>
     /// Moves a checked file over its target. On systems with file modes the target keeps the mode
     /// of the file it replaces; a new file that is a program (an ELF image or a script) becomes

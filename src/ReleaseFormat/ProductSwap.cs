@@ -112,7 +112,7 @@ public sealed class ProductSwap
     /// </summary>
     public string? Recover()
     {
-        var bytes = DesktopUpdateFiles.ReadBounded(Journal, DesktopUpdateFiles.MaxListBytes * 2L);
+        var bytes = BoundedFile.Read(Journal, DesktopUpdateFiles.MaxListBytes * 2L);
         if (bytes == null)
         {
             return null;

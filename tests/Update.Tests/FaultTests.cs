@@ -178,7 +178,7 @@ public sealed class FaultTests(BuiltReleases built)
         w.Server!.Faults.SlowDelay = TimeSpan.FromMilliseconds(150);
         w.Server.Faults.SlowChunkBytes = (int)Math.Max(1, size / 25);
         w.Server.Faults.Add(target, FaultKind.SlowBody);
-        Assert.True(25 * 0.15 > AssetbundleUpdater.DownloadInactivitySeconds);
+        Assert.True(25 * 0.15 > LauncherHooks.DownloadInactivitySeconds);
         w.RunUpdate();
         Assert.Equal(1, w.Server.Faults.Fired(target));
         Assert.Equal(0, w.Updater!.downloadRestarts);

@@ -113,7 +113,7 @@ public static class DesktopPublish
         var appVersion = options.AppVersion;
         if (appVersion == null)
         {
-            var line = DesktopUpdateFiles.ReadBounded(Path.Combine(options.PackageFolder, ContentServerLayout.AppVersion), 4096);
+            var line = BoundedFile.Read(Path.Combine(options.PackageFolder, ContentServerLayout.AppVersion), 4096);
             appVersion = line == null ? null : ReleaseText.Decode(line).Split('|')[0];
         }
 

@@ -27,7 +27,7 @@ public static class ReleaseVerify
 
     private static void CheckStatic(string server, string package, Action<string> report, List<string> problems)
     {
-        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(package, ContentServerLayout.ReleaseKey), ReleaseIndex.MaxKeyBytes);
+        var key = BoundedFile.Read(Path.Combine(package, ContentServerLayout.ReleaseKey), ReleaseIndex.MaxKeyBytes);
         var index = VerifyIndex(server, ContentServerLayout.ReleaseIndex, ContentServerLayout.ReleaseSignature, key, report, problems);
         if (index == null)
         {
@@ -169,7 +169,7 @@ public static class ReleaseVerify
         return true;
     }
 
-    private static byte[]? Read(string root, string path) => DesktopUpdateFiles.ReadBounded(Path.Combine(root, path), DesktopUpdateFiles.MaxListBytes);
+    private static byte[]? Read(string root, string path) => BoundedFile.Read(Path.Combine(root, path), DesktopUpdateFiles.MaxListBytes);
 
     private static string? Text(string root, string path) => Read(root, path) is { } bytes ? ReleaseText.Decode(bytes) : null;
 

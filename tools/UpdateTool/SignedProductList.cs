@@ -45,7 +45,7 @@ internal sealed class SignedProductList
             return (null, keyFiles.Count == 0 ? "the installed product has no release key" : "the install root holds more than one packaged data folder");
         }
 
-        var key = DesktopUpdateFiles.ReadBounded(keyFiles[0], ReleaseIndex.MaxKeyBytes);
+        var key = BoundedFile.Read(keyFiles[0], ReleaseIndex.MaxKeyBytes);
         report("key: " + keyFiles[0]);
         var (indexBytes, e1) = await GetAsync(new Uri(serverRoot, DesktopUpdateFiles.IndexPath), ReleaseIndex.MaxIndexBytes, inactivitySeconds).ConfigureAwait(false);
         var (signature, e2) = await GetAsync(new Uri(serverRoot, DesktopUpdateFiles.SignaturePath), ReleaseIndex.MaxKeyBytes, inactivitySeconds).ConfigureAwait(false);
@@ -65,7 +65,7 @@ internal sealed class SignedProductList
 
         // An older application than the installed one is never put back in place.
         var installedVersionFile = Path.Combine(Path.GetDirectoryName(keyFiles[0])!, ContentServerLayout.AppVersionFileName);
-        var installedLine = DesktopUpdateFiles.ReadBounded(installedVersionFile, 4096);
+        var installedLine = BoundedFile.Read(installedVersionFile, 4096);
         var installed = installedLine == null ? null : ReleaseText.Decode(installedLine).Split('|')[0];
         if (installed != null && IsNewer(index.ContentVersion, installed))
         {

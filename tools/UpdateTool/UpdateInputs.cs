@@ -37,7 +37,7 @@ internal sealed class UpdateInputs
     /// <summary>Reads the three files in R; null with a reason when the download list is missing or malformed.</summary>
     public static UpdateInputs? Read(string root, out string? problem)
     {
-        var listBytes = DesktopUpdateFiles.ReadBounded(Path.Combine(root, DesktopUpdateFiles.DownloadListFile), DesktopUpdateFiles.MaxListBytes);
+        var listBytes = BoundedFile.Read(Path.Combine(root, DesktopUpdateFiles.DownloadListFile), DesktopUpdateFiles.MaxListBytes);
         if (listBytes == null)
         {
             problem = "no readable " + DesktopUpdateFiles.DownloadListFile + " in " + root;
@@ -73,11 +73,11 @@ internal sealed class UpdateInputs
             return null;
         }
 
-        var options = DesktopUpdateFiles.ReadBounded(Path.Combine(root, DesktopUpdateFiles.OptionsFile), 64 * 1024);
+        var options = BoundedFile.Read(Path.Combine(root, DesktopUpdateFiles.OptionsFile), 64 * 1024);
         var updateAll = options != null && UpdateAllOf(ReleaseText.Decode(options));
 
         var deletes = new List<string>();
-        var deleteBytes = DesktopUpdateFiles.ReadBounded(Path.Combine(root, DesktopUpdateFiles.DeleteListFile), DesktopUpdateFiles.MaxListBytes);
+        var deleteBytes = BoundedFile.Read(Path.Combine(root, DesktopUpdateFiles.DeleteListFile), DesktopUpdateFiles.MaxListBytes);
         if (deleteBytes != null)
         {
             deletes.AddRange(ReleaseText.Decode(deleteBytes).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0));

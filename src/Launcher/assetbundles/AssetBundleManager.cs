@@ -129,9 +129,9 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
             yield break;
         }
 
-        LauncherServices.SetSatus("正在准备资源...");
-        LauncherServices.SetValue(0, true);
-        LauncherServices.SetSatus(string.Empty);
+        LoadingStatus.SetSatus("正在准备资源...");
+        LoadingStatus.SetValue(0, true);
+        LoadingStatus.SetSatus(string.Empty);
         var finished = 0;
         foreach (var module in CheckList)
         {
@@ -139,8 +139,8 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
             finished++;
             var progress = (float)((double)finished / CheckList.Length);
             // The number first, then the percent sign, as people read a percentage.
-            LauncherServices.SetSatus("正在准备资源..." + (int)(progress * 100) + "%");
-            LauncherServices.SetValue(progress, true);
+            LoadingStatus.SetSatus("正在准备资源..." + (int)(progress * 100) + "%");
+            LoadingStatus.SetValue(progress, true);
         }
     }
 

@@ -350,7 +350,7 @@ public partial class AOT_Main : Component
     /// <summary>At creation: starts the boot routine.</summary>
     protected override void OnCreate()
     {
-        WireUpdateChannel();
+        WireInstalledVersions();
         StartRoutine(StartUpdate());
     }
 
@@ -369,13 +369,13 @@ public partial class AOT_Main : Component
     }
 
     // The update driver reads and records versions through the channel manager.
-    private static void WireUpdateChannel()
+    private static void WireInstalledVersions()
     {
-        UpdateChannel.GetAppVersion = () => ChannelManager.Instance.appVersion ?? "0.0.0";
-        UpdateChannel.GetResVersion = () => ChannelManager.Instance.resVersion ?? "0.0.0";
-        UpdateChannel.SetResVersion = v => ChannelManager.Instance.resVersion = v;
-        UpdateChannel.GetChannelName = () => ChannelManager.Instance.channelName ?? "Test";
-        UpdateChannel.IsGooglePlay = () => ChannelManager.Instance.IsGooglePlay();
+        InstalledVersions.GetAppVersion = () => ChannelManager.Instance.appVersion ?? "0.0.0";
+        InstalledVersions.GetResVersion = () => ChannelManager.Instance.resVersion ?? "0.0.0";
+        InstalledVersions.SetResVersion = v => ChannelManager.Instance.resVersion = v;
+        InstalledVersions.GetChannelName = () => ChannelManager.Instance.channelName ?? "Test";
+        InstalledVersions.IsGooglePlay = () => ChannelManager.Instance.IsGooglePlay();
     }
 
     // The launch templates' loads start together, so each step finds its template (nearly) ready;

@@ -57,7 +57,7 @@ public static class LaunchOptions
 
     private static Hashtable Read(string path)
     {
-        var bytes = DesktopUpdateFiles.ReadBounded(path, MaxBytes);
+        var bytes = BoundedFile.Read(path, MaxBytes);
         if (bytes == null)
         {
             return new Hashtable();

@@ -55,8 +55,6 @@ public partial class AssetbundleUpdater
     /// <summary>Message of the dialog for a server that stopped answering.</summary>
     public const string StalledMessage = "服务器长时间没有响应，请稍后再试。";
 
-    /// <summary>Real seconds a download may go without receiving a byte.</summary>
-    public static double DownloadInactivitySeconds { get; set; } = 30;
 
     /// <summary>Failed runs of the download loop since the last completed file or the last retry dialog.</summary>
     public int failuresInRow;
@@ -140,7 +138,7 @@ public partial class AssetbundleUpdater
                 // The files travel on a worker, a few at a time, recorded in list order; this routine only shows progress once a frame.
                 LinkedPath.CutLinksLeaving(WritableRoot, "temp/downloadedVersionsPath.bytes", EngineLog.Error);
                 Directory.CreateDirectory(TempFolder);
-                var batch = new DownloadBatch(jobs, DownloadInactivitySeconds, RecordPath).Start();
+                var batch = new DownloadBatch(jobs, LauncherHooks.DownloadInactivitySeconds, RecordPath).Start();
                 try
                 {
                     while (!batch.IsDone)

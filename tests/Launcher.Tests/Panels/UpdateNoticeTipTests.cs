@@ -51,7 +51,7 @@ public sealed class UpdateNoticeTipTests : IDisposable
         _s.Run(Tip.ShowTwoButtonTip(null, null));
         var first = Rows();
         Assert.Equal(6, first.Length);
-        Assert.StartsWith("新增“星空探险”课程", first[0], StringComparison.Ordinal);
+        Assert.StartsWith("新增第 4 课“大小上下”", first[0], StringComparison.Ordinal);
         _s.Host.Step();
         var tops = Tip.txtFather!.Children.Select(r => r.LayoutRect.Y).ToArray();
         Assert.Equal(tops.Order(), tops);
