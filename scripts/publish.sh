@@ -41,7 +41,8 @@ rm -rf "$out"
 mkdir -p "$out"
 
 # The programs, framework-dependent.
-dotnet publish src/Launcher.Desktop/Launcher.Desktop.csproj -c Release --nologo -v q -o "$out/program"
+# Compiled ahead (ReadyToRun) for this machine's kind: a start spends less time in the JIT.
+dotnet publish src/Launcher.Desktop/Launcher.Desktop.csproj -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true --nologo -v q -o "$out/program"
 dotnet publish tools/UpdateTool/UpdateTool.csproj -c Release --nologo -v q -o "$out/tool"
 
 # Content: the installed 1.0.0 package, and 1.0.1 as the server tree and as the new product's package.
@@ -63,7 +64,7 @@ if [ "$verify" -eq 1 ]; then
   # (it takes the content update), each booted against the server tree.
   for pkg in "$out/install/EduLauncher_Data/StreamingAssets" "$out/package-1.0.1"; do
     report="$out/verify-$(basename "$(dirname "$pkg")")-$(basename "$pkg").txt"
-    $builder verify --server "$out/server" --package "$pkg" > "$report" \
+    dotnet tools/ReleaseCheck/$bin/ReleaseCheck.dll --server "$out/server" --package "$pkg" > "$report" \
       || { cat "$report" >&2; echo "publish: the release check failed for $pkg" >&2; exit 1; }
     echo "publish: $pkg: $(tail -n 1 "$report") (report in $report)"
   done

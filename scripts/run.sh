@@ -14,6 +14,8 @@
 #                                     (with --auto-accept the update is taken unattended too)
 #   --content-version V               the content version the server offers (default 1.0.1)
 #   --auto-accept                     accept both agreement panels (unattended runs, screenshots)
+#   --debug-tools                     a development build: F1 opens the game's log console, F2 the
+#                                     control gallery (off in what children get)
 #   --frames N --screenshot PATH      quit after N frames and save the last one
 # Anything else (e.g. --gallery, --show STATE) goes to the launcher as it is.
 set -euo pipefail
@@ -23,6 +25,7 @@ keep_data=0
 platform=desktop
 offer_app=""
 content_version=1.0.1
+debug_tools=()
 launcher_args=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -30,6 +33,7 @@ while [ $# -gt 0 ]; do
     --platform) platform="${2:?--platform needs android, ios or desktop}"; shift ;;
     --offer-app) offer_app="${2:?--offer-app needs a version}"; shift ;;
     --content-version) content_version="${2:?--content-version needs a version}"; shift ;;
+    --debug-tools) debug_tools=(--debug-tools) ;;
     *) launcher_args+=("$1") ;;
   esac
   shift
@@ -70,9 +74,9 @@ echo "run: content server $url serving $server_tree"
 
 # The packaged 1.0.0, whose server root file points at that server. The panel preview's copy too.
 dotnet "$builder" build --content content --version 1.0.0 --package "$package" --sign-key build/keys/release.key \
-  --game "$game" --app-version 1.0.0 --server-url "$url" --quiet
+  --game "$game" --app-version 1.0.0 --server-url "$url" --quiet ${debug_tools[@]+"${debug_tools[@]}"}
 dotnet "$builder" build --content content --version 1.0.0 --package build/content/package --sign-key build/keys/release.key \
-  --game "$game" --app-version 1.0.0 --server-url "$url" --quiet
+  --game "$game" --app-version 1.0.0 --server-url "$url" --quiet ${debug_tools[@]+"${debug_tools[@]}"}
 
 # A desktop application update needs a real install root and the new product on the server: the
 # launcher's build output with the packaged 1.0.0 as the install root, the same program with a

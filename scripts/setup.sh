@@ -9,7 +9,8 @@ need_pkgs=(
   fonts-noto-cjk fonts-dejavu-core fonttools         # Chinese and Latin glyphs; pyftsubset for the module font
   ffmpeg                                             # video decoding and sample video
   fontconfig                                         # fc-match finds the title video's font
-  pulseaudio pulseaudio-utils                        # a sound server the video sound test starts
+  pulseaudio pulseaudio-utils                        # a sound server the video and clip sound tests start
+  espeak-ng                                          # the content build speaks each character's reading (Mandarin voice)
   nginx-light                                        # static content server for peer tests
   xdotool                                            # clicks sent to the real window in window tests
   faketime                                           # the TUF conformance suite's expiry cases fake the clock

@@ -7,14 +7,17 @@ namespace Bench;
 /// <summary>
 /// From process start to the first frame on screen: the launcher (booting from a packaged
 /// release) against a bare Raylib-cs program that opens the same window, each its own process,
-/// best of five. Needs a display (run under xvfb-run). The baseline is bench/BareWindow.
+/// in turns (launcher, bare, launcher, bare ...) for five pairs after one warm-up pair, min /
+/// median / max. With --program DIR the launcher is the one published there (scripts/publish.sh
+/// compiles it ahead with ReadyToRun). Needs a display (run under xvfb-run). The baseline is
+/// bench/BareWindow.
 /// </summary>
 [Benchmark("firstframe")]
 public static class FirstFrameBench
 {
     private const string Prefix = "first frame ms:";
 
-    public static int Run(string[] _)
+    public static int Run(string[] args)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -41,30 +44,23 @@ public static class FirstFrameBench
                 return 1;
             }
 
-            var launcher = Path.Combine(BenchPaths.RepoRoot, "src", "Launcher.Desktop", "bin", "Release", "net10.0", "EduLauncher.dll");
+            var at = Array.IndexOf(args, "--program");
+            var launcher = at >= 0 && at + 1 < args.Length
+                ? Path.Combine(Path.GetFullPath(args[at + 1]), "EduLauncher.dll")
+                : Path.Combine(BenchPaths.RepoRoot, "src", "Launcher.Desktop", "bin", "Release", "net10.0", "EduLauncher.dll");
             var bareWindow = Path.Combine(BenchPaths.RepoRoot, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
-            var ours = Best(() => FirstFrame(launcher, "--package", package, "--data", Path.Combine(root, "data-" + Guid.NewGuid().ToString("N")), "--frames", "1", "--print-first-frame"));
-            var bare = Best(() => FirstFrame(bareWindow));
-            Console.WriteLine($"process start to first frame: launcher {ours:F0} ms, bare Raylib-cs window {bare:F0} ms");
-            Measure.Ratio("launcher first frame", ours / 1000, "bare Raylib-cs window", bare / 1000, 1.5);
+            var (ours, bare) = Measure.Interleave(
+                5,
+                () => FirstFrame(launcher, "--package", package, "--data", Path.Combine(root, "data-" + Guid.NewGuid().ToString("N")), "--frames", "1", "--print-first-frame"),
+                () => FirstFrame(bareWindow));
+            Console.WriteLine($"launcher: {launcher}");
+            Measure.Pairs("process start to first frame, launcher", ours, "bare Raylib-cs window", bare, "F0", " ms", 1.5);
             return 0;
         }
         finally
         {
             Directory.Delete(root, true);
         }
-    }
-
-    private static double Best(Func<double> run)
-    {
-        run();
-        var best = double.MaxValue;
-        for (var i = 0; i < 5; i++)
-        {
-            best = Math.Min(best, run());
-        }
-
-        return best;
     }
 
     private static double FirstFrame(string dll, params string[] args)

@@ -10,9 +10,11 @@ namespace Bench;
 /// <summary>
 /// The resource update against nginx on 127.0.0.1, each figure as a ratio against a baseline measured
 /// in the same run: one large file downloaded with hashing against a bare HttpClient stream with
-/// SHA-256 (and the peak memory growth), many small files (frames used and speed against a bare
-/// sequential HttpClient loop), the install step against a plain copy loop, and the manifest
-/// comparison against two dictionaries. Options: --big-mb N (1024), --files N (10000).
+/// SHA-256 written synchronously as the launcher writes (and the peak memory growth), many small
+/// files (frames used and speed against a bare sequential HttpClient loop), the install step
+/// against the same work done plainly (each file hashed, then renamed into place), and the manifest
+/// comparison against two dictionaries. Download and install rounds alternate with their baselines,
+/// min / median / max of three. Options: --big-mb N (1024), --files N (10000).
 /// </summary>
 [Benchmark("update")]
 public static class UpdateBench
@@ -114,15 +116,15 @@ public static class UpdateBench
         var kb = mb * 1024;
         long peakHeap = 0;
         long peakSet = 0;
-        var oursSeconds = double.MaxValue;
+        var oursRuns = new List<double>();
         var frames = 0;
-        var bare = double.MaxValue;
+        var bareRuns = new List<double>();
         for (var round = 0; round < 3; round++)
         {
             // Alternating rounds, best of each, so neither side gains from a warmer cache.
             var data = Path.Combine(root, "data-big");
             var (seconds, f, heap, set) = RunDriver(root, data, baseAddress, new() { ["big/big.bin"] = hash }, new() { ["big/big.bin"] = kb });
-            oursSeconds = Math.Min(oursSeconds, seconds);
+            oursRuns.Add(seconds);
             frames = f;
             peakHeap = Math.Max(peakHeap, heap);
             peakSet = Math.Max(peakSet, set);
@@ -131,7 +133,7 @@ public static class UpdateBench
             var target = Path.Combine(root, "bare-big.bin");
             var watch = Stopwatch.StartNew();
             var digest = BareStream(baseAddress + "big/big.bin", target).GetAwaiter().GetResult();
-            bare = Math.Min(bare, watch.Elapsed.TotalSeconds);
+            bareRuns.Add(watch.Elapsed.TotalSeconds);
             if (digest != hash)
             {
                 throw new InvalidOperationException("baseline hash differs");
@@ -140,8 +142,8 @@ public static class UpdateBench
             File.Delete(target);
         }
 
-        var speed = bare / oursSeconds;
-        Console.WriteLine($"download {mb} MiB with hashing through the headless host (60 fps): {oursSeconds:F2} s, {frames} frames; bare HttpClient stream + SHA-256: {bare:F2} s; speed ratio {speed:F2}x ({(speed >= 0.9 ? "meets" : "misses")} goal 0.9x)");
+        var speeds = bareRuns.Zip(oursRuns, (b, o) => b / o).ToList();
+        Console.WriteLine($"download {mb} MiB with hashing through the headless host (60 fps): {Measure.Show(oursRuns, "F2", " s")}, {frames} frames; bare HttpClient stream + SHA-256, written synchronously: {Measure.Show(bareRuns, "F2", " s")}; speed ratio per round {Measure.Show(speeds)}x ({(Measure.Spread(speeds).Median >= 0.9 ? "meets" : "misses")} goal 0.9x, median)");
         Console.WriteLine($"peak memory growth during the download: managed heap {peakHeap / 1024.0 / 1024:F1} MB, working set {peakSet / 1024.0 / 1024:F1} MB ({(Math.Max(peakHeap, peakSet) < 64L * 1024 * 1024 ? "meets" : "misses")} goal < 64 MB)");
 
         // The install of the same file against a plain copy.
@@ -150,9 +152,8 @@ public static class UpdateBench
         var temp = Path.Combine(dataInstall, "temp");
         var keep = Path.Combine(root, "big-temp-copy");
         CopyTree(temp, keep);
-        var (installSeconds, plain, streamed) = BestInstall(dataInstall, keep, Path.Combine(root, "plain-big"), new() { ["big/big.bin"] = hash }, new() { ["big/big.bin"] = kb });
-        Measure.Ratio($"install {mb} MiB (hashed again, renamed into place)", installSeconds, "plain File.Copy loop", plain, 1.5);
-        Measure.Ratio($"install {mb} MiB (hashed again, renamed into place)", installSeconds, "plain stream copy loop", streamed, 1.5);
+        var (install, plain) = Installs(dataInstall, keep, Path.Combine(root, "plain-big"), new() { ["big/big.bin"] = hash }, new() { ["big/big.bin"] = kb });
+        Measure.Pairs($"install {mb} MiB (hashed again, renamed into place)", install, "each file hashed, then renamed", plain, "F3", " s", 1.5);
         Directory.Delete(dataInstall, true);
         Directory.Delete(keep, true);
         Directory.Delete(Path.Combine(root, "plain-big"), true);
@@ -174,9 +175,8 @@ public static class UpdateBench
         var speed = bare / seconds;
         Console.WriteLine($"{files.Count} files of 4 KiB through the headless host (60 fps): {seconds:F2} s in {frames} frames ({(frames <= files.Count + 5 ? "meets" : "misses")} goal <= {files.Count + 5}); bare sequential HttpClient loop: {bare:F2} s; speed ratio {speed:F2}x ({(speed >= 0.5 ? "meets" : "misses")} goal 0.5x)");
 
-        var (installSeconds, plain, streamed) = BestInstall(data, keep, Path.Combine(root, "plain-small"), files, sizes);
-        Measure.Ratio($"install {files.Count} files of 4 KiB", installSeconds, "plain File.Copy loop", plain, 1.5);
-        Measure.Ratio($"install {files.Count} files of 4 KiB", installSeconds, "plain stream copy loop", streamed, 1.5);
+        var (install, plain) = Installs(data, keep, Path.Combine(root, "plain-small"), files, sizes);
+        Measure.Pairs($"install {files.Count} files of 4 KiB", install, "each file hashed, then renamed", plain, "F3", " s", 1.5);
     }
 
     /// <summary>Runs the download loop in a headless host paced at 60 frames a second; returns time, frames and peak growth.</summary>
@@ -205,10 +205,11 @@ public static class UpdateBench
         return (watch.Elapsed.TotalSeconds, frames, heap, set);
     }
 
-    /// <summary>Best of three rounds of the install step and both copy loops, the temporary area restored before each.</summary>
-    private static (double Install, double Plain, double Streamed) BestInstall(string data, string keep, string plainTarget, Dictionary<string, string> hashes, Dictionary<string, int> sizes)
+    /// <summary>Three rounds of the install step and of the plain hash-then-rename, in turns, the temporary areas restored before each.</summary>
+    private static (List<double> Install, List<double> Plain) Installs(string data, string keep, string plainRoot, Dictionary<string, string> hashes, Dictionary<string, int> sizes)
     {
-        var best = (Install: double.MaxValue, Plain: double.MaxValue, Streamed: double.MaxValue);
+        var install = new List<double>();
+        var plain = new List<double>();
         for (var round = 0; round < 3; round++)
         {
             if (round > 0)
@@ -216,12 +217,11 @@ public static class UpdateBench
                 CopyTree(keep, Path.Combine(data, "temp"));
             }
 
-            best.Install = Math.Min(best.Install, InstallOnly(data, hashes, sizes));
-            best.Plain = Math.Min(best.Plain, PlainCopy(keep, plainTarget, streams: false));
-            best.Streamed = Math.Min(best.Streamed, PlainCopy(keep, plainTarget, streams: true));
+            install.Add(InstallOnly(data, hashes, sizes));
+            plain.Add(HashThenRename(keep, plainRoot, hashes));
         }
 
-        return best;
+        return (install, plain);
     }
 
     private static double InstallOnly(string data, Dictionary<string, string> hashes, Dictionary<string, int> sizes)
@@ -284,14 +284,14 @@ public static class UpdateBench
         using var client = new HttpClient();
         using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead);
         await using var body = await response.Content.ReadAsStreamAsync();
-        await using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+        using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None, 1);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var buffer = new byte[1024 * 1024];
         int read;
         while ((read = await body.ReadAsync(buffer)) > 0)
         {
             hash.AppendData(buffer, 0, read);
-            await file.WriteAsync(buffer.AsMemory(0, read));
+            file.Write(buffer, 0, read); // written synchronously, as the launcher writes
         }
 
         return Convert.ToHexStringLower(hash.GetHashAndReset());
@@ -307,24 +307,31 @@ public static class UpdateBench
         }
     }
 
-    private static double PlainCopy(string from, string to, bool streams)
+    // The install's own work done plainly: each file's SHA-256 checked against its manifest entry, then renamed into place.
+    private static double HashThenRename(string keep, string plainRoot, Dictionary<string, string> hashes)
     {
-        var files = Directory.GetFiles(from, "*", SearchOption.AllDirectories);
+        var temp = Path.Combine(plainRoot, "temp");
+        var target = Path.Combine(plainRoot, "data");
+        CopyTree(keep, temp);
+        var files = Directory.GetFiles(temp, "*", SearchOption.AllDirectories);
         var watch = Stopwatch.StartNew();
         foreach (var file in files)
         {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            if (streams)
+            var relative = Path.GetRelativePath(temp, file).Replace('\\', '/');
+            string digest;
+            using (var input = File.OpenRead(file))
             {
-                using var input = File.OpenRead(file);
-                using var output = File.Create(target);
-                input.CopyTo(output, 1024 * 1024);
+                digest = Convert.ToHexStringLower(SHA256.HashData(input));
             }
-            else
+
+            if (hashes.TryGetValue(relative, out var want) && want != digest)
             {
-                File.Copy(file, target, true);
+                throw new InvalidOperationException($"{relative}: hash differs");
             }
+
+            var to = Path.Combine(target, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Move(file, to, true);
         }
 
         return watch.Elapsed.TotalSeconds;

@@ -32,7 +32,7 @@ public static class VideoBench
             var paced = Measure(tmp, file, 60);
             var free = Measure(tmp, file, 0);
             Console.WriteLine($"video at 60 fps target: decoded {paced.Decoded}, shown {paced.Shown}, dropped {paced.Dropped} of {paced.Expected} frames; "
-                + $"frames {paced.Frames}, longest {paced.LongestMs:0.0} ms, {paced.Over33} over 33 ms; empty window frame {paced.BaselineMs:0.00} ms (longest {paced.BaselineLongestMs:0.0} ms), with video {paced.MeanMs:0.00} ms");
+                + $"frames {paced.Frames}, longest {paced.LongestMs:0.0} ms, {paced.Over33} over 33 ms; decoder children's peak memory {paced.DecoderPeakKb / 1024.0:0.0} MB; empty window frame {paced.BaselineMs:0.00} ms (longest {paced.BaselineLongestMs:0.0} ms), with video {paced.MeanMs:0.00} ms");
             Console.WriteLine($"video unthrottled: empty frame {free.BaselineMs:0.000} ms, frame with the picture drawn {free.MeanMs:0.000} ms (ratio {free.MeanMs / free.BaselineMs:0.00}, decoders running beside it); "
                 + $"main-thread cost per shown frame (copy and upload, frames with a new picture against frames without) {free.NewPictureMs:0.00} ms; "
                 + $"{free.Shown} shown, {free.Dropped} dropped, {free.Decoded} decoded; sound: {(paced.Sound ? "device" : "none (silent)")}");
@@ -57,6 +57,9 @@ public static class VideoBench
         using var host = new WindowHost(
             new HostOptions { WritableDataPath = Path.Combine(tmp, "w"), PackagedDataPath = Path.Combine(tmp, "p"), LogToConsole = false },
             new WindowOptions { Title = "Video benchmark", TargetFrameRate = targetFps });
+
+        // Unthrottled, both sides draw and present every frame, so the difference is the picture's own cost.
+        host.RetainsDrawing = targetFps > 0;
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>();
         var player = canvas.AddComponent<VideoPlayback>();
@@ -76,8 +79,14 @@ public static class VideoBench
         var withNew = new List<double>();
         var without = new List<double>();
         var guard = Stopwatch.StartNew();
+        var peaks = new Dictionary<int, long>();
         while (!player.IsFinished && player.LastError == VideoErrorCode.None && guard.Elapsed.TotalSeconds < 60)
         {
+            foreach (var pid in player.DecoderProcessIds)
+            {
+                peaks[pid] = Math.Max(peaks.GetValueOrDefault(pid), PeakKb(pid));
+            }
+
             var before = player.ShownFrames;
             watch.Restart();
             host.Step();
@@ -106,7 +115,28 @@ public static class VideoBench
             baseline.Longest,
             times.Count > 0 ? times.Average() : 0,
             withNew.Count > 0 && without.Count > 0 ? withNew.Average() - without.Average() : 0,
-            player.HasSound || host.AudioSink is RaylibAudioSink { DeviceReady: true });
+            player.HasSound || host.AudioSink is RaylibAudioSink { DeviceReady: true },
+            peaks.Values.Sum());
+    }
+
+    // The kernel's record of a process's largest resident set ("VmHWM"), in KiB; 0 once it is gone.
+    private static long PeakKb(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line[6..].Trim().Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return 0;
     }
 
     private static (double Mean, double Longest) Time(WindowHost host, int frames)
@@ -149,5 +179,5 @@ public static class VideoBench
         return path;
     }
 
-    private sealed record Result(long Decoded, long Shown, long Dropped, long Expected, int Frames, double LongestMs, int Over33, double BaselineMs, double BaselineLongestMs, double MeanMs, double NewPictureMs, bool Sound);
+    private sealed record Result(long Decoded, long Shown, long Dropped, long Expected, int Frames, double LongestMs, int Over33, double BaselineMs, double BaselineLongestMs, double MeanMs, double NewPictureMs, bool Sound, long DecoderPeakKb);
 }

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Glyphwell;
 
-/// <summary>Shows and hides the launcher's on-screen log console with a key.</summary>
+/// <summary>Shows and hides the launcher's on-screen log console with a key, in development builds only (the packaged debug-tools switch).</summary>
 public sealed class ConsoleHotkey : Component
 {
     /// <summary>The key that toggles the console.</summary>
@@ -14,7 +14,7 @@ public sealed class ConsoleHotkey : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (!Input.WasKeyPressed(Key))
+        if (!LaunchOptions.DebugTools || !Input.WasKeyPressed(Key))
         {
             return;
         }

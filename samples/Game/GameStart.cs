@@ -1,6 +1,7 @@
 using System.Collections;
 using AssetBundles;
 using Engine;
+using Engine.Sound;
 using Engine.UI;
 
 namespace Glyphwell;
@@ -19,6 +20,7 @@ public sealed class GameStart : Component
     public const string ContentVersionPath = "AOT_ZhujieMian/Builds/Config/ContentVersion.txt";
 
     private readonly Dictionary<string, Texture?> _pictures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SoundClip?> _sounds = new(StringComparer.Ordinal);
     private SceneObject? _root;
     private bool _mappedAll;
 
@@ -46,12 +48,22 @@ public sealed class GameStart : Component
     /// <summary>A loaded picture, or null while it loads or when it is missing.</summary>
     public Texture? Picture(string assetPath) => _pictures.GetValueOrDefault(assetPath);
 
+    /// <summary>Speaks a character's reading; false when it has none or there is no sound device.</summary>
+    public bool Speak(CharacterInfo c)
+    {
+        var clip = c.Sound == null ? null : _sounds.GetValueOrDefault(c.Sound);
+        var played = SoundPlayer.Shared.Play(clip);
+        GameLog.Info($"reading of {c.Hanzi} {(clip == null ? "missing" : played ? "played" : "silent: no sound device")}");
+        return played;
+    }
+
     /// <summary>Shows the lesson list.</summary>
     public void ShowList()
     {
         Quiz = null;
         LessonListScreen.Build(this, NewPage());
         Screen = "list";
+        HandOverFromLauncher();
     }
 
     /// <summary>Shows a lesson at a character, loading its pictures first.</summary>
@@ -94,7 +106,6 @@ public sealed class GameStart : Component
     private IEnumerator Run()
     {
         GameLog.Info("the game starts");
-        UILauncher.Instance.HidLauncher();
         BuildRoot();
         var manager = AssetBundleManager.Instance;
         if (!manager.MapAssetPath(LessonCatalogue.AssetPath, out _, out _))
@@ -161,6 +172,26 @@ public sealed class GameStart : Component
             loader.Dispose();
         }
 
+        foreach (var c in lesson.Characters)
+        {
+            if (c.Sound == null || _sounds.ContainsKey(c.Sound))
+            {
+                continue;
+            }
+
+            // A clip is a text asset holding WAV bytes; a damaged one is logged and the character stays silent.
+            var loader = manager.LoadAssetAsync(c.Sound, typeof(TextData));
+            if (loader == null)
+            {
+                _sounds[c.Sound] = null;
+                continue;
+            }
+
+            yield return loader;
+            _sounds[c.Sound] = SoundClip.FromAsset(loader.asset as TextData);
+            loader.Dispose();
+        }
+
         if (quiz)
         {
             Quiz = QuizScreen.Build(this, NewPage(), lesson);
@@ -183,13 +214,9 @@ public sealed class GameStart : Component
         canvas.SortOrder = 50;
         _root.Rect.Stretch();
 
-        // The launcher's background stays behind the game; its brand block gives way to the lessons.
-        var launcherBackground = AOT_Main.BgPanelPrefab as SceneObject;
-        if (EngineObject.Exists(launcherBackground))
-        {
-            launcherBackground!.FindChild("Brand")?.SetActive(false);
-        }
-        else
+        // The launcher's background stays behind the game (its brand block gives way to the
+        // lessons when the first screen is ready, see HandOverFromLauncher).
+        if (!EngineObject.Exists(AOT_Main.BgPanelPrefab as SceneObject))
         {
             var backdrop = Ui.Box(_root, "Backdrop", 0, 0, 1280, 720);
             backdrop.Rect.Stretch();
@@ -198,6 +225,18 @@ public sealed class GameStart : Component
         }
 
         new SceneObject("Console", _root).AddComponent<ConsoleHotkey>();
+    }
+
+    // The launcher's loading panel and brand stay up while the game loads its catalogue, so the
+    // window never shows a bare background; they go in the frame the lesson list is built.
+    private void HandOverFromLauncher()
+    {
+        UILauncher.Instance.HidLauncher();
+        var launcherBackground = AOT_Main.BgPanelPrefab as SceneObject;
+        if (EngineObject.Exists(launcherBackground))
+        {
+            launcherBackground!.FindChild("Brand")?.SetActive(false);
+        }
     }
 
     private IEnumerator LoadInstalledModules(AssetBundleManager manager)

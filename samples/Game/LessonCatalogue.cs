@@ -46,7 +46,7 @@ public static class LessonCatalogue
 
                 if (c is Hashtable h && h["hanzi"] is string hanzi && h["pinyin"] is string pinyin && h["picture"] is string picture)
                 {
-                    characters.Add(new CharacterInfo(hanzi, pinyin, h["meaning"] as string ?? string.Empty, h["word"] as string ?? string.Empty, picture));
+                    characters.Add(new CharacterInfo(hanzi, pinyin, h["meaning"] as string ?? string.Empty, h["word"] as string ?? string.Empty, picture, h["sound"] as string));
                 }
             }
 

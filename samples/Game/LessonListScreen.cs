@@ -24,7 +24,7 @@ public static class LessonListScreen
             LessonCard(game, page, lesson, i, x, y);
         }
 
-        Ui.Text(page, "Hint", "点击课程开始学习 · F1 调试台", 16, Palette.HeaderText, 64, 680, 600, 24);
+        Ui.Text(page, "Hint", LaunchOptions.DebugTools ? "点击课程开始学习 · F1 调试台" : "点击课程开始学习", 16, Palette.HeaderText, 64, 680, 600, 24);
     }
 
     /// <summary>The title and subtitle at the top of a screen.</summary>
@@ -56,13 +56,16 @@ public static class LessonListScreen
         Ui.Text(card, "State", $"已学 {seen}/{n}", 17, Palette.Muted, 24, 150, 150, 24);
         Ui.Text(card, "Stars", new string('★', best) + new string('☆', n - best), 22, Palette.Accent, 176, 146, 152, 28, TextAlignment.TopRight);
         Ui.Bar(card, "Bar", 24, 192, 304, n == 0 ? 0 : seen / (float)n, Palette.Primary);
-        if (lesson.IsNew)
+        // The badge stays until the lesson has been opened once (the progress file keeps that).
+        if (lesson.IsNew && game.Progress.Seen(lesson.Module) == 0)
         {
             var badge = Ui.Card(card, "New", 264, -12, 76, 32, Palette.Accent);
             Ui.Text(badge, "Text", "新课", 18, Palette.Body, 0, 0, 76, 32, TextAlignment.Center);
         }
 
-        // Gesture components of the launcher: a press dips the card, a click opens the lesson.
+        // Gesture components of the launcher: a press dips the card about its centre, a click opens the lesson.
+        card.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        card.Rect.AnchoredPosition = new Vector2(x + 176, y + 118);
         var press = card.AddComponent<UIPointerDownUp>();
         press.onPressDown.AddListener(_ => card.Rect.Scale = new Vector2(0.98f, 0.98f));
         press.onPressUp.AddListener(_ => card.Rect.Scale = Vector2.One);

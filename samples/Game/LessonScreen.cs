@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace Glyphwell;
 
-/// <summary>One character of a lesson: the character with its pinyin and a word, its picture, and a long press for its meaning.</summary>
+/// <summary>One character of a lesson: the character with its pinyin and a word, its picture, a tap for its reading and a long press for its meaning.</summary>
 public static class LessonScreen
 {
     private static readonly Color Dark = new(0x1E, 0x2E, 0x48);
@@ -26,10 +26,11 @@ public static class LessonScreen
         Ui.Text(card, "Hanzi", c.Hanzi, 220, Palette.Body, 0, 24, 560, 270, TextAlignment.Center);
         Ui.Text(card, "Pinyin", c.Pinyin, 56, Palette.Primary, 0, 296, 560, 72, TextAlignment.Center);
         Ui.Text(card, "Word", "组词：" + c.Word, 24, Palette.Muted, 0, 376, 560, 36, TextAlignment.Center);
-        var hint = Ui.Text(card, "Hint", "长按汉字卡片，看看它的意思", 18, Palette.Muted, 0, 452, 560, 30, TextAlignment.Center);
+        var hint = Ui.Text(card, "Hint", "点汉字听读音，长按看看它的意思", 18, Palette.Muted, 0, 452, 560, 30, TextAlignment.Center);
         var meaning = Ui.Card(card, "Meaning", 110, 436, 340, 56, Palette.Accent);
         Ui.Text(meaning, "Text", c.Meaning, 24, Palette.Body, 0, 0, 340, 56, TextAlignment.Center);
         meaning.SetActive(false);
+        card.AddComponent<UIPointerClick>().onClick.AddListener(_ => game.Speak(c));
         var longPress = card.AddComponent<UIPointerLongPress>();
         longPress.durationThreshold = 0.5f;
         longPress.onLongPress.AddListener(() =>

@@ -7,8 +7,9 @@ using Engine.UI;
 namespace Glyphwell;
 
 /// <summary>
-/// A lesson's quiz: each question shows a picture and four characters; a tap answers. A right
-/// answer scores ten points. At the end a result card shows the stars and saves the progress.
+/// A lesson's quiz: each question shows a picture and four characters; a tap answers. A wrong
+/// answer is marked and another try is allowed; the right one on the first try scores ten
+/// points. At the end a result card shows the stars and saves the progress.
 /// </summary>
 public sealed class QuizScreen : Component
 {
@@ -24,6 +25,7 @@ public sealed class QuizScreen : Component
     private Label? _status;
     private Label? _feedback;
     private TextureView? _picture;
+    private readonly HashSet<int> _tried = new();
     private bool _answered;
 
     /// <summary>The question shown, from 0.</summary>
@@ -51,31 +53,38 @@ public sealed class QuizScreen : Component
         return quiz;
     }
 
-    /// <summary>Answers the shown question with an option.</summary>
+    /// <summary>Answers the shown question with an option: a wrong one is marked and another try is allowed; the right one scores when it was the first try.</summary>
     public void Answer(int option)
     {
-        if (_answered || option < 0 || option >= _options.Count)
+        if (_answered || option < 0 || option >= _options.Count || _tried.Contains(option))
         {
             return;
         }
 
+        var answer = _lesson.Characters[_order[Question]];
+        if (option != RightOption)
+        {
+            _tried.Add(option);
+            Paint(_options[option], Palette.Wrong, Palette.OnPrimary);
+            _feedback!.Text = "再想想，再试一次";
+            _feedback.Color = Palette.Accent;
+            GameLog.Info($"question {Question + 1} answered wrong");
+            return;
+        }
+
         _answered = true;
-        var right = option == RightOption;
-        if (right)
+        var firstTry = _tried.Count == 0;
+        if (firstTry)
         {
             Right++;
         }
 
         Paint(_options[RightOption], Palette.Right, Palette.OnPrimary);
-        if (!right)
-        {
-            Paint(_options[option], Palette.Wrong, Palette.OnPrimary);
-        }
-
-        var answer = _lesson.Characters[_order[Question]];
-        _feedback!.Text = right ? $"答对了！+{PointsPerAnswer}" : $"再想想：是「{answer.Hanzi}」 {answer.Pinyin}";
-        _feedback.Color = right ? Palette.Right : Palette.Accent;
-        GameLog.Info($"question {Question + 1} answered {(right ? "right" : "wrong")}");
+        _feedback!.Text = firstTry ? $"答对了！+{PointsPerAnswer}" : $"找到了！是「{answer.Hanzi}」 {answer.Pinyin}";
+        _feedback.Color = Palette.Right;
+        ShowStatus();
+        _game.Speak(answer);
+        GameLog.Info($"question {Question + 1} answered right{(firstTry ? string.Empty : " on another try")}");
         StartRoutine(Advance());
     }
 
@@ -104,6 +113,7 @@ public sealed class QuizScreen : Component
     private void ShowQuestion()
     {
         _answered = false;
+        _tried.Clear();
         var answer = _lesson.Characters[_order[Question]];
         var others = _lesson.Characters.Where(c => c != answer).OrderBy(_ => _random.Next()).Take(_options.Count - 1).ToList();
         RightOption = _random.Next(_options.Count);
@@ -118,8 +128,11 @@ public sealed class QuizScreen : Component
 
         _picture!.Texture = _game.Picture(answer.Picture);
         _feedback!.Text = string.Empty;
-        _status!.Text = $"第 {Question + 1} / {_order.Count} 题   得分 {Right * PointsPerAnswer}";
+        ShowStatus();
     }
+
+    // The header's score follows each answer at once, so it never lags behind the result card.
+    private void ShowStatus() => _status!.Text = $"第 {Question + 1} / {_order.Count} 题   得分 {Right * PointsPerAnswer}";
 
     private IEnumerator Advance()
     {

@@ -30,6 +30,7 @@ internal static class KeyNames
 
         list.Add((KeyboardKey.Escape, "Escape"));
         list.Add((KeyboardKey.Enter, "Enter"));
+        list.Add((KeyboardKey.KpEnter, "KeypadEnter"));
         list.Add((KeyboardKey.Space, "Space"));
         list.Add((KeyboardKey.Tab, "Tab"));
         list.Add((KeyboardKey.Backspace, "Backspace"));

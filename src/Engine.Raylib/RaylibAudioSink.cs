@@ -4,7 +4,7 @@ using static Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Plays video sound through Raylib's audio streams. The device opens on the first stream; when
+/// Plays video sound and sound clips through Raylib's audio streams. The device opens on the first stream; when
 /// there is none (a virtual display without a sound server) every stream request answers null,
 /// so playback is silent, and that is logged once.
 /// </summary>
@@ -34,7 +34,7 @@ public sealed class RaylibAudioSink : IAudioSink, IDisposable
             _tried = true;
             InitAudioDevice();
             _ready = IsAudioDeviceReady();
-            EngineLog.Info(_ready ? "Audio: device open" : "Audio: no audio device; video plays without sound");
+            EngineLog.Info(_ready ? "Audio: device open" : "Audio: no audio device; video and sound clips play silently");
         }
 
         if (!_ready || sampleRate <= 0 || channels is < 1 or > 2)

@@ -24,6 +24,7 @@ public sealed partial class WindowHost : EngineHost
     private RenderTexture? _kept;
     private bool _presenting;
     private bool _inFrame;
+    private bool _keptStale;
     private double _lastPresent = double.NegativeInfinity;
     private double _lastFrameStart;
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
@@ -75,6 +76,11 @@ public sealed partial class WindowHost : EngineHost
         {
             if (_inFrame && RetainsDrawing && !_presenting)
             {
+                if (_keptStale && !UpdateKept())
+                {
+                    return;
+                }
+
                 ShowKept();
             }
         };
@@ -168,6 +174,15 @@ public sealed partial class WindowHost : EngineHost
     /// <summary>Screen position of an object's centre, as the pointer router sees it.</summary>
     public Vector2 ScreenPointOf(SceneObject target) =>
         PointerRouter?.ScreenPointOf(target) ?? target.LayoutRect.Center;
+
+    /// <summary>Changes the window's title (the product's name, once the packaged content has named it).</summary>
+    public void SetTitle(string title)
+    {
+        if (_windowOpen && !string.IsNullOrWhiteSpace(title))
+        {
+            SetWindowTitle(title);
+        }
+    }
 
     /// <summary>Asks the window system for a new window size; the engine sees it from the next frame.</summary>
     public void Resize(int width, int height)
@@ -302,31 +317,52 @@ public sealed partial class WindowHost : EngineHost
             changed = _retained.Finish();
         }
 
+        var all = new Rect(0, 0, w, h);
+        if (changed && _retained.WholeScreen && _pendingShots.Count == 0)
+        {
+            // Everything changed (a full-screen video's new picture): drawn straight to the screen,
+            // which saves copying it through the kept picture; that is brought up to date when next needed.
+            StartPresenting();
+            _retained.Replay(_surface, all);
+            _keptStale = true;
+            return;
+        }
+
         if (!changed && _pendingShots.Count == 0 && _clock.Elapsed.TotalSeconds - _lastPresent < 0.5)
         {
             return;
         }
 
         StartPresenting();
-        if (changed)
+        if ((changed || _keptStale) && !UpdateKept())
         {
-            var ok = _surface.RenderInto(_kept, s =>
-            {
-                foreach (var region in _retained.Damage)
-                {
-                    _retained.Replay(s, region);
-                }
-            });
-            if (!ok)
-            {
-                // No kept picture: this frame draws straight to the screen, the next one whole again.
-                _retained.Invalidate();
-                _retained.Replay(_surface, new Rect(0, 0, w, h));
-                return;
-            }
+            // No kept picture: this frame draws straight to the screen, the next one whole again.
+            _retained.Invalidate();
+            _retained.Replay(_surface, all);
+            return;
         }
 
         ShowKept();
+    }
+
+    // Draws what changed into the kept picture (all of it when it fell behind); false when it cannot be drawn into.
+    private bool UpdateKept()
+    {
+        var whole = _keptStale;
+        _keptStale = false;
+        return _kept != null && _surface.RenderInto(_kept, s =>
+        {
+            if (whole)
+            {
+                _retained.Replay(s, new Rect(0, 0, _kept.Width, _kept.Height));
+                return;
+            }
+
+            foreach (var region in _retained.Damage)
+            {
+                _retained.Replay(s, region);
+            }
+        });
     }
 
     /// <inheritdoc />

@@ -2,7 +2,7 @@ using Engine;
 
 namespace Launcher.Desktop;
 
-/// <summary>Opens and closes the control gallery with F2, over whatever the launcher shows.</summary>
+/// <summary>Opens and closes the control gallery with F2, over whatever the launcher shows, in development builds only (the packaged debug-tools switch).</summary>
 public sealed class GalleryHotkey : Component
 {
     /// <summary>Key that toggles the gallery.</summary>
@@ -26,7 +26,7 @@ public sealed class GalleryHotkey : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (!Input.WasKeyPressed(Key))
+        if (!LaunchOptions.DebugTools || !Input.WasKeyPressed(Key))
         {
             return;
         }

@@ -93,6 +93,9 @@ public static class Program
         using var cleanUp = new PreviewCleanUp(preview);
         EngineLog.StartLineDetails = AOT_Main.StartLineVersions;
         using var host = new WindowHost(videoShow?.Options ?? preview?.Options ?? options, new WindowOptions { Title = "EduLauncher" });
+
+        // The title children see is the product's own name, as the packaged content gives it.
+        host.SetTitle(LaunchOptions.ProductName ?? "EduLauncher");
         var hotkey = videoShow?.Start() ?? preview?.Start() ?? BootScene.Build(autoAccept, autoUpdate);
         if (gallery)
         {

@@ -26,13 +26,14 @@ public static class ReleaseVersion
             return false;
         }
 
+        // Every piece is read before any is compared, so a bad piece is reported wherever it is.
+        Span<int> s = [Piece(source, sourcePieces[0]), Piece(source, sourcePieces[1]), Piece(source, sourcePieces[2])];
+        Span<int> t = [Piece(target, targetPieces[0]), Piece(target, targetPieces[1]), Piece(target, targetPieces[2])];
         for (var i = 0; i < 3; i++)
         {
-            var s = Piece(source, sourcePieces[i]);
-            var t = Piece(target, targetPieces[i]);
-            if (t != s)
+            if (t[i] != s[i])
             {
-                return t > s;
+                return t[i] > s[i];
             }
         }
 

@@ -16,6 +16,7 @@ public sealed class BootFlowTests
         await using var w = await BootWorld.CreateAsync(_releases);
         var boot = w.Start();
         Assert.False(SkipShownDuringVideo(w, boot), "the first start offered to skip the opening video");
+        VideoStaysUntilTheBackgroundCoversIt(w, boot);
         Assert.True(w.RunToGame(), "no hand-over: " + string.Join("\n", w.Log.Select(l => l.Text).TakeLast(120)));
 
         Assert.Equal(AOT_Main.StateCount - 1, boot.State);
@@ -44,7 +45,16 @@ public sealed class BootFlowTests
         Assert.Equal("1.0.1", w.GameValue("ContentVersion"));
         Assert.NotNull(SceneObject.Find("GlyphwellGame/Page/Lesson4"));
         Assert.NotNull(SceneObject.Find("GlyphwellGame/Page/Lesson4/New"));
-        Assert.True(boot.SdkInitialised || boot.State == 14);
+
+        // The badge goes once the new lesson has been opened, and stays gone.
+        Assert.True(w.Host!.ClickObject("GlyphwellGame/Page/Lesson4"));
+        Assert.True(w.Host.RunUntil(() => w.GameScreen() == "lesson", 5));
+        Assert.True(w.Host.ClickObject("GlyphwellGame/Page/Back"));
+        Assert.True(w.Host.RunUntil(() => w.GameScreen() == "list", 5));
+        Assert.Null(SceneObject.Find("GlyphwellGame/Page/Lesson4/New"));
+
+        // The desktop's test channel has no SDK to answer: the boot went on without waiting for one.
+        Assert.False(boot.SdkInitialised);
 
         // Second start: same data folder, nothing new to fetch, consent remembered.
         var downloads = w.ContentServer!.AccessLog.Count;
@@ -52,7 +62,25 @@ public sealed class BootFlowTests
         Assert.True(SkipShownDuringVideo(w, second), "the second start did not offer to skip the opening video");
         Assert.True(w.RunToGame(), "second start: " + string.Join("\n", w.Log.Select(l => l.Text).TakeLast(120)));
         Assert.DoesNotContain(w.ContentServer.AccessLog.Skip(downloads), l => l.Contains(".torvi3d", StringComparison.Ordinal) || l.Contains("dll.bytes", StringComparison.Ordinal));
+        Assert.NotNull(SceneObject.Find("GlyphwellGame/Page/Lesson4"));
+        Assert.Null(SceneObject.Find("GlyphwellGame/Page/Lesson4/New"));
         Assert.Equal(AOT_Main.StateCount - 1, second.State);
+    }
+
+    // After the video, its panel (with its last picture) is drawn every frame until the background
+    // is there, and goes in the frame the background comes: never a frame with neither.
+    private static void VideoStaysUntilTheBackgroundCoversIt(BootWorld w, AOT_Main boot)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (SceneObject.Find("MainCanvas/bg/BgPanel") == null)
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 30 && !boot.Stopped, "no background after the video");
+            Assert.NotNull(SceneObject.Find("MainCanvas/bg/OpenVedioPanel"));
+            w.Host!.Step();
+        }
+
+        w.Host!.Step();
+        Assert.Null(SceneObject.Find("MainCanvas/bg/OpenVedioPanel"));
     }
 
     // Runs the boot through the opening video's state; true when its skip button was shown (and then pressed).

@@ -24,6 +24,15 @@ public sealed class GamePlayTests
         Assert.Equal("rì", Label("GlyphwellGame/Page/Character/Pinyin"));
         Assert.NotNull(Find("GlyphwellGame/Page/PictureCard/Picture").GetComponent<Engine.UI.TextureView>()!.Texture);
 
+        // A tap on the character speaks its reading, the clip the content build made for it.
+        var sink = new Engine.Video.RecordingAudioSink { HasDevice = true };
+        host.AudioSink = sink;
+        Assert.True(host.ClickObject("GlyphwellGame/Page/Character"));
+        Assert.Contains("Glyphwell: reading of 日 played", w.Lines);
+        var reading = Assert.Single(sink.Streams);
+        Assert.True(host.RunUntil(() => reading.IsDisposed, 5), "the reading did not end");
+        Assert.True(reading.FramesWritten > reading.SampleRate / 5 && reading.Peak > 3000, $"{reading.FramesWritten} frames peaking at {reading.Peak}: not a spoken reading");
+
         // A long press on the character card shows its meaning.
         var card = host.ScreenPointOf(Find("GlyphwellGame/Page/Character"));
         host.PointerMove(card);
@@ -36,16 +45,26 @@ public sealed class GamePlayTests
         Assert.True(host.ClickObject("GlyphwellGame/Page/Next"));
         Assert.True(host.RunUntil(() => Label("GlyphwellGame/Page/Character/Hanzi") == "月", 5));
 
-        // The quiz: three right answers and one wrong one, all by pointer.
+        // The quiz: three right answers, and one found on a second try after a wrong one (no points), all by pointer.
         Assert.True(host.ClickObject("GlyphwellGame/Page/StartQuiz"));
         Assert.True(host.RunUntil(() => w.GameScreen() == "quiz", 5));
         for (var q = 0; q < 4; q++)
         {
             var quiz = (Component)w.GameValue("Quiz")!;
             var right = (int)quiz.GetType().GetProperty("RightOption")!.GetValue(quiz)!;
-            var option = q == 2 ? (right + 1) % 4 : right;
-            Assert.True(host.ClickObject("GlyphwellGame/Page/Option" + option));
-            Assert.Contains(option == right ? "答对了" : "再想想", Label("GlyphwellGame/Page/Feedback"));
+            if (q == 2)
+            {
+                Assert.True(host.ClickObject("GlyphwellGame/Page/Option" + ((right + 1) % 4)));
+                Assert.Contains("再想想", Label("GlyphwellGame/Page/Feedback"));
+                host.RunFrames(70);
+                Assert.Equal(q, (int)quiz.GetType().GetProperty("Question")!.GetValue(quiz)!);
+            }
+
+            Assert.True(host.ClickObject("GlyphwellGame/Page/Option" + right));
+            Assert.Contains(q == 2 ? "找到了" : "答对了", Label("GlyphwellGame/Page/Feedback"));
+
+            // The header's score follows the answer at once.
+            Assert.EndsWith("得分 " + new[] { 10, 20, 20, 30 }[q], Label("GlyphwellGame/Page/Status"), StringComparison.Ordinal);
             host.RunFrames(70);
         }
 
@@ -107,11 +126,37 @@ public sealed class GamePlayTests
     }
 
     [Fact]
-    public async Task The_console_opens_on_its_key_and_shows_the_log()
+    public async Task The_launcher_stays_until_the_list_is_built_and_without_the_development_switch_F1_opens_nothing()
     {
         await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
         w.Start();
+
+        // At the hand-over the launcher's loading panel stays until the lesson list is built: no frame shows a bare background.
+        Assert.True(w.Host!.RunUntil(() => SceneObject.Find("GlyphwellGame") != null || w.Boot!.Stopped, 60));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (w.GameScreen() != "list")
+        {
+            Assert.True(UILauncher.Instance.go!.ActiveInHierarchy, "the launcher's panel went before the game's first screen");
+            Assert.True(watch.Elapsed.TotalSeconds < 30, "no lesson list");
+            w.Host.Step();
+        }
+
+        Assert.False(UILauncher.Instance.go!.ActiveInHierarchy);
+        Assert.False(LaunchOptions.DebugTools);
+        Assert.Equal("点击课程开始学习", Label("GlyphwellGame/Page/Hint"));
+        w.Host.PressKey("F1");
+        w.Host.Step();
+        Assert.Null(Find("GlyphwellGame/Console").GetComponent<ConsoleToScreen>());
+    }
+
+    [Fact]
+    public async Task In_a_development_build_the_console_opens_on_its_key_and_shows_the_log()
+    {
+        await using var w = await BootWorld.CreateAsync(_releases, withVideo: false);
+        File.WriteAllText(Path.Combine(w.Package, LaunchOptions.RelativePath), "{\"offlineLearning\": true, \"debugTools\": true}\n");
+        w.Start();
         Assert.True(w.RunToGame());
+        Assert.Equal("点击课程开始学习 · F1 调试台", Label("GlyphwellGame/Page/Hint"));
         w.Host!.PressKey("F1");
         var console = Find("GlyphwellGame/Console").GetComponent<ConsoleToScreen>();
         Assert.NotNull(console);

@@ -25,7 +25,7 @@ public sealed class ReleaseFilesTests
         var package = Path.Combine(t.Root, "out/package");
         Assert.Equal("1.0.24|1.2.3|Test", File.ReadAllText(Path.Combine(server, "aot_zhujiemian/app_version.bytes")));
         Assert.Equal("{\"1.0.24\": true}\n", File.ReadAllText(Path.Combine(server, "AppUpdateConst.bytes")));
-        Assert.Equal("{\"offlineLearning\": true}\n", File.ReadAllText(Path.Combine(package, LaunchOptions.RelativePath)));
+        Assert.Equal("{\"offlineLearning\": true, \"debugTools\": false, \"productName\": \"乐学岛\"}\n", File.ReadAllText(Path.Combine(package, LaunchOptions.RelativePath)));
         Assert.Equal("http://127.0.0.1:1/", File.ReadAllText(Path.Combine(package, "aot_zhujiemian/AssetBundleServerUrl.txt")));
         Assert.False(File.Exists(Path.Combine(server, "aot_zhujiemian/" + ReleaseIndex.PublicKeyFileName)));
 

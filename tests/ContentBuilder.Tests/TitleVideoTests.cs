@@ -54,7 +54,10 @@ public sealed class TitleVideoTests
         {
             if (kind == "no ffmpeg")
             {
-                Environment.SetEnvironmentVariable("PATH", Directory.CreateDirectory(Path.Combine(t.Root, "emptybin")).FullName);
+                // Only ffmpeg is missing: the lessons' spoken clips still find their program.
+                var bin = Directory.CreateDirectory(Path.Combine(t.Root, "emptybin")).FullName;
+                File.CreateSymbolicLink(Path.Combine(bin, "espeak-ng"), "/usr/bin/espeak-ng");
+                Environment.SetEnvironmentVariable("PATH", bin);
             }
 
             Assert.False(t.Build(content, "out", log: log).Success);

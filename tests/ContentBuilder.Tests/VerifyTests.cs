@@ -6,8 +6,9 @@ using Engine;
 namespace ContentBuilder.Tests;
 
 /// <summary>
-/// "ContentBuilder verify" as a command on the sample release (package 1.0.0, server 1.0.1, the
-/// sample game, a desktop release) and on broken copies of it: each break fails with its reason.
+/// The release check (tools/ReleaseCheck) and the builder's file checks ("ContentBuilder verify")
+/// as commands on the sample release (package 1.0.0, server 1.0.1, the sample game, a desktop
+/// release) and on broken copies of it: each break fails with its reason.
 /// </summary>
 public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
 {
@@ -20,7 +21,7 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
     {
         using var folder = new BuildFolder();
         var server = _release.CopyServer(folder.Root);
-        var (code, output) = Verify(server, _release.Package);
+        var (code, output) = Run(ReleaseCheck, server, _release.Package);
 
         Assert.True(code == 0, output);
         Assert.EndsWith("release OK", output.TrimEnd(), StringComparison.Ordinal);
@@ -33,6 +34,19 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
         Assert.Matches(@"installed: [1-9]\d* files in the data folder match", output);
     }
 
+    [Fact]
+    public void The_builders_verify_checks_the_files_and_leaves_the_start_to_the_release_check()
+    {
+        using var folder = new BuildFolder();
+        var server = _release.CopyServer(folder.Root);
+        var (code, output) = Run(BuilderVerify, server, _release.Package);
+
+        Assert.True(code == 0, output);
+        Assert.EndsWith("release files OK", output.TrimEnd(), StringComparison.Ordinal);
+        Assert.Contains("hash: aot_zhujiemian/Assembly-CSharp.dll.bytes ", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("boot:", output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("changed bundle", "hash mismatch: common/")]
     [InlineData("foreign signature", "aot_zhujiemian/release.bytes: bad release signature")]
@@ -43,8 +57,26 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
     [InlineData("changed product file", "hash mismatch: app/glyphwell/game.dll")]
     public void A_broken_release_fails_with_its_reason(string fault, string reason)
     {
-        using var folder = new BuildFolder();
-        var server = _release.CopyServer(folder.Root);
+        foreach (var command in new[] { BuilderVerify, ReleaseCheck })
+        {
+            using var folder = new BuildFolder();
+            var (code, output) = Run(command, Broken(folder.Root, fault), _release.Package);
+            Assert.True(code == 1, output);
+            Assert.Contains("FAIL: ", output, StringComparison.Ordinal);
+            Assert.Contains(reason, output, StringComparison.Ordinal);
+            Assert.Contains("release BROKEN", output, StringComparison.Ordinal);
+        }
+    }
+
+    private static readonly string[] BuilderVerify = [Path.Combine(AppContext.BaseDirectory, "ContentBuilder.dll"), "verify"];
+
+    private static readonly string[] ReleaseCheck =
+        [Path.Combine(RepoPaths.Root, "tools", "ReleaseCheck", "bin", Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd('/', '\\'))!), "net10.0", "ReleaseCheck.dll")];
+
+    // A copy of the sample server tree with one fault.
+    private string Broken(string root, string fault)
+    {
+        var server = _release.CopyServer(root);
         var bundle = Directory.EnumerateFiles(Path.Combine(server, "common"), "*.torvi3d").Order(StringComparer.Ordinal).First();
         switch (fault)
         {
@@ -77,18 +109,13 @@ public sealed class VerifyTests : IClassFixture<VerifyTests.Release>
                 break;
         }
 
-        var (code, output) = Verify(server, _release.Package);
-        Assert.True(code == 1, output);
-        Assert.Contains("FAIL: ", output, StringComparison.Ordinal);
-        Assert.Contains(reason, output, StringComparison.Ordinal);
-        Assert.Contains("release BROKEN", output, StringComparison.Ordinal);
+        return server;
     }
 
-    private static (int Code, string Output) Verify(string server, string package)
+    private static (int Code, string Output) Run(string[] command, string server, string package)
     {
-        var builder = Path.Combine(AppContext.BaseDirectory, "ContentBuilder.dll");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { builder, "verify", "--server", server, "--package", package })
+        foreach (var a in command.Concat(["--server", server, "--package", package]))
         {
             psi.ArgumentList.Add(a);
         }

@@ -226,4 +226,45 @@ public class RayQueryTests
 
         Assert.InRange(hits, 50, 499);
     }
+
+    [Fact]
+    public void Moving_many_shapes_refits_the_tree_and_the_hits_still_match_one_by_one()
+    {
+        using var t = new TestHost();
+        var rng = new Random(11);
+        var shapes = new List<Shape>();
+        for (var i = 0; i < 2000; i++)
+        {
+            var at = new Vector3(rng.NextSingle() * 100 - 50, rng.NextSingle() * 100 - 50, rng.NextSingle() * 100 - 50);
+            shapes.Add(i % 2 == 0 ? Put<BoxShape>("B" + i, at) : Put<SphereShape>("S" + i, at));
+        }
+
+        Compare(rng, shapes, 100);
+
+        // The same shapes, a third of them moved far: far more than one leaf's worth, in many branches.
+        for (var i = 0; i < shapes.Count; i += 3)
+        {
+            shapes[i].SceneObject.Pose.Position += new Vector3(rng.NextSingle() * 60 - 30, 40, rng.NextSingle() * 60 - 30);
+        }
+
+        Compare(rng, shapes, 400);
+    }
+
+    // Rays from below the cloud aimed at shapes where they are now: the tree must find what one-by-one finds.
+    private static void Compare(Random rng, List<Shape> shapes, int rays)
+    {
+        var hits = 0;
+        for (var i = 0; i < rays; i++)
+        {
+            var o = new Vector3(rng.NextSingle() * 120 - 60, rng.NextSingle() * 160 - 60, -90);
+            var d = shapes[rng.Next(shapes.Count)].SceneObject.Pose.Position - o;
+            var a = RayQuery.Cast(o, d, 400, RayQuery.AllLayers, out var ha);
+            var b = RayQuery.CastEachShape(o, d, 400, RayQuery.AllLayers, out var hb);
+            Assert.Equal(b, a);
+            Assert.Equal(hb, ha);
+            hits += a ? 1 : 0;
+        }
+
+        Assert.Equal(rays, hits);
+    }
 }

@@ -145,8 +145,12 @@ public sealed class VideoPlaybackTests : IDisposable
                 break;
         }
 
-        Assert.All(ids, id => Assert.False(TestVideos.IsRunning(id), $"decoder {id} still runs after {how}"));
+        // Killed at once; a stop or destroy leaves the reaping to a pool thread so the frame goes
+        // on, while a host that ends waits for it.
         Assert.Empty(player.DecoderProcessIds);
+        Assert.True(how != "host disposed" || !ids.Any(TestVideos.IsRunning), "a host that ends must not leave its decoders running");
+        Assert.True(TestVideos.AllEnded(ids), $"a decoder still runs after {how}");
+        Assert.All(ids, id => Assert.False(TestVideos.IsRunning(id), $"decoder {id} still runs after {how}"));
     }
 
     [Fact]

@@ -11,21 +11,18 @@ public sealed class AssetBundleManagerTests : IDisposable
     private readonly AssetBundleManager _m;
     private readonly List<string> _status = new();
     private readonly List<float> _values = new();
-    private readonly Action<string>? _oldStatus = LauncherServices.StatusSink;
-    private readonly Action<float, bool>? _oldValue = LauncherServices.ValueSink;
 
     public AssetBundleManagerTests()
     {
         _m = AssetBundleManager.Instance;
-        LauncherServices.StatusSink = _status.Add;
-        LauncherServices.ValueSink = (v, _) => _values.Add(v);
+        LauncherHooks.StatusSink = _status.Add;
+        LauncherHooks.ValueSink = (v, _) => _values.Add(v);
         URLSetting.RES_DOWNLOAD_URL = null;
     }
 
     public void Dispose()
     {
-        LauncherServices.StatusSink = _oldStatus;
-        LauncherServices.ValueSink = _oldValue;
+        LauncherHooks.Reset();
         _t.Dispose();
     }
 
@@ -195,7 +192,7 @@ public sealed class AssetBundleManagerTests : IDisposable
 
         Run(_m.Initialize(["Broken", "Mod"]));
 
-        Assert.Equal(["正在准备资源...", "", "正在准备资源...%50", "正在准备资源...%100"], _status);
+        Assert.Equal(["正在准备资源...", "", "正在准备资源...50%", "正在准备资源...100%"], _status);
         Assert.Equal([0f, 0.5f, 1f], _values);
         Assert.Contains("Manifest LoadFromAssetbundle assetbundle null!", _t.Errors);
         Assert.Contains(_t.Errors, e => e.StartsWith("Asset map bundle not loaded: broken/", StringComparison.Ordinal));

@@ -5,8 +5,8 @@ public sealed class LoggerCapture : IDisposable
 {
     public LoggerCapture()
     {
-        Logger.silentErrorObserver = (s, p) => Errors.Add(Format(s, p));
-        Logger.silentLogObserver = (s, p) => Infos.Add(Format(s, p));
+        LauncherHooks.SilentErrorObserver = (s, p) => Errors.Add(Format(s, p));
+        LauncherHooks.SilentLogObserver = (s, p) => Infos.Add(Format(s, p));
     }
 
     public List<string> Errors { get; } = new();
@@ -15,8 +15,8 @@ public sealed class LoggerCapture : IDisposable
 
     public void Dispose()
     {
-        Logger.silentErrorObserver = null;
-        Logger.silentLogObserver = null;
+        LauncherHooks.SilentErrorObserver = null;
+        LauncherHooks.SilentLogObserver = null;
     }
 
     private static string Format(string s, object?[]? p) =>

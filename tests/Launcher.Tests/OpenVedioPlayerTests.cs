@@ -61,7 +61,7 @@ public sealed class OpenVedioPlayerTests : IDisposable
         Assert.False(player._vedioPlayer.IsPlaying);
         Assert.False(player._vedioPlayer.IsFinished);
         Assert.Empty(player._vedioPlayer.DecoderProcessIds);
-        Assert.All(decoders, id => Assert.False(TestVideos.IsRunning(id)));
+        Assert.True(TestVideos.AllEnded(decoders));
         Assert.True(Saved().IsWatchOpenVedio);
 
         // The boot destroys the panel afterwards; nothing is left listening or running.
@@ -128,6 +128,41 @@ public sealed class OpenVedioPlayerTests : IDisposable
         Assert.Contains(_t.Errors, e => e.StartsWith("OpenVedio: the opening video cannot play", StringComparison.Ordinal) && e.Contains(why));
         Assert.Equal(TemplateTint, player.videoDisplay!.Tint);
         Assert.Empty(player._vedioPlayer!.DecoderProcessIds);
+        EngineObject.DestroyImmediate(panel);
+    }
+
+    // Where the skip button is offered, Esc or a press anywhere skips in the frame that sees it;
+    // on a first start neither does anything.
+    [Theory]
+    [InlineData("Escape", true)]
+    [InlineData("press", true)]
+    [InlineData("Escape", false)]
+    [InlineData("press", false)]
+    public void Esc_or_a_press_anywhere_skips_in_the_same_frame_where_skipping_is_offered(string how, bool watchedBefore)
+    {
+        MakeVideo(PackagedVideo, "color=c=red", seconds: 2);
+        if (watchedBefore)
+        {
+            WriteSaved("{\"IsWatchOpenVedio\":true,\"Agreement_Protocol_yinsi\":false,\"Agreement_Protocol_yonghu\":false}");
+        }
+
+        var (player, panel) = StartPanel();
+        Assert.True(RealTime.RunUntil(_t.Host, () => player._vedioPlayer!.ShownFrames > 0));
+        if (how == "Escape")
+        {
+            _t.Host.Input.SetKey("Escape", true);
+        }
+        else
+        {
+            _t.Host.PointerDown(new System.Numerics.Vector2(300, 500));
+        }
+
+        _t.Host.Step();
+        Assert.Equal(watchedBefore, player.playVedioEnumerator!.Isok);
+        Assert.Equal(!watchedBefore, player._vedioPlayer!.IsPlaying);
+        _t.Host.Input.SetKey("Escape", false);
+        _t.Host.PointerUp(new System.Numerics.Vector2(300, 500));
+        _t.Host.Step();
         EngineObject.DestroyImmediate(panel);
     }
 

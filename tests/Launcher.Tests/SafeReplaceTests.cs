@@ -7,7 +7,7 @@ public class SafeReplaceTests : IDisposable
 
     public void Dispose()
     {
-        GameUtility.TemporaryStreamWrapper = null;
+        LauncherHooks.TemporaryStreamWrapper = null;
         _host.Dispose();
         _log.Dispose();
         _tmp.Dispose();
@@ -40,7 +40,7 @@ public class SafeReplaceTests : IDisposable
     {
         var path = _tmp.Write("data/record.bytes", "the old record");
         var before = Directory.GetFileSystemEntries(_tmp.PathOf("data"));
-        GameUtility.TemporaryStreamWrapper = inner => new FailingStream(inner, failAfter);
+        LauncherHooks.TemporaryStreamWrapper = inner => new FailingStream(inner, failAfter);
 
         Assert.False(Write(how, path, new string('n', 200_000)));
 
@@ -48,7 +48,7 @@ public class SafeReplaceTests : IDisposable
         Assert.Equal(before, Directory.GetFileSystemEntries(_tmp.PathOf("data")));
         Assert.Contains(_log.Errors, e => e.Contains("disk gave out", StringComparison.Ordinal));
 
-        GameUtility.TemporaryStreamWrapper = null; // the next write goes through
+        LauncherHooks.TemporaryStreamWrapper = null; // the next write goes through
         Assert.True(Write(how, path, "new\nrecord"));
         Assert.StartsWith("new", File.ReadAllText(path), StringComparison.Ordinal);
         Assert.Equal(before, Directory.GetFileSystemEntries(_tmp.PathOf("data")));

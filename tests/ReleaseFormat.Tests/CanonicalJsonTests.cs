@@ -14,6 +14,7 @@ public sealed class CanonicalJsonTests
     [InlineData("""{"n":-0,"m":123456789012345}""", """{"m":123456789012345,"n":0}""")]
     [InlineData("""{"u":"\u00e9\ud83d\ude00"}""", """{"u":"é😀"}""")]
     [InlineData("""{"nested":{"y":{},"x":[]}}""", """{"nested":{"x":[],"y":{}}}""")]
+    [InlineData("""{"a\u0062":1,"aa":"\u0022q"}""", """{"aa":"\"q","ab":1}""")]
     public void Encodes_the_form_TUF_signs(string json, string canonical)
     {
         Assert.Equal(canonical, Encoding.UTF8.GetString(CanonicalJson.Encode(JsonNode.Parse(json))));

@@ -98,4 +98,35 @@ public sealed class KeyTests
         file.CheckSignedBy(keys, new RoleKeys { KeyIds = [a.KeyId] }, "targets");
         Assert.Equal("v", file.Role.ToJson()["x-extra"]!["k"]!.GetValue<string>());
     }
+
+    [Theory]
+    [InlineData("""{"length":"3","hashes":{"sha256":"ab"}}""")]
+    [InlineData("""{"length":3}""")]
+    [InlineData("""{"length":-1,"hashes":{"sha256":"ab"}}""")]
+    [InlineData("""{"length":3,"hashes":{}}""")]
+    [InlineData("""{"length":3,"hashes":{"sha256":1}}""")]
+    [InlineData("""{"length":3,"hashes":{"sha256":"ab"},"custom":[1]}""")]
+    [InlineData("""{"length":1.5,"hashes":{"sha256":"ab"}}""")]
+    [InlineData("""[]""")]
+    public void A_malformed_target_entry_refuses_the_targets_file(string entry)
+    {
+        var a = TufSigner.Generate();
+        var json = JsonNode.Parse(SignedMetadata.Sign(new TargetsMetadata { Expires = TestRepository.Now }, [a]))!.AsObject();
+        json["signed"]!["targets"] = new JsonObject { ["file.txt"] = JsonNode.Parse(entry) };
+
+        Assert.Equal(TrustFailure.Format, Assert.Throws<TrustException>(() => SignedMetadata.Parse(System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()))).Failure);
+    }
+
+    [Fact]
+    public void A_target_entry_keeps_its_custom_data_and_unknown_fields()
+    {
+        var a = TufSigner.Generate();
+        var json = JsonNode.Parse(SignedMetadata.Sign(new TargetsMetadata { Expires = TestRepository.Now }, [a]))!.AsObject();
+        json["signed"]!["targets"] = JsonNode.Parse("""{"f":{"length":3,"hashes":{"sha256":"ab"},"custom":{"v":"1.0"},"x":[1]}}""");
+
+        var target = ((TargetsMetadata)SignedMetadata.Parse(System.Text.Encoding.UTF8.GetBytes(json.ToJsonString())).Role).Targets["f"];
+
+        Assert.Equal("1.0", target.Custom!["v"]!.GetValue<string>());
+        Assert.Equal("""{"custom":{"v":"1.0"},"hashes":{"sha256":"ab"},"length":3,"x":[1]}""", System.Text.Encoding.UTF8.GetString(CanonicalJson.Encode(target.ToJson())));
+    }
 }

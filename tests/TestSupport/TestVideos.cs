@@ -40,6 +40,24 @@ public static class TestVideos
         return path;
     }
 
+    /// <summary>Waits up to a budget until none of the processes runs (a stopped player reaps its decoders on a pool thread); true when they all ended.</summary>
+    public static bool AllEnded(IEnumerable<int> ids, double budgetSeconds = 10)
+    {
+        var list = ids.ToList();
+        var watch = Stopwatch.StartNew();
+        while (list.Any(IsRunning))
+        {
+            if (watch.Elapsed.TotalSeconds > budgetSeconds)
+            {
+                return false;
+            }
+
+            Thread.Sleep(10);
+        }
+
+        return true;
+    }
+
     /// <summary>True while a process with this id runs (a killed child that was reaped is gone).</summary>
     public static bool IsRunning(int id)
     {

@@ -139,7 +139,7 @@ public sealed class AppUpdateTests(BuiltReleases built)
     {
         using var reset = new ChannelReset();
         using var w = AndroidWorld(SimulatedSdkAnswer.Silent, out var sdk);
-        AssetbundleUpdater.ChannelSilenceSeconds = 5;
+        LauncherHooks.ChannelSilenceSeconds = 5;
         double shownAt = -1;
         w.Answer = d =>
         {
@@ -185,7 +185,6 @@ public sealed class AppUpdateTests(BuiltReleases built)
         try
         {
             w.Host.Platform.Kind = PlatformKind.IOS;
-            AssetbundleUpdater.DownloadGameStep = u => u.DownloadGameForPlatform();
             File.WriteAllText(Path.Combine(w.ServerTree, "aot_zhujiemian/app_version.bytes"), OfferedLine);
             var answers = new Queue<int>(new[] { 1, 0 });
             w.AnswerUpdateNotes = () => answers.Count > 0 ? answers.Dequeue() : null;
@@ -205,8 +204,7 @@ public sealed class AppUpdateTests(BuiltReleases built)
     private UpdateWorld AndroidWorld(SimulatedSdkAnswer answer, out SimulatedAndroidActivity sdk, bool sign = true)
     {
         var w = new UpdateWorld(built);
-        AssetbundleUpdater.ChannelSilenceSeconds = 120;
-        AssetbundleUpdater.DownloadGameStep = u => u.DownloadGameForPlatform();
+        LauncherHooks.ChannelSilenceSeconds = LauncherHooks.DefaultChannelSilenceSeconds;
         w.Host.Platform.Kind = PlatformKind.Android;
         File.WriteAllText(Path.Combine(w.ServerTree, "aot_zhujiemian/app_version.bytes"), OfferedLine);
         var package = new byte[300_000];
@@ -231,7 +229,7 @@ public sealed class AppUpdateTests(BuiltReleases built)
         public void Dispose()
         {
             ChannelManager.Release();
-            AssetbundleUpdater.ChannelSilenceSeconds = 120;
+            LauncherHooks.ChannelSilenceSeconds = LauncherHooks.DefaultChannelSilenceSeconds;
         }
     }
 

@@ -34,7 +34,6 @@ public sealed class DesktopEndToEndTests(BuiltReleases built)
         File.WriteAllText(Path.Combine(w.ServerTree, "aot_zhujiemian/app_version.bytes"), "1.0.25|1.0.1|Test");
         var before = DataFiles(w.Data);
 
-        AssetbundleUpdater.DownloadGameStep = u => u.DownloadGameForPlatform();
         w.AnswerUpdateNotes = () => 1;
         w.StartUpdate();
         Assert.True(w.Host.RunUntil(() => w.Host.HasQuit, 30), string.Join("\n", w.Errors.TakeLast(10)));

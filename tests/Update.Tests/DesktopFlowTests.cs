@@ -149,7 +149,6 @@ public sealed class DesktopFlowTests(BuiltReleases built)
     private UpdateWorld DesktopWorld(string? installed, string server, string installedTools, string serverTools, string appVersion = "1.0.25", string? signWith = null, string? serve = null)
     {
         var w = new UpdateWorld(built);
-        AssetbundleUpdater.DownloadGameStep = u => u.DownloadGameForPlatform();
         File.WriteAllText(Path.Combine(w.ServerTree, "aot_zhujiemian/app_version.bytes"), "1.0.25|1.0.1|Test");
         if (installed != null)
         {

@@ -12,7 +12,7 @@ public sealed class EndToEndTests(BuiltReleases built)
         Assert.Contains(w.Updater!.needDownloadList, n => n.EndsWith(".torvi3d", StringComparison.Ordinal));
         Assert.Contains(w.Server!.AccessLog, l => l.Contains("lesson03/", StringComparison.Ordinal));
         Assert.Empty(w.Dialogs);
-        Assert.Equal("1.0.1", UpdateChannel.resVersion);
+        Assert.Equal("1.0.1", InstalledVersions.resVersion);
         Assert.Contains("正在解压资源...", w.StatusHistory);
         Assert.Contains("正在释放资源...", w.StatusHistory);
         Assert.Contains(w.StatusHistory, s => s.StartsWith("download assets", StringComparison.Ordinal) && s.EndsWith(" MB", StringComparison.Ordinal));

@@ -82,6 +82,55 @@ public sealed class FaultTests(BuiltReleases built)
         w.AssertNothingOutside();
     }
 
+    [Theory]
+    [InlineData(1, 1.0)]
+    [InlineData(2, 2.0)]
+    [InlineData(3, 4.0)]
+    [InlineData(4, 8.0)]
+    [InlineData(5, 16.0)]
+    [InlineData(6, 30.0)]
+    [InlineData(9, 30.0)]
+    public void The_download_loop_backs_off_doubling_up_to_thirty_seconds(int failuresInRow, double seconds) =>
+        Assert.Equal(seconds, AssetbundleUpdater.BackoffSeconds(failuresInRow));
+
+    [Fact]
+    public void Between_failed_tries_the_loop_waits_its_back_off_on_the_engine_clock()
+    {
+        using var w = new UpdateWorld(built);
+        var target = BiggestChangedFile(w);
+        w.Server!.Faults.Add(target, FaultKind.ServerError, 5);
+        w.Answer = _ => null;
+        var failedAt = new List<double>();
+        void OnLog(string text, string stack, LogKind kind)
+        {
+            if (text.StartsWith("Download failed (", StringComparison.Ordinal))
+            {
+                failedAt.Add(Clock.Time);
+            }
+        }
+
+        EngineLog.MessageReceived += OnLog;
+        try
+        {
+            w.StartUpdate();
+
+            // Frames paced to the wall clock: a request then costs engine time only as long as it really takes.
+            Assert.True(RealTime.RunUntil(w.Host, () => w.Dialogs.Count > 0, 60), "no dialog after five failures");
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= OnLog;
+        }
+
+        Assert.Equal(5, failedAt.Count);
+        for (var i = 1; i < failedAt.Count; i++)
+        {
+            var gap = failedAt[i] - failedAt[i - 1];
+            var wait = AssetbundleUpdater.BackoffSeconds(i);
+            Assert.True(gap >= wait - 1e-6 && gap < wait + 0.75, $"after failure {i} the next try failed {gap:0.000} s later; the back-off is {wait} s");
+        }
+    }
+
     [Fact]
     public void A_file_that_keeps_failing_asks_after_five_tries_says_each_retry_and_after_retry_asks_again_at_the_next_failure()
     {
@@ -115,6 +164,24 @@ public sealed class FaultTests(BuiltReleases built)
         Assert.Equal((AssetbundleUpdater.StalledTitle, AssetbundleUpdater.StalledMessage), (dialog.Title, dialog.Message));
         Assert.Equal(AssetbundleUpdater.StalledFailuresBeforeDialog, w.Updater!.downloadRestarts);
         Assert.Contains("网络不稳定，正在重新连接…（第 2 次）", w.StatusHistory);
+        w.AssertInstalledEqualsServer();
+    }
+
+    [Fact]
+    public void A_body_that_trickles_for_longer_than_the_inactivity_limit_is_not_cut_while_bytes_keep_coming()
+    {
+        using var w = new UpdateWorld(built);
+        var target = BiggestChangedFile(w);
+        var size = new FileInfo(Path.Combine(w.ServerTree, target)).Length;
+
+        // About 25 pauses of 150 ms: nearly 4 s in all, twice the limit, but never 2 s without a byte.
+        w.Server!.Faults.SlowDelay = TimeSpan.FromMilliseconds(150);
+        w.Server.Faults.SlowChunkBytes = (int)Math.Max(1, size / 25);
+        w.Server.Faults.Add(target, FaultKind.SlowBody);
+        Assert.True(25 * 0.15 > LauncherHooks.DownloadInactivitySeconds);
+        w.RunUpdate();
+        Assert.Equal(1, w.Server.Faults.Fired(target));
+        Assert.Equal(0, w.Updater!.downloadRestarts);
         w.AssertInstalledEqualsServer();
     }
 

@@ -94,24 +94,20 @@ public sealed class FlowTests(BuiltReleases built)
     {
         using var w = new UpdateWorld(built);
         File.WriteAllText(Path.Combine(w.ServerTree, "aot_zhujiemian/app_version.bytes"), "1.0.25|1.0.1|Test\r\n");
-        var stepRan = false;
-        if (packageStep)
-        {
-            AssetbundleUpdater.DownloadGameStep = _ => Step();
-        }
-
-        System.Collections.IEnumerator Step()
-        {
-            stepRan = true;
-            yield break;
-        }
-
         w.AnswerUpdateNotes = () => button;
         w.RunUpdate();
-        Assert.Equal("update-notes", Assert.Single(w.Dialogs).Kind);
         Assert.True(w.Updater!.needDownloadGame);
         Assert.Equal(("1.0.25", "1.0.1"), (w.Updater.serverAppVersion, w.Updater.serverResVersion));
-        Assert.Equal(packageStep, stepRan);
+
+        // The package step is the desktop form here: it fetches the signed desktop index, which
+        // this server lacks, and says that the new version is refused.
+        Assert.Equal(packageStep ? ["update-notes", "notice"] : new[] { "update-notes" }, w.Dialogs.Select(d => d.Kind));
+        Assert.Equal(packageStep, Fetched(w, DesktopUpdateFiles.IndexPath));
+        if (packageStep)
+        {
+            Assert.Equal(AssetbundleUpdater.RefusedTitle, w.Dialogs[1].Title);
+        }
+
         Assert.False(Fetched(w, "common/versions.bytes"));
         if (!packageStep)
         {
@@ -120,13 +116,13 @@ public sealed class FlowTests(BuiltReleases built)
     }
 
     [Fact]
-    public void Without_a_package_step_the_second_button_continues_with_the_installed_content()
+    public void An_application_update_the_server_cannot_prove_keeps_the_installed_content()
     {
         using var w = new UpdateWorld(built);
         File.WriteAllText(Path.Combine(w.ServerTree, "aot_zhujiemian/app_version.bytes"), "1.0.25|1.0.1|Test");
         w.AnswerUpdateNotes = () => 1;
         w.RunUpdate();
-        Assert.Contains("DownloadGame: this build has no package update; continuing with the installed content", w.Errors);
+        Assert.Contains(w.Errors, e => e.StartsWith("Desktop update refused", StringComparison.Ordinal));
         w.AssertStillPackagedContent();
         Assert.Contains("Common", w.Updater!.versions.AllAssetBundleCheckList);
     }
@@ -139,7 +135,7 @@ public sealed class FlowTests(BuiltReleases built)
     {
         using var w = new UpdateWorld(built);
         File.WriteAllText(Path.Combine(w.ServerTree, "aot_zhujiemian/app_version.bytes"), line);
-        UpdateChannel.IsGooglePlay = () => googlePlay;
+        InstalledVersions.IsGooglePlay = () => googlePlay;
         w.RunUpdate();
         Assert.Equal(offered, w.Updater!.needDownloadGame);
         Assert.True(w.Updater.needUpdateGame);
@@ -181,7 +177,7 @@ public sealed class FlowTests(BuiltReleases built)
     public void Too_little_free_space_names_both_figures_and_downloads_nothing()
     {
         using var w = new UpdateWorld(built);
-        AssetbundleUpdater.FreeSpaceProbe = _ => 10 * 1024;
+        LauncherHooks.FreeSpaceProbe = _ => 10 * 1024;
         var playerData = AppConst.DataPath + "/Data/" + "PlayerData.json";
         Directory.CreateDirectory(Path.GetDirectoryName(playerData)!);
         File.WriteAllText(playerData, "{}");

@@ -77,4 +77,33 @@ public sealed class OfflineLearningTests(BuiltReleases built)
             }
         }
     }
+
+    [Fact]
+    public void A_newer_release_whose_file_never_verifies_names_the_file_and_offers_the_installed_content()
+    {
+        using var w = new UpdateWorld(built);
+        w.RunUpdate();
+        Directory.CreateDirectory(Path.Combine(w.Data, "Data"));
+        File.WriteAllText(Path.Combine(w.Data, DataManager.SavedDataRelativePath), "{\"IsWatchOpenVedio\":true,\"Agreement_Protocol_yinsi\":true,\"Agreement_Protocol_yonghu\":true}");
+        DataManager.Instance.saveData = null;
+
+        // The server moves on to 1.0.2, whose changed launcher bundle was altered after signing.
+        built.Build("1.0.2", server: w.ServerTree);
+        const string changed = "aot_zhujiemian/config_launcher.torvi3d";
+        var bytes = File.ReadAllBytes(Path.Combine(w.ServerTree, changed));
+        bytes[bytes.Length / 2] ^= 1;
+        File.WriteAllBytes(Path.Combine(w.ServerTree, changed), bytes);
+        var installed = File.ReadAllBytes(Path.Combine(w.Data, changed));
+
+        w.Dialogs.Clear();
+        w.Answer = d => d.Buttons.Contains(AssetbundleUpdater.OfflineButton) ? AssetbundleUpdater.OfflineButton : null;
+        w.RunUpdate();
+        var dialog = Assert.Single(w.Dialogs);
+        Assert.Equal((AssetbundleUpdater.BadFileTitle, AssetbundleUpdater.BadFileMessage), (dialog.Title, dialog.Message));
+        Assert.Equal(new[] { "重试", AssetbundleUpdater.OfflineButton }, dialog.Buttons);
+        Assert.True(w.Updater!.offlineStart);
+        Assert.Equal(installed, File.ReadAllBytes(Path.Combine(w.Data, changed)));
+        Assert.Equal("1.0.24|1.0.1|Test", File.ReadAllText(Path.Combine(w.Data, "aot_zhujiemian/app_version.bytes")));
+        Assert.True(AssetBundleManager.Instance.MapAssetPath(LessonAsset, out _, out _), "the installed lesson is not mapped");
+    }
 }

@@ -88,18 +88,36 @@ public sealed class UpdateToolTests(BuiltReleases built)
     [InlineData("second move", "damaged")]
     [InlineData("journal written", "removed")]
     [InlineData("first move", "removed")]
+    [InlineData("second move", "list damaged")]
+    [InlineData("journal written", "list damaged")]
+    [InlineData("second move", "damaged after a stale backup")]
     public async Task A_swap_killed_with_a_staged_file_damaged_or_removed_is_undone_to_the_whole_old_product(string point, string harm)
     {
         using var t = new ToolCase(built);
-        Kill(t, point);
-        var staged = Directory.EnumerateFiles(Path.Combine(t.Install, "updateStaging", "files"), "*", SearchOption.AllDirectories).First();
-        if (harm == "removed")
+        if (harm == "damaged after a stale backup")
         {
-            File.Delete(staged);
+            // An earlier run that failed left copies in the backup folder; they are not this product.
+            foreach (var path in t.OldProduct.Keys)
+            {
+                var stale = Path.Combine(t.Install, "updateBackup", path);
+                Directory.CreateDirectory(Path.GetDirectoryName(stale)!);
+                File.WriteAllText(stale, "left by an earlier run");
+            }
         }
-        else
+
+        Kill(t, point);
+        var staged = Directory.EnumerateFiles(Path.Combine(t.Install, "updateStaging", "files"), "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).First();
+        switch (harm)
         {
-            File.AppendAllText(staged, "damage");
+            case "removed":
+                File.Delete(staged);
+                break;
+            case "list damaged":
+                File.AppendAllText(Path.Combine(t.Install, "updateStaging", "versions.bytes"), "extra|" + new string('0', 64) + "|1\n");
+                break;
+            default:
+                File.AppendAllText(staged, "damage");
+                break;
         }
 
         await t.Server.DisposeAsync();
@@ -107,6 +125,26 @@ public sealed class UpdateToolTests(BuiltReleases built)
         var (code, output) = ToolRig.RunTool(t.Install, "--no-start");
         Assert.True(code == 2, output);
         Assert.Contains("an interrupted update was undone", output, StringComparison.Ordinal);
+        Assert.Equal(t.OldProduct, ToolRig.Product(t.Install));
+        t.AssertNoLeftovers();
+    }
+
+    [Fact]
+    public void A_swap_that_fails_half_way_is_undone_to_the_whole_old_product()
+    {
+        using var t = new ToolCase(built);
+
+        // A folder where the last new file of 1.0.1 goes: every earlier step succeeds, that move cannot.
+        var last = t.NewProduct.Keys.Where(k => k != "versions.bytes" && !t.OldProduct.ContainsKey(k)).Order(StringComparer.Ordinal).Last();
+        var blocker = Path.Combine(t.Install, last);
+        Directory.CreateDirectory(blocker);
+        File.WriteAllText(Path.Combine(blocker, "in the way"), "x");
+
+        var (code, output) = ToolRig.RunTool(t.Install, "--no-start");
+        Assert.True(code != 0, output);
+        Assert.Contains("the swap failed", output, StringComparison.Ordinal);
+        Assert.Contains("an interrupted update was undone", output, StringComparison.Ordinal);
+        Directory.Delete(blocker, true);
         Assert.Equal(t.OldProduct, ToolRig.Product(t.Install));
         t.AssertNoLeftovers();
     }

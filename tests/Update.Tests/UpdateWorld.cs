@@ -296,13 +296,13 @@ public sealed class UpdateWorld : IDisposable
     {
         AppConst.UpdateMode = true;
         URLSetting.RES_DOWNLOAD_URL = null;
-        UpdateChannel.appVersion = "1.0.24";
-        UpdateChannel.resVersion = "1.0.0";
-        UpdateChannel.channelName = "Test";
-        UpdateChannel.IsGooglePlay = () => false;
-        AssetbundleUpdater.FreeSpaceProbe = path => long.MaxValue;
-        AssetbundleUpdater.DownloadInactivitySeconds = 2;
-        AssetbundleUpdater.DownloadGameStep = null;
+        InstalledVersions.appVersion = "1.0.24";
+        InstalledVersions.resVersion = "1.0.0";
+        InstalledVersions.channelName = "Test";
+        InstalledVersions.IsGooglePlay = () => false;
+        LauncherHooks.Reset();
+        LauncherHooks.FreeSpaceProbe = path => long.MaxValue;
+        LauncherHooks.DownloadInactivitySeconds = 2;
         AssetbundleUpdater.UPDATE_SIZE_LIMIT = 5242880;
         LaunchOptions.Reset();
         ModuleDownloads.Reset();

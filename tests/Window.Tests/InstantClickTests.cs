@@ -65,7 +65,7 @@ public class InstantClickTests
     }
 
     // Runs xdotool while the window keeps running frames, so the window answers the tool's requests.
-    private static string Tool(WindowHost host, params string[] args)
+    internal static string Tool(WindowHost host, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in args)

@@ -109,7 +109,7 @@ public sealed class PanelWindowTests
     private static void AssertNear(Color expected, Color actual, int tolerance = 12) =>
         Assert.True(Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
 
-    private static int CountNear(Texture shot, Rect r, Color c, int tolerance)
+    internal static int CountNear(Texture shot, Rect r, Color c, int tolerance)
     {
         var n = 0;
         for (var y = Math.Max(0, (int)r.Y); y < Math.Min(shot.Height, (int)r.Bottom); y++)
@@ -128,9 +128,9 @@ public sealed class PanelWindowTests
     }
 
     /// <summary>A window showing one preview state until disposed.</summary>
-    private sealed class ShowRun : IDisposable
+    internal sealed class ShowRun : IDisposable
     {
-        public ShowRun(PanelPreview preview, int width, int height)
+        public ShowRun(PanelPreview preview, int width, int height, string? title = null)
         {
             Preview = preview;
             var options = preview.Options;
@@ -139,7 +139,7 @@ public sealed class PanelWindowTests
             UINoticeTip.Release();
             UpdateUINoticeTip.Release();
             Bundle.UnloadAll(false);
-            Host = new WindowHost(options);
+            Host = new WindowHost(options, new WindowOptions { Title = title ?? "Launcher" });
             if (width != 1280 || height != 720)
             {
                 Host.Resize(width, height);

@@ -27,6 +27,7 @@ public class RetainedDrawingTests
     [InlineData("slider", true)]
     [InlineData("two corners", true)]
     [InlineData("resize", false)]
+    [InlineData("everything, then text", false)]
     public void After_one_change_the_window_shows_what_a_full_redraw_shows(string change, bool partial)
     {
         using var tmp = new TempFolder();
@@ -50,6 +51,13 @@ public class RetainedDrawingTests
         }
 
         Assert.True(host.RunUntil(() => Settled(host)), "the picture never settled after the change");
+        if (change == "everything, then text")
+        {
+            // The whole-screen change went straight to the screen; the next small one must still be right.
+            scene.Apply("text", host);
+            Assert.True(host.RunUntil(() => Settled(host)), "the picture never settled after the second change");
+        }
+
         var kept = Shot(host, tmp, "kept.png");
         host.RetainsDrawing = false;
         var full = Shot(host, tmp, "full.png");
@@ -95,6 +103,7 @@ public class RetainedDrawingTests
         private readonly Button _button;
         private readonly Slider _slider;
         private readonly SceneObject _badge;
+        private readonly Panel _back;
 
         public Scene()
         {
@@ -103,7 +112,8 @@ public class RetainedDrawingTests
             var back = Box(_root, "Back", 0, 0, 0, 0);
             back.Rect.Stretch();
             back.AddComponent<WindowFill>();
-            back.AddComponent<Panel>().Color = new Color(15, 27, 45);
+            _back = back.AddComponent<Panel>();
+            _back.Color = new Color(15, 27, 45);
 
             _card = Box(_root, "Card", 80, 60, 520, 300).AddComponent<Panel>();
             _card.Color = new Color(250, 250, 252);
@@ -192,6 +202,9 @@ public class RetainedDrawingTests
                 case "two corners":
                     _label.Color = new Color(200, 40, 60);
                     _badge.GetComponent<Panel>()!.Color = new Color(90, 90, 200);
+                    break;
+                case "everything, then text":
+                    _back.Color = new Color(60, 20, 40);
                     break;
                 case "resize":
                     host.Resize(1000, 700);

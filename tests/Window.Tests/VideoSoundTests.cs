@@ -13,6 +13,30 @@ public partial class VideoSoundTests
     {
         using var tmp = new TempFolder();
         var file = TestVideos.Make(tmp.Path, "tone.mp4", seconds: 0.8, sound: true);
+        var bytes = RecordWhile(tmp, _ =>
+        {
+            using var host = new WindowHost(new HostOptions { WritableDataPath = tmp.Sub("w"), PackagedDataPath = tmp.Sub("p"), LogToConsole = false });
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var player = canvas.AddComponent<VideoPlayback>();
+            new SceneObject("Video", canvas).AddComponent<VideoView>();
+            player.Open(file);
+            host.RunUntil(() => player.IsFinished || player.LastError != VideoErrorCode.None, 60);
+
+            Assert.Equal(VideoErrorCode.None, player.LastError);
+            Assert.True(player.IsFinished);
+            Assert.True(((RaylibAudioSink)host.AudioSink).DeviceReady, "the audio device did not open on the sound server");
+        });
+
+        var peak = Peak(bytes);
+        Assert.True(peak > 500, $"the recorded sound peaks at {peak} over {bytes.Length} bytes: the tone did not play");
+    }
+
+    // Starts a sound server with a null sink and records its monitor while the action plays
+    // into it (the action opens its window once the server runs, and can ask for the loudest
+    // sample recorded so far); returns the recorded samples.
+    internal static byte[] RecordWhile(TempFolder tmp, Action<Func<int>> play)
+    {
         var socket = Path.Combine(tmp.Path, "pulse.sock");
         var recorded = new MemoryStream();
         Task? copying = null;
@@ -41,22 +65,9 @@ public partial class VideoSoundTests
                 }
             });
             Assert.True(SpinWait.SpinUntil(() => Recorded(recorded).Length > 0, TimeSpan.FromSeconds(10)), "the recorder sent nothing");
+            play(() => Peak(Recorded(recorded)));
 
-            using (var host = new WindowHost(new HostOptions { WritableDataPath = tmp.Sub("w"), PackagedDataPath = tmp.Sub("p"), LogToConsole = false }))
-            {
-                var canvas = new SceneObject("Canvas");
-                canvas.AddComponent<Canvas>();
-                var player = canvas.AddComponent<VideoPlayback>();
-                new SceneObject("Video", canvas).AddComponent<VideoView>();
-                player.Open(file);
-                host.RunUntil(() => player.IsFinished || player.LastError != VideoErrorCode.None, 60);
-
-                Assert.Equal(VideoErrorCode.None, player.LastError);
-                Assert.True(player.IsFinished);
-                Assert.True(((RaylibAudioSink)host.AudioSink).DeviceReady, "the audio device did not open on the sound server");
-            }
-
-            // The recorder lags the sink by its latency: wait for the tone to arrive instead of a fixed pause.
+            // The recorder lags the sink by its latency: wait for the sound to arrive instead of a fixed pause.
             SpinWait.SpinUntil(() => Peak(Recorded(recorded)) > 500, TimeSpan.FromSeconds(10));
         }
         finally
@@ -75,9 +86,7 @@ public partial class VideoSoundTests
             Stop(server);
         }
 
-        var bytes = Recorded(recorded);
-        var peak = Peak(bytes);
-        Assert.True(peak > 500, $"the recorded sound peaks at {peak} over {bytes.Length} bytes: the tone did not play");
+        return Recorded(recorded);
     }
 
     private static byte[] Recorded(MemoryStream recorded)
@@ -88,7 +97,7 @@ public partial class VideoSoundTests
         }
     }
 
-    private static int Peak(byte[] samples)
+    internal static int Peak(byte[] samples)
     {
         var peak = 0;
         for (var i = 0; i + 1 < samples.Length; i += 2)

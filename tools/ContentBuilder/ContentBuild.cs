@@ -97,7 +97,7 @@ public static partial class ContentBuild
         var bundles = new List<BundleInfo>();
         foreach (var m in modules)
         {
-            CollectModule(root, m, options.Version, assets, bundles, result);
+            CollectModule(root, m, options, assets, bundles, result, log);
         }
 
         CheckBundleNames(bundles, errors);
@@ -227,7 +227,7 @@ public static partial class ContentBuild
     {
         using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var rootEl = doc.RootElement;
-        var switches = new ContentSwitches(Switch(rootEl, "updateMode", errors), Switch(rootEl, "offlineLearning", errors));
+        var switches = new ContentSwitches(Switch(rootEl, "updateMode", errors), Switch(rootEl, "offlineLearning", errors), Switch(rootEl, "debugTools", errors, fallback: false), ProductName(rootEl, errors));
         var project = rootEl.TryGetProperty("project", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() : null;
         var modules = new List<string>();
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
@@ -261,20 +261,37 @@ public static partial class ContentBuild
     }
 
     // An optional true/false member of content.json; absent means on.
-    private static bool Switch(JsonElement root, string name, List<string> errors)
+    private static bool Switch(JsonElement root, string name, List<string> errors, bool fallback = true)
     {
         if (!root.TryGetProperty(name, out var v))
         {
-            return true;
+            return fallback;
         }
 
         if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
         {
             errors.Add($"content.json: \"{name}\" must be true or false");
-            return true;
+            return fallback;
         }
 
         return v.ValueKind == JsonValueKind.True;
+    }
+
+    private static string? ProductName(JsonElement root, List<string> errors)
+    {
+        if (!root.TryGetProperty("productName", out var v))
+        {
+            return null;
+        }
+
+        var name = v.ValueKind == JsonValueKind.String ? v.GetString()! : string.Empty;
+        if (string.IsNullOrWhiteSpace(name) || name.Length > 40 || name.Any(char.IsControl))
+        {
+            errors.Add("content.json: \"productName\" must be a name of 1 to 40 characters without control characters");
+            return null;
+        }
+
+        return name.Trim();
     }
 
     private static ModuleSpec? ReadModule(string root, string name, List<string> errors)
@@ -337,8 +354,9 @@ public static partial class ContentBuild
         return spec;
     }
 
-    private static void CollectModule(string root, ModuleSpec m, string version, Dictionary<string, AssetInfo> assets, List<BundleInfo> bundles, ContentBuildResult result)
+    private static void CollectModule(string root, ModuleSpec m, ContentBuildOptions options, Dictionary<string, AssetInfo> assets, List<BundleInfo> bundles, ContentBuildResult result, Action<string> log)
     {
+        var version = options.Version;
         var byFolder = new Dictionary<string, BundleInfo>(StringComparer.Ordinal);
         foreach (var (folder, label) in m.Bundles)
         {
@@ -359,6 +377,7 @@ public static partial class ContentBuild
                           && (m.FilesFolder == null || !(rel + "/").StartsWith(m.FilesFolder + "/", StringComparison.Ordinal)) && !ServerOnlyFiles.Holds(m, rel))
             .ToList();
         var made = FontSubset.Expand(m, files, result);
+        SpokenClips.Expand(m, files, made, options.CacheFolder, result.Errors, log);
         if (m.VersionAsset != null && !files.Contains(m.VersionAsset))
         {
             files.Add(m.VersionAsset);
@@ -469,6 +488,16 @@ public static partial class ContentBuild
                 {
                     a.Sprites = ReadSheet(sheet, a.AssetPath, image.Width, image.Height, errors);
                     return a.Sprites != null;
+                }
+
+                return true;
+            case BundleAssetKind.Text when rel.EndsWith(".wav", StringComparison.OrdinalIgnoreCase):
+                // Sound clips are text assets holding WAV bytes; one the engine would refuse never enters a bundle.
+                var soundProblem = Engine.Sound.SoundClip.Problem(a.Bytes);
+                if (soundProblem != null)
+                {
+                    errors.Add($"'{a.AssetPath}' is not a playable sound clip: {soundProblem}");
+                    return false;
                 }
 
                 return true;

@@ -39,6 +39,9 @@ public sealed class ContentBuildOptions
     /// <summary>Channel name written into the app version files.</summary>
     public string Channel { get; init; } = "Test";
 
+    /// <summary>A development build: the debugging tools (F1 console, F2 gallery) open whatever content.json says.</summary>
+    public bool DebugTools { get; init; }
+
     /// <summary>Content server root written into the packaged server root file (null: not written).</summary>
     public string? ServerUrl { get; init; }
 

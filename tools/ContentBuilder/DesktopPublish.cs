@@ -1,5 +1,6 @@
 using Engine;
 using System.Security.Cryptography;
+using ReleaseFormat;
 
 namespace ContentBuilder;
 
@@ -31,7 +32,7 @@ public static class DesktopPublish
             return errors;
         }
 
-        var programName = LuaFramework.AppConst.GetProductName() + DesktopUpdateFiles.ProgramSuffix;
+        var programName = DesktopUpdateFiles.ProductProgram + DesktopUpdateFiles.ProgramSuffix;
         var product = new SortedDictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in Files(options.ProgramFolder))
         {
@@ -112,8 +113,8 @@ public static class DesktopPublish
         var appVersion = options.AppVersion;
         if (appVersion == null)
         {
-            var line = DesktopUpdateFiles.ReadBounded(Path.Combine(options.PackageFolder, ContentServerLayout.AppVersion), 4096);
-            appVersion = line == null ? null : DataUtils.BytesToString(line).Split('|')[0];
+            var line = BoundedFile.Read(Path.Combine(options.PackageFolder, ContentServerLayout.AppVersion), 4096);
+            appVersion = line == null ? null : ReleaseText.Decode(line).Split('|')[0];
         }
 
         if (string.IsNullOrEmpty(appVersion) || appVersion.IndexOfAny(['|', '\n', '\r']) >= 0)

@@ -10,12 +10,12 @@ using ContentBuilder;
 //   keygen --out <dir>    makes a release signing key pair (keeps an existing one)
 //   publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>]
 //           [--server <dir> --sign-key <pem>] [--app-version <v>]   desktop install root and server files
-//   verify --server <dir> --package <dir>   boots a headless launcher against the release and reports its checks
+//   verify --server <dir> --package <dir>   checks the release's signatures, hashes and paths (tools/ReleaseCheck adds a headless start)
 static int Usage()
 {
     Console.Error.WriteLine("usage: ContentBuilder build --content <dir> --version <v> [--out <dir>] [--package <dir>] [--server <dir>] [--quiet]");
-    Console.Error.WriteLine("         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>] [--patch-from <dir>[,<dir>...]]");
     Console.Error.WriteLine("         [--sign-key <pem>] [--release <n>] [--app-version <v>] [--server-url <url>] [--game <dll>] [--channel <name>] [--android-package <apk>]");
+    Console.Error.WriteLine("         [--patch-from <dir>[,<dir>...]] [--debug-tools]");
     Console.Error.WriteLine("       ContentBuilder sample --out <dir>");
     Console.Error.WriteLine("       ContentBuilder keygen --out <dir>");
     Console.Error.WriteLine("       ContentBuilder publish --program <dir> --package <dir> --tool <dir> [--start-file <name>] [--root <dir>] [--server <dir> --sign-key <pem>] [--app-version <v>]");
@@ -35,6 +35,10 @@ for (var i = 1; i < args.Length; i++)
     if (args[i] == "--quiet")
     {
         quiet = true;
+    }
+    else if (args[i] == "--debug-tools")
+    {
+        opts["debug-tools"] = "true";
     }
     else if (args[i].StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Length)
     {
@@ -77,6 +81,7 @@ switch (args[0])
             ServerUrl = opts.GetValueOrDefault("server-url"),
             GameAssembly = opts.GetValueOrDefault("game"),
             Channel = opts.GetValueOrDefault("channel") ?? "Test",
+            DebugTools = opts.ContainsKey("debug-tools"),
             PatchFrom = opts.TryGetValue("patch-from", out var from) ? from.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : [],
             AndroidPackage = opts.GetValueOrDefault("android-package"),
             Log = line =>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using ReleaseFormat;
 
 namespace ContentBuilder;
 
@@ -84,8 +85,10 @@ public static class ReleaseFiles
         var utf8 = new UTF8Encoding(false);
         var versionLine = utf8.GetBytes(appVersion + "|" + options.Version + "|" + options.Channel);
         // The launcher looks its own built-in version up in the table, not the version line's.
-        server[AppUpdateConstFile] = utf8.GetBytes("{\"" + LuaFramework.AppConst.AppVersion + "\": " + (switches.UpdateMode ? "true" : "false") + "}\n");
-        package[projectFolder + "/" + LaunchOptions.FileName] = utf8.GetBytes("{\"offlineLearning\": " + (switches.OfflineLearning ? "true" : "false") + "}\n");
+        server[AppUpdateConstFile] = utf8.GetBytes("{\"" + DefaultAppVersion + "\": " + (switches.UpdateMode ? "true" : "false") + "}\n");
+        var product = switches.ProductName == null ? string.Empty : ", \"productName\": " + System.Text.Json.JsonSerializer.Serialize(switches.ProductName, new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        package[projectFolder + "/" + ContentServerLayout.LaunchOptionsFileName] = utf8.GetBytes("{\"offlineLearning\": " + (switches.OfflineLearning ? "true" : "false")
+            + ", \"debugTools\": " + (switches.DebugTools || options.DebugTools ? "true" : "false") + product + "}\n");
         server[projectFolder + "/app_version.bytes"] = versionLine;
         package[projectFolder + "/app_version.bytes"] = versionLine;
         if (options.ServerUrl != null)

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Engine;
+using ReleaseFormat;
 
 namespace ContentBuilder;
 

@@ -153,7 +153,8 @@ public static class SampleContent
                 ("Scenes/Quiz", l + "_quiz"),
                 ("Shared", l + "_shared"),
                 ("Textures", l + "_textures"),
-                ("Texts", l + "_texts")),
+                ("Texts", l + "_texts"),
+                ("Sounds", l + "_sounds")),
         });
         for (var i = 0; i < 3; i++)
         {

@@ -6,8 +6,8 @@ using StbImageWriteSharp;
 namespace ContentBuilder;
 
 /// <summary>
-/// The sample game's data: a lesson catalogue with characters, pinyin and meanings, and one
-/// drawn picture per character in its lesson's texture folder. A lesson carries the content
+/// The sample game's data: a lesson catalogue with characters, pinyin and meanings, one drawn
+/// picture per character in its lesson's texture folder and a recipe for its spoken reading. A lesson carries the content
 /// version it first ships in, so a newer release visibly adds a lesson.
 /// </summary>
 public static class SampleGameContent
@@ -75,17 +75,23 @@ public static class SampleGameContent
         foreach (var (module, title, since, chars) in Lessons)
         {
             var list = new JsonArray();
+            var clips = new JsonObject();
             for (var i = 0; i < chars.Length; i++)
             {
                 var (hanzi, pinyin, meaning, word, draw) = chars[i];
                 var picture = $"{module}/Textures/Hanzi{i + 1}.png";
-                list.Add(new JsonObject { ["hanzi"] = hanzi, ["pinyin"] = pinyin, ["meaning"] = meaning, ["word"] = word, ["picture"] = picture });
+                var sound = $"{module}/Sounds/Hanzi{i + 1}.wav";
+                clips[$"Hanzi{i + 1}"] = hanzi;
+                list.Add(new JsonObject { ["hanzi"] = hanzi, ["pinyin"] = pinyin, ["meaning"] = meaning, ["word"] = word, ["picture"] = picture, ["sound"] = sound });
                 var canvas = new Canvas(Size);
                 canvas.Fill(Sheet);
                 draw(canvas);
                 files[picture] = canvas.Encode();
             }
 
+            // Each character's reading, spoken by the content build (SpokenClips).
+            var recipe = new JsonObject { ["voice"] = "cmn", ["clips"] = clips }.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            files[$"{module}/Sounds/Readings.speech.json"] = Encoding.UTF8.GetBytes(recipe + "\n");
             lessons.Add(new JsonObject { ["module"] = module, ["title"] = title, ["since"] = since, ["characters"] = list });
         }
 

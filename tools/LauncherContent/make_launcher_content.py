@@ -120,8 +120,8 @@ def all_camera():
 
 
 def main_canvas():
-    return node("MainCanvas", None, [comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720, Match=0.5)], [
-        node("bg", full()),
+    return node("MainCanvas", None, [comp("Canvas", ReferenceWidth=1280, ReferenceHeight=720)], [
+        node("bg", full(), [comp("WindowFill")]),
         node("Load", full()),
     ])
 
@@ -201,10 +201,11 @@ def notice_update_tip_panel():
     ])
 
 
-def agreement(name, title):
+def agreement(name, title, step):
     # Child 0 leads five first children down to the text; child 1 holds decline then accept.
     cw, ch = 760, 540
     content_path = name + "/Card/Scroll View/Viewport/Content"
+    scroll_path = name + "/Card/Scroll View"
     return node(name, center(cw + 64, ch + 64, 0, 8), [shadow_panel()], [
         node("Card", inset(32, 24, 32, 40), [panel(SURFACE, RADIUS)], [
             node("Scroll View", box(40, 104, cw - 80, 332), [panel(WELL, RADIUS), comp("ScrollView", Content={"ref": content_path})], [
@@ -215,6 +216,17 @@ def agreement(name, title):
                 ]),
             ]),
             node("Title", box(40, 30, cw - 80, 40), [label(title, 28, BODY, "Top", wrap=False)]),
+            # Which of the two agreements this is.
+            node("Step", box(cw - 40 - 76, 32, 76, 32), [panel(SECONDARY, 16, HitTarget=False)], [
+                node("Text", full(), [label(step, 18, PRIMARY, "Center", wrap=False)]),
+            ]),
+            # Shown while more of the text lies below the visible part.
+            node("MoreBelow", box(40, 104 + 332 - 44, cw - 80, 44),
+                 [comp("MoreBelowSign", View={"ref": scroll_path, "component": "ScrollView"})], [
+                node("Fade", full(), [panel("#F4F6F9F0", RADIUS, HitTarget=False)], [
+                    node("Text", full(), [label("▼ 向下滑动，阅读全文", 15, MUTED, "Center", wrap=False)]),
+                ]),
+            ]),
             node("Hint", box(40, 72, cw - 80, 24), [label("请您仔细阅读以下条款，点击“同意并继续”即表示您已阅读并同意", 15, MUTED, "Top", wrap=False)]),
         ]),
         node("Buttons", box(32, 24 + ch - 84, cw, 56), None, [
@@ -226,8 +238,8 @@ def agreement(name, title):
 
 def consent_panel():
     return node("YonghuixieyiPanel", full(), [panel(DIM)], [
-        agreement("xieyi_yonghu", "用户协议"),
-        agreement("xieyi_yinsi", "隐私政策"),
+        agreement("xieyi_yonghu", "用户协议", "1/2"),
+        agreement("xieyi_yinsi", "隐私政策", "2/2"),
         node("FuscreenClick", full(), [panel("#0F1B2D00"), comp("Button")], [
             node("Hint", center(900, 120), [label("您需要同意协议后才能继续使用\n轻触屏幕重新查看", 24, "#FFFFFFE6", "Center", spacing=1.5)]),
         ]),

@@ -178,5 +178,5 @@ public static class ReleaseStart
     }
 
     private static string? Text(string root, string path) =>
-        DesktopUpdateFiles.ReadBounded(Path.Combine(root, path), DesktopUpdateFiles.MaxListBytes) is { } bytes ? ReleaseText.Decode(bytes) : null;
+        BoundedFile.Read(Path.Combine(root, path), DesktopUpdateFiles.MaxListBytes) is { } bytes ? ReleaseText.Decode(bytes) : null;
 }

@@ -1,4 +1,6 @@
 using Engine;
+using ReleaseFormat;
+
 namespace UpdateTool;
 
 /// <summary>
@@ -34,7 +36,7 @@ internal sealed class SignedProductList
     {
         var keyFiles = Directory.Exists(root)
             ? Directory.EnumerateDirectories(root)
-                .Select(d => Path.Combine(d, "StreamingAssets", AssetbundleUpdater.ReleaseKeyPath))
+                .Select(d => Path.Combine(d, "StreamingAssets", ContentServerLayout.ReleaseKey))
                 .Where(File.Exists)
                 .ToList()
             : new List<string>();
@@ -43,7 +45,7 @@ internal sealed class SignedProductList
             return (null, keyFiles.Count == 0 ? "the installed product has no release key" : "the install root holds more than one packaged data folder");
         }
 
-        var key = DesktopUpdateFiles.ReadBounded(keyFiles[0], ReleaseIndex.MaxKeyBytes);
+        var key = BoundedFile.Read(keyFiles[0], ReleaseIndex.MaxKeyBytes);
         report("key: " + keyFiles[0]);
         var (indexBytes, e1) = await GetAsync(new Uri(serverRoot, DesktopUpdateFiles.IndexPath), ReleaseIndex.MaxIndexBytes, inactivitySeconds).ConfigureAwait(false);
         var (signature, e2) = await GetAsync(new Uri(serverRoot, DesktopUpdateFiles.SignaturePath), ReleaseIndex.MaxKeyBytes, inactivitySeconds).ConfigureAwait(false);
@@ -62,10 +64,10 @@ internal sealed class SignedProductList
         report("signature: desktop index " + index.Release + " for application " + index.ContentVersion + " verified");
 
         // An older application than the installed one is never put back in place.
-        var installedVersionFile = Path.Combine(Path.GetDirectoryName(keyFiles[0])!, BuildUtils.AppVersionFileName);
-        var installedLine = DesktopUpdateFiles.ReadBounded(installedVersionFile, 4096);
-        var installed = installedLine == null ? null : DataUtils.BytesToString(installedLine).Split('|')[0];
-        if (installed != null && BuildUtils.CheckIsNewVersion(index.ContentVersion, installed))
+        var installedVersionFile = Path.Combine(Path.GetDirectoryName(keyFiles[0])!, ContentServerLayout.AppVersionFileName);
+        var installedLine = BoundedFile.Read(installedVersionFile, 4096);
+        var installed = installedLine == null ? null : ReleaseText.Decode(installedLine).Split('|')[0];
+        if (installed != null && IsNewer(index.ContentVersion, installed))
         {
             return (null, "rollback: the server's application " + index.ContentVersion + " is older than the installed " + installed);
         }
@@ -88,7 +90,7 @@ internal sealed class SignedProductList
         }
 
         report("hash: " + ContentServerLayout.DesktopVersions + " " + hash);
-        var text = DataUtils.BytesToString(listBytes).Replace("\r", string.Empty, StringComparison.Ordinal);
+        var text = ReleaseText.Decode(listBytes).Replace("\r", string.Empty, StringComparison.Ordinal);
         var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
         DesktopUpdateFiles.Parse(text, hashes, report);
         foreach (var (path, fileHash) in hashes)
@@ -106,6 +108,19 @@ internal sealed class SignedProductList
         }
 
         return (new SignedProductList(index.ContentVersion, listBytes, hashes, DesktopUpdateFiles.Sizes(text)), null);
+    }
+
+    // A version that is not three numbers is never newer: the check then lets the update go on.
+    private static bool IsNewer(string source, string target)
+    {
+        try
+        {
+            return ReleaseVersion.IsNewer(source, target);
+        }
+        catch (Exception ex) when (ex is FormatException or OverflowException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A small file whole, or the reason it could not be had: bounded in size, in time to the headers, and in time between body reads.</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using ReleaseFormat;
 
 namespace UpdateTool;
 
@@ -177,8 +178,8 @@ internal static class ToolRun
 
         // Files the server no longer lists: named by the installed list or by the launcher's delete list.
         var installedList = new Dictionary<string, string>(StringComparer.Ordinal);
-        var installedBytes = DesktopUpdateFiles.ReadBounded(Path.Combine(root, DesktopUpdateFiles.VersionsFile), DesktopUpdateFiles.MaxListBytes);
-        DesktopUpdateFiles.Parse(installedBytes == null ? null : DataUtils.BytesToString(installedBytes), installedList, null);
+        var installedBytes = BoundedFile.Read(Path.Combine(root, DesktopUpdateFiles.VersionsFile), DesktopUpdateFiles.MaxListBytes);
+        DesktopUpdateFiles.Parse(installedBytes == null ? null : ReleaseText.Decode(installedBytes), installedList, null);
         var remove = installedList.Keys.Concat(inputs.Deletes)
             .Where(p => !list.Hashes.ContainsKey(p) && DesktopUpdateFiles.ProductPathProblem(root, p) == null && File.Exists(Path.Combine(root, p)))
             .Distinct(StringComparer.Ordinal)

@@ -1,4 +1,6 @@
-using Engine;
+using System.Text.Json;
+using ReleaseFormat;
+
 namespace UpdateTool;
 
 /// <summary>What the launcher left beside the product: the download list, the options and the delete list.</summary>
@@ -35,14 +37,14 @@ internal sealed class UpdateInputs
     /// <summary>Reads the three files in R; null with a reason when the download list is missing or malformed.</summary>
     public static UpdateInputs? Read(string root, out string? problem)
     {
-        var listBytes = DesktopUpdateFiles.ReadBounded(Path.Combine(root, DesktopUpdateFiles.DownloadListFile), DesktopUpdateFiles.MaxListBytes);
+        var listBytes = BoundedFile.Read(Path.Combine(root, DesktopUpdateFiles.DownloadListFile), DesktopUpdateFiles.MaxListBytes);
         if (listBytes == null)
         {
             problem = "no readable " + DesktopUpdateFiles.DownloadListFile + " in " + root;
             return null;
         }
 
-        var lines = DataUtils.BytesToString(listBytes).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        var lines = ReleaseText.Decode(listBytes).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
         while (lines.Count > 0 && lines[^1].Length == 0)
         {
             lines.RemoveAt(lines.Count - 1);
@@ -71,22 +73,34 @@ internal sealed class UpdateInputs
             return null;
         }
 
-        var updateAll = false;
-        var options = DesktopUpdateFiles.ReadBounded(Path.Combine(root, DesktopUpdateFiles.OptionsFile), 64 * 1024);
-        if (options != null && XCModJSON.jsonDecode(DataUtils.BytesToString(options)) is System.Collections.Hashtable table && table["udateAll"] is bool all)
-        {
-            updateAll = all;
-        }
+        var options = BoundedFile.Read(Path.Combine(root, DesktopUpdateFiles.OptionsFile), 64 * 1024);
+        var updateAll = options != null && UpdateAllOf(ReleaseText.Decode(options));
 
         var deletes = new List<string>();
-        var deleteBytes = DesktopUpdateFiles.ReadBounded(Path.Combine(root, DesktopUpdateFiles.DeleteListFile), DesktopUpdateFiles.MaxListBytes);
+        var deleteBytes = BoundedFile.Read(Path.Combine(root, DesktopUpdateFiles.DeleteListFile), DesktopUpdateFiles.MaxListBytes);
         if (deleteBytes != null)
         {
-            deletes.AddRange(DataUtils.BytesToString(deleteBytes).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0));
+            deletes.AddRange(ReleaseText.Decode(deleteBytes).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0));
         }
 
         problem = null;
         return new UpdateInputs(server, lines[1].Trim(), program, lines.Skip(3).Where(l => l.Length > 0).ToList(), updateAll, deletes);
+    }
+
+    // The options file is {"udateAll": true|false}; anything else leaves the flag off.
+    private static bool UpdateAllOf(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 });
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("udateAll", out var all)
+                && all.ValueKind == JsonValueKind.True;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private static string Shorten(string text) => text.Length > 80 ? text[..80] : text;

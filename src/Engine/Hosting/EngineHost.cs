@@ -78,6 +78,9 @@ public abstract class EngineHost : IDisposable
     /// <summary>True once the host has quit (quit hooks have run).</summary>
     public bool HasQuit => _quitDone;
 
+    /// <summary>True from the start of <see cref="Dispose"/>: objects destroyed now go with the host, so nothing may be left running.</summary>
+    public bool IsEnding => _disposed;
+
     private Component? HostRoutineOwner { get; set; }
 
     /// <summary>The running host; throws when there is none.</summary>

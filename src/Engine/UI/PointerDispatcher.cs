@@ -7,7 +7,8 @@ namespace Engine.UI;
 /// pointer (canvases with a higher sort order first, later children on top) gets press,
 /// release, click, enter, exit, drag and wheel through the receiver interfaces, on itself or
 /// its nearest ancestor that has a receiver. A click needs the press and the release on the
-/// same control and no drag in between.
+/// same control and no drag in between. Presses on objects held by an <see cref="InputPause"/>
+/// are dropped.
 /// </summary>
 public sealed class PointerDispatcher : IPointerRouter
 {
@@ -195,7 +196,8 @@ public sealed class PointerDispatcher : IPointerRouter
         _dragging = false;
         _info.Dragging = false;
         _info.PressPosition = e.Position;
-        var target = _info.Hovered;
+        // A press on something not yet shown long enough is swallowed whole: no press, click or drag follows.
+        var target = InputPause.IsHeld(_info.Hovered) ? null : _info.Hovered;
         _info.Pressed = target;
         _pressReceiver = FindReceiver<IPressReceiver>(target);
         _clickReceiver = FindReceiver<IClickReceiver>(target);

@@ -51,11 +51,16 @@ public sealed class ScrollView : Component, IPointerTarget, IClipper, IDragRecei
                 return Vector2.Zero;
             }
 
-            var view = SceneObject.LayoutRect;
+            // The content scrolls inside its parent (a viewport inset within the frame): measured
+            // against the frame, the end of the content would stay hidden by the insets.
+            var view = Content.Parent?.LayoutRect ?? SceneObject.LayoutRect;
             var content = Content.LayoutRect;
             return new Vector2(MathF.Max(0, content.Width - view.Width), MathF.Max(0, content.Height - view.Height));
         }
     }
+
+    /// <summary>True while more content lies below what is shown.</summary>
+    public bool MoreBelow => Vertical && Range.Y - _offset.Y > 1;
 
     /// <summary>Vertical position from 0 (top) to 1 (bottom).</summary>
     public float VerticalPosition

@@ -1,7 +1,7 @@
 namespace Engine.Video;
 
 /// <summary>
-/// Where decoded sound goes: the window host plays it through its audio device, the headless
+/// Where decoded sound goes: the window host plays it (video sound and sound clips) through its audio device, the headless
 /// host records it. Called on the main thread only.
 /// </summary>
 public interface IAudioSink

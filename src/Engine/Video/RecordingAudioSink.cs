@@ -22,7 +22,7 @@ public sealed class RecordingAudioSink : IAudioSink
             if (!_toldSilent)
             {
                 _toldSilent = true;
-                EngineLog.Info("Audio: no audio device; video plays without sound");
+                EngineLog.Info("Audio: no audio device; video and sound clips play silently");
             }
 
             return null;

@@ -225,10 +225,10 @@ public sealed class VideoPlayback : Component
     }
 
     /// <inheritdoc />
-    protected internal override void OnDestroyed() => EndSession();
+    protected internal override void OnDestroyed() => EndSession(waitForThreads: EngineHost.Current?.IsEnding ?? true);
 
     /// <inheritdoc />
-    protected internal override void OnQuit() => EndSession();
+    protected internal override void OnQuit() => EndSession(waitForThreads: true);
 
     private void HandleNote(VideoSession session, SessionNote note)
     {
@@ -455,13 +455,22 @@ public sealed class VideoPlayback : Component
         _time = 0;
     }
 
-    private void EndSession()
+    // The decoders are killed at once; their threads are waited for off the main thread except
+    // at quit, where nothing may be left running.
+    private void EndSession(bool waitForThreads = false)
     {
         var session = _session;
         _decodedBefore = session?.DecodedFrames ?? _decodedBefore;
         _session = null;
         _audio?.Dispose();
         _audio = null;
-        session?.Dispose();
+        if (waitForThreads)
+        {
+            session?.Dispose();
+        }
+        else
+        {
+            session?.DisposeSoon();
+        }
     }
 }

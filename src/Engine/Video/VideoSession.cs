@@ -15,6 +15,9 @@ internal sealed class VideoSession : IDisposable
     /// <summary>Frames decoded ahead of the one shown.</summary>
     public const int RingFrames = 4;
 
+    /// <summary>Threads the video decoder child may use.</summary>
+    public const string DecoderThreads = "2";
+
     /// <summary>How long the probe may take.</summary>
     public const int ProbeTimeoutMs = 5000;
 
@@ -99,9 +102,31 @@ internal sealed class VideoSession : IDisposable
     /// <summary>Ends both decoders and their threads (each thread is waited for a bounded time).</summary>
     public void Dispose()
     {
-        if (_disposed)
+        if (!BeginEnd())
         {
             return;
+        }
+
+        FinishEnd();
+    }
+
+    /// <summary>
+    /// Ends both decoders now and waits for their threads on a pool thread, so the caller's frame
+    /// goes on at once (a skipped video must not freeze the picture while its threads wind down).
+    /// </summary>
+    public void DisposeSoon()
+    {
+        if (BeginEnd())
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.FinishEnd(), this, preferLocal: false);
+        }
+    }
+
+    private bool BeginEnd()
+    {
+        if (_disposed)
+        {
+            return false;
         }
 
         _disposed = true;
@@ -115,6 +140,11 @@ internal sealed class VideoSession : IDisposable
 
         v?.Kill();
         a?.Kill();
+        return true;
+    }
+
+    private void FinishEnd()
+    {
         var joined = Join(_videoThread) & Join(_audioThread);
         lock (_gate)
         {
@@ -191,10 +221,12 @@ internal sealed class VideoSession : IDisposable
         Ring = new FrameRing(RingFrames, frameBytes);
         Info = info;
         _ffmpeg = ffmpeg;
-        var args = new List<string> { "-v", "error", "-nostdin", "-i", _path, "-map", "0:v:0", "-an", "-sn", "-dn" };
+        // Two decoding threads and one for scaling and output: far ahead of real time at 30 fps for
+        // the sizes played here, and without the per-core frame queues of the defaults (about 190 MB).
+        var args = new List<string> { "-v", "error", "-nostdin", "-threads", DecoderThreads, "-filter_threads", "1", "-i", _path, "-map", "0:v:0", "-an", "-sn", "-dn" };
         args.AddRange(["-vf", $"scale={info.Width}:{info.Height}"]);
         args.AddRange(["-fps_mode", "cfr", "-r", info.FrameRate.ToString("0.######", CultureInfo.InvariantCulture)]);
-        args.AddRange(["-pix_fmt", "rgba", "-f", "rawvideo", "pipe:1"]);
+        args.AddRange(["-pix_fmt", "rgba", "-threads", "1", "-f", "rawvideo", "pipe:1"]);
         var child = ChildProcess.Start(ffmpeg, args, out var startError);
         if (child == null)
         {
@@ -315,7 +347,7 @@ internal sealed class VideoSession : IDisposable
         var cancel = _cancel.Token;
         var args = new[]
         {
-            "-v", "error", "-nostdin", "-i", _path, "-map", "0:a:0", "-vn", "-sn", "-dn",
+            "-v", "error", "-nostdin", "-threads", "1", "-i", _path, "-map", "0:a:0", "-vn", "-sn", "-dn",
             "-ac", channels.ToString(CultureInfo.InvariantCulture), "-ar", sampleRate.ToString(CultureInfo.InvariantCulture), "-f", "s16le", "pipe:1",
         };
         var child = ChildProcess.Start(_ffmpeg!, args, out var startError);

@@ -129,17 +129,18 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
             yield break;
         }
 
-        LauncherServices.SetSatus("正在准备资源...");
-        LauncherServices.SetValue(0, true);
-        LauncherServices.SetSatus(string.Empty);
+        LoadingStatus.SetSatus("正在准备资源...");
+        LoadingStatus.SetValue(0, true);
+        LoadingStatus.SetSatus(string.Empty);
         var finished = 0;
         foreach (var module in CheckList)
         {
             yield return LoadModuleMaps(module);
             finished++;
             var progress = (float)((double)finished / CheckList.Length);
-            LauncherServices.SetSatus("正在准备资源...%" + (int)(progress * 100));
-            LauncherServices.SetValue(progress, true);
+            // The number first, then the percent sign, as people read a percentage.
+            LoadingStatus.SetSatus("正在准备资源..." + (int)(progress * 100) + "%");
+            LoadingStatus.SetValue(progress, true);
         }
     }
 

@@ -89,7 +89,7 @@ public partial class AOT_Main
         string[]? fields = null;
         foreach (var path in new[] { AppConst.DataPath + relative, Platform.PackagedDataPath + "/" + relative })
         {
-            var bytes = DesktopUpdateFiles.ReadBounded(path, MaxAppVersionBytes);
+            var bytes = BoundedFile.Read(path, MaxAppVersionBytes);
             var pieces = bytes == null ? [] : DataUtils.BytesToString(bytes).Split('|');
             if (pieces.Length >= 2)
             {

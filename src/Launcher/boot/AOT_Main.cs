@@ -221,7 +221,10 @@ public partial class AOT_Main : Component
         openVedioPlayerScript = panel.AddComponent<OpenVedioPlayer>();
         openVedioPlayerScript.Init();
         yield return openVedioPlayerScript.ReadyToPlayOpenVedio();
-        EngineObject.Destroy(panel);
+
+        // The panel, holding the video's last picture, stays until the background covers it
+        // (state 5): removed now, the window would show black while the next templates load.
+        _finishedVideoPanel = panel;
     }
 
     /// <summary>State 3: the general notice dialog, handed to its driver; hidden until shown.</summary>
@@ -259,11 +262,23 @@ public partial class AOT_Main : Component
         if (template == null)
         {
             Logger.LogError("LoadAssetAsync BgPanelPrefab err : " + BgPanelPrefabPath);
+            RemoveFinishedVideo();
             yield break;
         }
 
         EngineLog.Info(template.Name);
         BgPanelPrefab = InstantiateBGGameObject(template);
+        RemoveFinishedVideo();
+    }
+
+    private void RemoveFinishedVideo()
+    {
+        if (EngineObject.Exists(_finishedVideoPanel))
+        {
+            EngineObject.Destroy(_finishedVideoPanel);
+        }
+
+        _finishedVideoPanel = null;
     }
 
     /// <summary>State 6: the loading panel with the update driver on it, then one frame.</summary>
@@ -335,9 +350,11 @@ public partial class AOT_Main : Component
     /// <summary>At creation: starts the boot routine.</summary>
     protected override void OnCreate()
     {
-        WireUpdateChannel();
+        WireInstalledVersions();
         StartRoutine(StartUpdate());
     }
+
+    private SceneObject? _finishedVideoPanel;
 
     private const string InterfaceMissingText = "启动界面的文件缺失或已损坏，请重新安装应用。\nThe launch interface files are missing or damaged; please reinstall the app.";
 
@@ -352,13 +369,13 @@ public partial class AOT_Main : Component
     }
 
     // The update driver reads and records versions through the channel manager.
-    private static void WireUpdateChannel()
+    private static void WireInstalledVersions()
     {
-        UpdateChannel.GetAppVersion = () => ChannelManager.Instance.appVersion ?? "0.0.0";
-        UpdateChannel.GetResVersion = () => ChannelManager.Instance.resVersion ?? "0.0.0";
-        UpdateChannel.SetResVersion = v => ChannelManager.Instance.resVersion = v;
-        UpdateChannel.GetChannelName = () => ChannelManager.Instance.channelName ?? "Test";
-        UpdateChannel.IsGooglePlay = () => ChannelManager.Instance.IsGooglePlay();
+        InstalledVersions.GetAppVersion = () => ChannelManager.Instance.appVersion ?? "0.0.0";
+        InstalledVersions.GetResVersion = () => ChannelManager.Instance.resVersion ?? "0.0.0";
+        InstalledVersions.SetResVersion = v => ChannelManager.Instance.resVersion = v;
+        InstalledVersions.GetChannelName = () => ChannelManager.Instance.channelName ?? "Test";
+        InstalledVersions.IsGooglePlay = () => ChannelManager.Instance.IsGooglePlay();
     }
 
     // The launch templates' loads start together, so each step finds its template (nearly) ready;

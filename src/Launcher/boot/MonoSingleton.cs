@@ -67,7 +67,7 @@ public abstract class MonoSingleton<T> : Component
     }
 
     /// <summary>Longest time a first use from a thread other than the main one waits for the main thread to create the instance.</summary>
-    public static double OffThreadWaitSeconds { get; set; } = 10;
+    public const double OffThreadWaitSeconds = 10;
 
     /// <summary>Does nothing; calling it on <see cref="Instance"/> makes sure the singleton exists now.</summary>
     public void Startup()

@@ -43,7 +43,7 @@ public class AppConst
     public const string TestTeacherProductName = "Vellumar_教学版_测试用";
 
     /// <summary>Product name of the student edition.</summary>
-    public const string StudentProductName = "Vellumar";
+    public const string StudentProductName = DesktopUpdateFiles.ProductProgram;
 
     /// <summary>Product name of the student edition on iOS.</summary>
     public const string StudentProductName_IOS = "Vellumar";

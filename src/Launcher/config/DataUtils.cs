@@ -22,16 +22,7 @@ public class DataUtils
     /// The bytes decoded as UTF-8 with white space trimmed at both ends. A leading byte-order
     /// mark is not part of the text (an editor may add one to a configuration file).
     /// </summary>
-    public static string BytesToString(byte[] bytes)
-    {
-        ReadOnlySpan<byte> span = bytes;
-        if (span.StartsWith(Encoding.UTF8.Preamble))
-        {
-            span = span.Slice(3);
-        }
-
-        return Utf8NoMark.GetString(span).Trim();
-    }
+    public static string BytesToString(byte[] bytes) => ReleaseText.Decode(bytes);
 
     /// <summary>
     /// Parses "key=value" pairs separated by "&amp;" into a table; the first occurrence of a key wins,

@@ -530,11 +530,6 @@ public class GameUtility
     // Lines end as the platform's text files do: LF on the phones, CR LF on desktops.
     private static string LineSeparator => Platform.IsMobile ? "\n" : "\r\n";
 
-    /// <summary>
-    /// Test hook: wraps the stream of each temporary file a replacing write fills, so a test can
-    /// make the write fail part-way and see that the old file stays whole.
-    /// </summary>
-    internal static Func<Stream, Stream>? TemporaryStreamWrapper;
 
     private static void ClearAttributesIfExists(string path)
     {
@@ -612,7 +607,7 @@ public class GameUtility
         {
             using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
             {
-                var target = TemporaryStreamWrapper?.Invoke(file) ?? file;
+                var target = LauncherHooks.TemporaryStreamWrapper?.Invoke(file) ?? file;
                 write(target);
                 target.Flush();
                 file.Flush(flushToDisk: durable);

@@ -45,11 +45,7 @@ public class Logger
     internal static int counter;
     internal static StringBuilder sb = new();
 
-    /// <summary>Sees what the silent info entry receives; tests only.</summary>
-    internal static Action<string, object?[]?>? silentLogObserver;
 
-    /// <summary>Sees what the silent error entry receives; tests only.</summary>
-    internal static Action<string, object?[]?>? silentErrorObserver;
 
     /// <summary>Always 0: the elapsed-time measurement is switched off.</summary>
     public static long useTime => 0;
@@ -60,7 +56,7 @@ public class Logger
     /// <summary>Silent: takes a formatted line and writes nothing.</summary>
     public static void Log(string s, params object?[]? p)
     {
-        silentLogObserver?.Invoke(s, p);
+        LauncherHooks.SilentLogObserver?.Invoke(s, p);
     }
 
     /// <summary>Writes a value to the engine log at information level.</summary>
@@ -87,7 +83,7 @@ public class Logger
     /// <summary>Silent: takes an error message and writes nothing.</summary>
     public static void LogError(string s, params object?[]? p)
     {
-        silentErrorObserver?.Invoke(s, p);
+        LauncherHooks.SilentErrorObserver?.Invoke(s, p);
     }
 
     /// <summary>Relays an error line from any thread to the main thread.</summary>

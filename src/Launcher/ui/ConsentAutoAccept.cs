@@ -17,7 +17,7 @@ public sealed class ConsentAutoAccept : Component
 
         foreach (var button in new[] { consent.buttonAgree1, consent.buttonAgree2 })
         {
-            if (button != null && button.IsAlive && button.SceneObject.ActiveInHierarchy && button.IsInteractable)
+            if (button != null && button.IsAlive && button.SceneObject.ActiveInHierarchy && button.IsInteractable && !Engine.UI.InputPause.IsHeld(button.SceneObject))
             {
                 EngineLog.Info("auto-accept: " + button.SceneObject.Path);
                 button.Click();

@@ -95,4 +95,21 @@ internal static class DialogParts
             obj.SetSiblingIndex(obj.Parent.ChildCount - 1);
         }
     }
+
+    /// <summary>
+    /// Readies a panel for a new answer: its input waits until it has been seen (a click or key
+    /// meant for what was there before cannot answer it), and Enter and Esc press the given
+    /// buttons. Called each time the panel is shown or changes its question.
+    /// </summary>
+    public static KeyNavigation Prepare(SceneObject panel, Button? confirm, Button? cancel)
+    {
+        var pause = panel.GetComponent<InputPause>() ?? panel.AddComponent<InputPause>();
+        pause.Restart();
+        var keys = panel.GetComponent<KeyNavigation>() ?? panel.AddComponent<KeyNavigation>();
+        keys.Confirm = confirm;
+        keys.Cancel = cancel;
+        keys.ClearFocus();
+        keys.Raise();
+        return keys;
+    }
 }

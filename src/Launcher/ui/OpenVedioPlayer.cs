@@ -144,9 +144,14 @@ public class OpenVedioPlayer : Component
         Release();
     }
 
-    /// <summary>The skip button: records the video as watched, stops it and ends the wait.</summary>
+    /// <summary>The skip button (also Esc or a tap anywhere while it is offered): records the video as watched, stops it and ends the wait.</summary>
     public void AddClick()
     {
+        if (playVedioEnumerator is { Isok: true })
+        {
+            return;
+        }
+
         SaveWatched();
         _vedioPlayer?.Stop();
         Release();
@@ -155,7 +160,20 @@ public class OpenVedioPlayer : Component
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        if (playVedioEnumerator == null || playVedioEnumerator.Isok || _somethingArrived)
+        if (playVedioEnumerator == null || playVedioEnumerator.Isok)
+        {
+            return;
+        }
+
+        // Where skipping is offered, Esc or a press anywhere skips in the frame it happens.
+        if (JumpBtn != null && JumpBtn.IsAlive && JumpBtn.SceneObject.ActiveInHierarchy
+            && (Input.WasKeyPressed("Escape") || Input.PointerPressedThisFrame))
+        {
+            AddClick();
+            return;
+        }
+
+        if (_somethingArrived)
         {
             return;
         }

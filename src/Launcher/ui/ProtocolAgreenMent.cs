@@ -105,6 +105,19 @@ public class ProtocolAgreenMent : Component
         if (FuscreenClick != null)
         {
             FuscreenClick.SceneObject.SetActive(false);
+            DialogParts.Prepare(FuscreenClick.SceneObject, FuscreenClick, null);
+        }
+
+        // Each panel waits to be seen before it takes a click or a key: a double click on the
+        // first accept button must not accept the second agreement unseen.
+        if (EngineObject.Exists(xieyi_yonghu))
+        {
+            DialogParts.Prepare(xieyi_yonghu!, buttonAgree1, buttonCancel);
+        }
+
+        if (EngineObject.Exists(xieyi_yinsi))
+        {
+            DialogParts.Prepare(xieyi_yinsi!, buttonAgree2, buttonCance2);
         }
     }
 

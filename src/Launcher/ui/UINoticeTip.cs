@@ -131,6 +131,7 @@ public class UINoticeTip : PanelSingleton<UINoticeTip>
         DialogParts.SetActive(buttonTwoGo, true);
         DialogParts.SetText(buttonTwoText, btnText);
         BindCallback(0, buttonTwo, callback);
+        DialogParts.Prepare(go!, buttonTwo, null);
     }
 
     /// <summary>Shows the dialog with two buttons, in the outer groups, answering 0 and 1.</summary>
@@ -147,6 +148,9 @@ public class UINoticeTip : PanelSingleton<UINoticeTip>
         DialogParts.SetText(buttonThreeText, btnText2);
         BindCallback(0, buttonOne, callback1);
         BindCallback(1, buttonThree, callback2);
+
+        // The first button has the quieter look: it is the way back, the last one goes on.
+        DialogParts.Prepare(go!, buttonThree, buttonOne);
     }
 
     /// <summary>Shows the dialog with three buttons answering 0, 1 and 2.</summary>
@@ -166,6 +170,7 @@ public class UINoticeTip : PanelSingleton<UINoticeTip>
         BindCallback(0, buttonOne, callback1);
         BindCallback(1, buttonTwo, callback2);
         BindCallback(2, buttonThree, callback3);
+        DialogParts.Prepare(go!, buttonThree, buttonOne);
     }
 
     /// <summary>Routine that ends in the first frame in which the dialog has an answer.</summary>

@@ -128,6 +128,7 @@ public class UpdateUINoticeTip : PanelSingleton<UpdateUINoticeTip>
         DialogParts.SetActive(buttonTwoGo, true);
         BindCallback(0, buttonOne, callback1);
         BindCallback(1, buttonTwo, callback2);
+        DialogParts.Prepare(go!, buttonTwo, buttonOne);
     }
 
     /// <summary>Routine: downloads the update notes and adds one row per line that is not empty.</summary>

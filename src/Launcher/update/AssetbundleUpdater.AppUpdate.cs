@@ -13,22 +13,12 @@ public partial class AssetbundleUpdater
     /// <summary>The product's page in the iOS application store (a setting of the build).</summary>
     public static string IOS_STORE_URL = "itms-apps://apps.apple.com/app/vellumar/id1000000000";
 
-    /// <summary>
-    /// Engine seconds without any answer from the channel SDK (progress or outcome) after which a
-    /// package download or installation counts as failed, so a silent SDK cannot hold the screen forever.
-    /// </summary>
-    public static double ChannelSilenceSeconds { get; set; } = 120;
 
     private int androidAttempt;
     private (long Length, string Sha256)? packageTarget;
     private bool channelPending;
     private double channelAnswerTime;
 
-    static AssetbundleUpdater()
-    {
-        // The application update of this build: the form follows the platform kind.
-        DownloadGameStep = updater => updater.DownloadGameForPlatform();
-    }
 
     /// <summary>Entry of the application update: picks the Android, iOS or desktop form by the platform kind.</summary>
     public IEnumerator DownloadGameForPlatform()
@@ -89,10 +79,10 @@ public partial class AssetbundleUpdater
         // Only the latest attempt watches for a silent SDK; an older one keeps waiting without effect.
         while (true)
         {
-            if (attempt == androidAttempt && channelPending && Clock.RealTimeSinceStart - channelAnswerTime > ChannelSilenceSeconds)
+            if (attempt == androidAttempt && channelPending && Clock.RealTimeSinceStart - channelAnswerTime > LauncherHooks.ChannelSilenceSeconds)
             {
                 channelPending = false;
-                EngineLog.Error("The channel SDK has not answered for " + ChannelSilenceSeconds.ToString(CultureInfo.InvariantCulture) + " s; the package action counts as failed");
+                EngineLog.Error("The channel SDK has not answered for " + LauncherHooks.ChannelSilenceSeconds.ToString(CultureInfo.InvariantCulture) + " s; the package action counts as failed");
                 channel.onActionSucceed = null;
                 channel.onActionFailed = null;
                 channel.onActionProgressValueChange = null;
@@ -151,7 +141,7 @@ public partial class AssetbundleUpdater
     /// </summary>
     private IEnumerator SignedPackageTarget(Action<(long Length, string Sha256)?, string?> done)
     {
-        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(Platform.PackagedDataPath, ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
+        var key = BoundedFile.Read(Path.Combine(Platform.PackagedDataPath, ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
         SignedIndexFetch? fetched = null;
         yield return FetchSignedIndex(ReleaseIndexPath, ReleaseSignaturePath, key, "release", f => fetched = f);
         var index = fetched?.Index;

@@ -356,7 +356,7 @@ public partial class AssetbundleUpdater
 
     private static string? ReadLocalList(string path)
     {
-        var bytes = DesktopUpdateFiles.ReadBounded(path, DesktopUpdateFiles.MaxListBytes);
+        var bytes = BoundedFile.Read(path, DesktopUpdateFiles.MaxListBytes);
         if (bytes == null && File.Exists(path))
         {
             EngineLog.Error("Local version file " + path + " is unreadable or larger than " + DesktopUpdateFiles.MaxListBytes + " bytes");
@@ -438,7 +438,7 @@ public partial class AssetbundleUpdater
 
     private IEnumerator FetchDesktopIndex()
     {
-        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(PackagedRoot, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
+        var key = BoundedFile.Read(Path.Combine(PackagedRoot, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
         SignedIndexFetch? fetched = null;
         yield return FetchSignedIndex(DesktopUpdateFiles.IndexPath, DesktopUpdateFiles.SignaturePath, key, "desktop", f => fetched = f);
         var index = fetched?.Index;
@@ -474,7 +474,7 @@ public partial class AssetbundleUpdater
                 {
                     ExpectedSha256 = expected,
                     MaxBytes = DesktopUpdateFiles.MaxFileBytes,
-                    InactivitySeconds = DownloadInactivitySeconds,
+                    InactivitySeconds = LauncherHooks.DownloadInactivitySeconds,
                     Resume = false,
                 };
                 yield return download.Start();

@@ -10,14 +10,14 @@ public partial class AssetbundleUpdater
     public const int MaxConfigBytes = 64 * 1024;
 
     /// <summary>Real seconds the update-mode table request may take.</summary>
-    public static double ConfigTimeoutSeconds { get; set; } = 30;
+    public const double ConfigTimeoutSeconds = 30;
 
     /// <summary>Installed and server versions start as the channel manager's installed ones.</summary>
     public void InitLocalVersion()
     {
-        clientAppVersion = UpdateChannel.GetAppVersion();
+        clientAppVersion = InstalledVersions.GetAppVersion();
         serverAppVersion = clientAppVersion;
-        clientResVersion = UpdateChannel.GetResVersion();
+        clientResVersion = InstalledVersions.GetResVersion();
         serverResVersion = clientResVersion;
     }
 
@@ -36,7 +36,7 @@ public partial class AssetbundleUpdater
             yield break;
         }
 
-        if (UpdateChannel.IsGooglePlay())
+        if (InstalledVersions.IsGooglePlay())
         {
             needDownloadGame = false;
             EngineLog.Error("No support for local server download game for GooglePlay now !!!");

@@ -55,8 +55,6 @@ public partial class AssetbundleUpdater
     /// <summary>Message of the dialog for a server that stopped answering.</summary>
     public const string StalledMessage = "服务器长时间没有响应，请稍后再试。";
 
-    /// <summary>Real seconds a download may go without receiving a byte.</summary>
-    public static double DownloadInactivitySeconds { get; set; } = 30;
 
     /// <summary>Failed runs of the download loop since the last completed file or the last retry dialog.</summary>
     public int failuresInRow;
@@ -82,6 +80,9 @@ public partial class AssetbundleUpdater
     public bool installFailed;
 
     private static readonly UTF8Encoding Utf8 = new(false);
+
+    /// <summary>Seconds of engine time the download loop waits after its n-th failure in a row: 1, 2, 4, ... up to <see cref="MaxBackoffSeconds"/>.</summary>
+    public static double BackoffSeconds(int failuresInRow) => Math.Min(MaxBackoffSeconds, Math.Pow(2, failuresInRow - 1));
 
     private PatchList? patchList;
 
@@ -137,7 +138,7 @@ public partial class AssetbundleUpdater
                 // The files travel on a worker, a few at a time, recorded in list order; this routine only shows progress once a frame.
                 LinkedPath.CutLinksLeaving(WritableRoot, "temp/downloadedVersionsPath.bytes", EngineLog.Error);
                 Directory.CreateDirectory(TempFolder);
-                var batch = new DownloadBatch(jobs, DownloadInactivitySeconds, RecordPath).Start();
+                var batch = new DownloadBatch(jobs, LauncherHooks.DownloadInactivitySeconds, RecordPath).Start();
                 try
                 {
                     while (!batch.IsDone)
@@ -185,7 +186,7 @@ public partial class AssetbundleUpdater
             };
             if (!askAtNextFailure && Platform.Reachability != NetworkReachability.NotReachable && failuresInRow < limit)
             {
-                var wait = Math.Min(MaxBackoffSeconds, Math.Pow(2, failuresInRow - 1));
+                var wait = BackoffSeconds(failuresInRow);
                 BeginRetryStatus(kind);
                 yield return WaitEndOfFrame.Instance;
                 yield return new WaitSeconds(wait);

@@ -12,19 +12,17 @@ public partial class AssetbundleUpdater
     public const string RefusedMessage = "服务器上的更新未通过安全校验，将使用已安装的内容启动。";
 
     /// <summary>Where the signed release index sits below the server root and the data root.</summary>
-    public const string ReleaseIndexPath = ContentServerLayout.LauncherModuleFolder + "/" + ReleaseIndex.IndexFileName;
+    public const string ReleaseIndexPath = ContentServerLayout.ReleaseIndex;
 
     /// <summary>Where the index's signature sits, beside the index.</summary>
-    public const string ReleaseSignaturePath = ContentServerLayout.LauncherModuleFolder + "/" + ReleaseIndex.SignatureFileName;
+    public const string ReleaseSignaturePath = ContentServerLayout.ReleaseSignature;
 
     /// <summary>Where the public key sits in the packaged data folder, the only place it is read from.</summary>
-    public const string ReleaseKeyPath = ContentServerLayout.LauncherModuleFolder + "/" + ReleaseIndex.PublicKeyFileName;
+    public const string ReleaseKeyPath = ContentServerLayout.ReleaseKey;
 
     /// <summary>Room kept free beyond the download itself.</summary>
     public const long SpaceMargin = 4L * 1024 * 1024;
 
-    /// <summary>Free bytes of the folder holding a path; the default asks the file system, tests may replace it.</summary>
-    public static Func<string, long> FreeSpaceProbe { get; set; } = DefaultFreeSpace;
 
     /// <summary>Why the last check refused the server's update, or null.</summary>
     public string? refusedReason;
@@ -38,12 +36,12 @@ public partial class AssetbundleUpdater
     /// <summary>The release number the installed content carries: the verified working copy, else the packaged one, else 0.</summary>
     public static long InstalledRelease()
     {
-        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
+        var key = BoundedFile.Read(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
         foreach (var root in new[] { LuaFramework.AppConst.DataPath, Platform.PackagedDataPath + "/" })
         {
             var index = ReleaseIndex.Verify(
-                DesktopUpdateFiles.ReadBounded(root + AssetbundleUpdater.ReleaseIndexPath, ReleaseIndex.MaxIndexBytes),
-                DesktopUpdateFiles.ReadBounded(root + AssetbundleUpdater.ReleaseSignaturePath, ReleaseIndex.MaxKeyBytes),
+                BoundedFile.Read(root + AssetbundleUpdater.ReleaseIndexPath, ReleaseIndex.MaxIndexBytes),
+                BoundedFile.Read(root + AssetbundleUpdater.ReleaseSignaturePath, ReleaseIndex.MaxKeyBytes),
                 key,
                 out _);
             if (index != null)
@@ -62,7 +60,7 @@ public partial class AssetbundleUpdater
         refusedReason = null;
 
         // The key is read from the packaged folder only: a writable copy could be replaced by anyone.
-        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
+        var key = BoundedFile.Read(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
         SignedIndexFetch? fetched = null;
         yield return FetchSignedIndex(AssetbundleUpdater.ReleaseIndexPath, AssetbundleUpdater.ReleaseSignaturePath, key, "release", f => fetched = f);
         var index = fetched?.Index;
@@ -207,11 +205,12 @@ public partial class AssetbundleUpdater
         // room, plus a margin for the manifests, the record and the file system's own blocks.
         var total = 1024L * downloadSize;
         need = Math.Max(0, total - already) + SpaceMargin;
-        free = FreeSpaceProbe(WritableRoot);
+        free = LauncherHooks.FreeSpaceProbe(WritableRoot);
         return free >= need;
     }
 
-    private static long DefaultFreeSpace(string path)
+    /// <summary>Free bytes of the folder holding a path, as the file system reports them; 0 when it cannot say.</summary>
+    internal static long DefaultFreeSpace(string path)
     {
         try
         {

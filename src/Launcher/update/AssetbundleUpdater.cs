@@ -50,11 +50,6 @@ public partial class AssetbundleUpdater : Component
     /// <summary>A resource update check is to follow.</summary>
     public bool needUpdateGame;
 
-    /// <summary>
-    /// The application update (package download, store page or desktop update tool). Until it is
-    /// plugged in, <see cref="DownloadGame"/> logs and continues with the installed content.
-    /// </summary>
-    public static Func<AssetbundleUpdater, IEnumerator>? DownloadGameStep { get; set; }
 
     /// <summary>The writable data folder itself (W); the temporary download area sits below it.</summary>
     public static string WritableRoot => Platform.WritableDataPath;
@@ -182,18 +177,10 @@ public partial class AssetbundleUpdater : Component
         yield return UpdateFinish(false);
     }
 
-    /// <summary>The application update; runs <see cref="DownloadGameStep"/>, or continues with the installed content without it.</summary>
+    /// <summary>The application update, in the form of the platform kind.</summary>
     public IEnumerator DownloadGame()
     {
-        if (DownloadGameStep != null)
-        {
-            yield return DownloadGameStep(this);
-            yield break;
-        }
-
-        EngineLog.Error("DownloadGame: this build has no package update; continuing with the installed content");
-        yield return CheckData();
-        yield return UpdateFinish(false);
+        yield return DownloadGameForPlatform();
     }
 
     /// <summary>Resource update from comparison to finish.</summary>
@@ -353,12 +340,12 @@ public partial class AssetbundleUpdater : Component
             var path = AppConst.DataPath + AppConst.ProjectName.ToLowerInvariant() + "/" + BuildUtils.AppVersionFileName;
             EngineLog.Info("save appVersion:" + path);
             LinkedPath.CutLinksLeaving(AppConst.DataPath, AppConst.ProjectName.ToLowerInvariant() + "/" + BuildUtils.AppVersionFileName, EngineLog.Error);
-            GameUtility.SafeWriteAllText(path, clientAppVersion + "|" + serverResVersion + "|" + UpdateChannel.GetChannelName());
+            GameUtility.SafeWriteAllText(path, clientAppVersion + "|" + serverResVersion + "|" + InstalledVersions.GetChannelName());
             clientResVersion = serverResVersion;
             versions.SaveAllToTemp();
             versions.RefreshAllAssetBundleCheckList();
             SaveInstalledRelease();
-            UpdateChannel.SetResVersion(serverResVersion);
+            InstalledVersions.SetResVersion(serverResVersion);
         }
 
         yield return AssetBundleManager.Instance.Cleanup();

@@ -14,6 +14,9 @@ using Engine;
 /// <see cref="StartDownloadEvent"/> comes first; size updates that arrive within one frame are
 /// delivered as one event carrying the latest <see cref="CurFileSize"/>, and the last event
 /// carries the final size. Without a running host the events are raised on the calling thread.
+/// This is the resumable download offered to the game's code; the update driver does not use it:
+/// its files go through <c>DownloadBatch</c> and the engine's <c>FileDownload</c>, whose resume,
+/// range checks and inactivity limit Update.Tests' FaultTests exercise.
 /// </summary>
 public sealed class DownloadHandlerFileRange : ResponseReceiver
 {

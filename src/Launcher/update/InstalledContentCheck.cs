@@ -45,7 +45,7 @@ internal sealed class InstalledContentCheck
             foreach (var module in allModules.Union(checkedModules, StringComparer.Ordinal))
             {
                 var manifestPath = _dataRoot + ContentServerLayout.ModuleVersions(module);
-                var manifest = DesktopUpdateFiles.ReadBounded(manifestPath, Versions.MaxListBytes);
+                var manifest = BoundedFile.Read(manifestPath, Versions.MaxListBytes);
                 if (manifest == null || manifest.Length == 0)
                 {
                     if (checkedModules.Contains(module, StringComparer.Ordinal))
@@ -102,8 +102,8 @@ internal sealed class InstalledContentCheck
     // The installed copy of a list wins, the packaged one stands in before the first update.
     private List<string>? ReadList(string relative)
     {
-        var bytes = DesktopUpdateFiles.ReadBounded(_dataRoot + relative, Versions.MaxListBytes)
-            ?? DesktopUpdateFiles.ReadBounded(_packagedRoot + relative, Versions.MaxListBytes);
+        var bytes = BoundedFile.Read(_dataRoot + relative, Versions.MaxListBytes)
+            ?? BoundedFile.Read(_packagedRoot + relative, Versions.MaxListBytes);
         return bytes == null ? null : Versions.SplitLines(DataUtils.BytesToString(bytes)).Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
     }
 }

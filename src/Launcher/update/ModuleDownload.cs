@@ -98,10 +98,10 @@ public sealed class ModuleDownload : IEnumerator
             yield break;
         }
 
-        if (!string.Equals(index.ContentVersion, UpdateChannel.GetResVersion(), StringComparison.Ordinal))
+        if (!string.Equals(index.ContentVersion, InstalledVersions.GetResVersion(), StringComparison.Ordinal))
         {
             // A module of another release may not fit the installed content or game code.
-            Fail(ModuleDownloadFailure.NeedsUpdate, "the server's release is content " + index.ContentVersion + ", the installed content is " + UpdateChannel.GetResVersion());
+            Fail(ModuleDownloadFailure.NeedsUpdate, "the server's release is content " + index.ContentVersion + ", the installed content is " + InstalledVersions.GetResVersion());
             yield break;
         }
 
@@ -146,7 +146,7 @@ public sealed class ModuleDownload : IEnumerator
 
         State = ModuleDownloadState.Downloading;
         var need = Math.Max(0, files.SizeBytes - _doneBytes) + AssetbundleUpdater.SpaceMargin;
-        var free = AssetbundleUpdater.FreeSpaceProbe(Platform.WritableDataPath);
+        var free = LauncherHooks.FreeSpaceProbe(Platform.WritableDataPath);
         if (free < need)
         {
             Fail(ModuleDownloadFailure.NoRoom, need + " bytes needed, " + free + " free");
@@ -206,7 +206,7 @@ public sealed class ModuleDownload : IEnumerator
             }
 
             Directory.CreateDirectory(_tempRoot);
-            var batch = new DownloadBatch(jobs, AssetbundleUpdater.DownloadInactivitySeconds, RecordPath).Start();
+            var batch = new DownloadBatch(jobs, LauncherHooks.DownloadInactivitySeconds, RecordPath).Start();
             try
             {
                 while (!batch.IsDone)

@@ -18,7 +18,7 @@ internal static class ReleaseTrust
     /// <summary>Fetches and verifies the server's release index; calls back with it, or with the problem and whether it was the network.</summary>
     public static IEnumerator FetchRelease(Action<ReleaseIndex?, string?, bool> done)
     {
-        var key = DesktopUpdateFiles.ReadBounded(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
+        var key = BoundedFile.Read(Path.Combine(Platform.PackagedDataPath, AssetbundleUpdater.ReleaseKeyPath), ReleaseIndex.MaxKeyBytes);
         var indexRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(AssetbundleUpdater.ReleaseIndexPath);
         var signatureRequest = AssetBundleManager.Instance.DownloadAssetFileAsync(AssetbundleUpdater.ReleaseSignaturePath);
         if (indexRequest == null || signatureRequest == null)

@@ -339,8 +339,8 @@ public class Versions
     /// <summary>Copies every module of the extract list from the packaged folder into the data root, manifests last.</summary>
     public IEnumerator OnExtractResource()
     {
-        LauncherServices.SetSatus("正在解压资源...");
-        LauncherServices.SetValue(0, true);
+        LoadingStatus.SetSatus("正在解压资源...");
+        LoadingStatus.SetValue(0, true);
         var dataPath = DataRoot;
         var resPath = AppContentPath();
         EngineLog.Info("resPath:" + resPath);
@@ -419,7 +419,7 @@ public class Versions
                 yield return WaitEndOfFrame.Instance;
             }
 
-            LauncherServices.SetValue(slice * i, true);
+            LoadingStatus.SetValue(slice * i, true);
             if (!written)
             {
                 // A bundle missing under a manifest that names it would never be fetched again:
@@ -460,8 +460,8 @@ public class Versions
             }
         }
 
-        LauncherServices.SetValue(1, false);
-        LauncherServices.SetSatus(string.Empty);
+        LoadingStatus.SetValue(1, false);
+        LoadingStatus.SetSatus(string.Empty);
         yield return WaitEndOfFrame.Instance;
     }
 
@@ -506,7 +506,7 @@ public class Versions
             }
 
             count++;
-            LauncherServices.SetValue(progressSlice * count, true);
+            LoadingStatus.SetValue(progressSlice * count, true);
         }
 
         foreach (var dir in dirs)

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -40,13 +41,16 @@ public static class CanonicalJson
         {
             case JsonValueKind.Object:
                 {
-                    var props = new List<JsonProperty>();
+                    // Names as UTF-8: the raw bytes when unescaped (no string is made), whose byte
+                    // order is code point order.
+                    var props = new List<(byte[] Name, JsonElement Value)>();
                     foreach (var p in e.EnumerateObject())
                     {
-                        props.Add(p);
+                        var raw = JsonMarshal.GetRawUtf8PropertyName(p);
+                        props.Add((raw.IndexOf((byte)'\\') < 0 ? raw.ToArray() : Utf8(p.Name), p.Value));
                     }
 
-                    props.Sort(static (a, b) => CompareCodePoints(a.Name, b.Name));
+                    props.Sort(static (a, b) => a.Name.AsSpan().SequenceCompareTo(b.Name));
                     Raw(o, "{"u8);
                     for (var i = 0; i < props.Count; i++)
                     {
@@ -55,7 +59,7 @@ public static class CanonicalJson
                             Raw(o, ","u8);
                         }
 
-                        String(o, props[i].Name);
+                        StringUtf8(o, props[i].Name);
                         Raw(o, ":"u8);
                         Write(props[i].Value, o, depth + 1);
                     }
@@ -84,8 +88,21 @@ public static class CanonicalJson
                 }
 
             case JsonValueKind.String:
-                String(o, e.GetString()!);
-                break;
+                {
+                    // Without escapes the raw token already is the canonical form, quotes included.
+                    var raw = JsonMarshal.GetRawUtf8Value(e);
+                    if (raw.IndexOf((byte)'\\') < 0)
+                    {
+                        Raw(o, raw);
+                    }
+                    else
+                    {
+                        String(o, e.GetString()!);
+                    }
+
+                    break;
+                }
+
             case JsonValueKind.Number:
                 {
                     var value = e.TryGetInt64(out var l) ? l : throw new TrustException(TrustFailure.Format, "canonical JSON holds integers only, not " + e.GetRawText());
@@ -238,6 +255,37 @@ public static class CanonicalJson
         >= '\uE000' => c - 0x800,
         _ => c,
     };
+
+    private static byte[] Utf8(string s)
+    {
+        try
+        {
+            return StrictUtf8.GetBytes(s);
+        }
+        catch (EncoderFallbackException e)
+        {
+            throw new TrustException(TrustFailure.Format, "a string that is not valid Unicode", e);
+        }
+    }
+
+    private static void StringUtf8(ArrayBufferWriter<byte> o, ReadOnlySpan<byte> utf8)
+    {
+        Raw(o, "\""u8);
+        while (true)
+        {
+            var cut = utf8.IndexOfAny((byte)'"', (byte)'\\');
+            Raw(o, cut < 0 ? utf8 : utf8[..cut]);
+            if (cut < 0)
+            {
+                break;
+            }
+
+            Raw(o, utf8[cut] == (byte)'"' ? "\\\""u8 : "\\\\"u8);
+            utf8 = utf8[(cut + 1)..];
+        }
+
+        Raw(o, "\""u8);
+    }
 
     private static void String(ArrayBufferWriter<byte> o, string s)
     {

@@ -66,8 +66,11 @@ public sealed class SignedMetadata
             throw new TrustException(TrustFailure.Format, $"metadata of type {TufJson.String(signed, "_type")} where {expectedType} was expected");
         }
 
-        var signedBytes = CanonicalJson.Encode(doc.RootElement.GetProperty("signed"));
-        var role = RoleMetadata.FromJson(signed);
+        var signedElement = doc.RootElement.GetProperty("signed");
+        var signedBytes = CanonicalJson.Encode(signedElement);
+        var role = TufJson.String(signed, "_type") == TargetsMetadata.TypeName
+            ? TargetsMetadata.FromJson(signed, signedElement)
+            : RoleMetadata.FromJson(signed);
         return new SignedMetadata(bytes, signed, signedBytes, signatures, role);
     }
 

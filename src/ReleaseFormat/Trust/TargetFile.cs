@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace ReleaseFormat.Trust;
@@ -30,6 +31,65 @@ public sealed class TargetFile
             Hashes = TufJson.StringMap(TufJson.Object(o, "hashes"), "hashes"),
             Custom = TufJson.TryObject(o, "custom") is { } c ? (JsonObject)c.DeepClone() : null,
             Unrecognized = TufJson.Unrecognized(o, "length", "hashes", "custom"),
+        };
+        if (target.Length < 0 || target.Hashes.Count == 0)
+        {
+            throw new TrustException(TrustFailure.Format, $"target {path} needs a length not below 0 and at least one hash");
+        }
+
+        return target;
+    }
+
+    /// <summary>Reads a target entry straight from a parsed document (the same rules as <see cref="FromJson"/>, without building a node tree for it).</summary>
+    internal static TargetFile FromElement(string path, JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object)
+        {
+            throw new TrustException(TrustFailure.Format, $"target {path} must be an object");
+        }
+
+        long? length = null;
+        Dictionary<string, string>? hashes = null;
+        JsonObject? custom = null;
+        var unrecognized = new JsonObject();
+        foreach (var p in e.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "length":
+                    length = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out var l) ? l : throw new TrustException(TrustFailure.Format, "\"length\" must be an integer");
+                    break;
+                case "hashes":
+                    if (p.Value.ValueKind != JsonValueKind.Object)
+                    {
+                        throw new TrustException(TrustFailure.Format, "\"hashes\" must be an object");
+                    }
+
+                    hashes = new Dictionary<string, string>(StringComparer.Ordinal);
+                    foreach (var h in p.Value.EnumerateObject())
+                    {
+                        hashes[h.Name] = h.Value.ValueKind == JsonValueKind.String ? h.Value.GetString()! : throw new TrustException(TrustFailure.Format, "hashes must map names to strings");
+                    }
+
+                    break;
+                case "custom" when p.Value.ValueKind == JsonValueKind.Null:
+                    break;
+                case "custom":
+                    custom = p.Value.ValueKind == JsonValueKind.Object ? JsonObject.Create(p.Value.Clone()) : throw new TrustException(TrustFailure.Format, "\"custom\" must be an object");
+                    break;
+                default:
+                    unrecognized[p.Name] = JsonNode.Parse(p.Value.GetRawText());
+                    break;
+            }
+        }
+
+        var target = new TargetFile
+        {
+            Path = path,
+            Length = length ?? throw new TrustException(TrustFailure.Format, "\"length\" must be an integer"),
+            Hashes = hashes ?? throw new TrustException(TrustFailure.Format, "\"hashes\" must be an object"),
+            Custom = custom,
+            Unrecognized = unrecognized,
         };
         if (target.Length < 0 || target.Hashes.Count == 0)
         {

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace ReleaseFormat.Trust;
@@ -18,13 +19,26 @@ public sealed class TargetsMetadata : RoleMetadata
     public Delegations? Delegations { get; set; }
 
     /// <summary>Reads a targets role's "signed".</summary>
-    public static new TargetsMetadata FromJson(JsonObject o)
+    public static new TargetsMetadata FromJson(JsonObject o) => FromJson(o, null);
+
+    /// <summary>Reads a targets role's "signed", its targets straight from <paramref name="signed"/> when given (the same object, parsed: large roles read faster).</summary>
+    internal static TargetsMetadata FromJson(JsonObject o, JsonElement? signed)
     {
         var t = new TargetsMetadata();
         t.ReadCommon(o, "targets", "delegations");
-        foreach (var p in TufJson.Object(o, "targets"))
+        if (signed is { } e && e.TryGetProperty("targets", out var targets) && targets.ValueKind == JsonValueKind.Object)
         {
-            t.Targets[p.Key] = TargetFile.FromJson(p.Key, p.Value as JsonObject ?? throw new TrustException(TrustFailure.Format, $"target {p.Key} must be an object"));
+            foreach (var p in targets.EnumerateObject())
+            {
+                t.Targets[p.Name] = TargetFile.FromElement(p.Name, p.Value);
+            }
+        }
+        else
+        {
+            foreach (var p in TufJson.Object(o, "targets"))
+            {
+                t.Targets[p.Key] = TargetFile.FromJson(p.Key, p.Value as JsonObject ?? throw new TrustException(TrustFailure.Format, $"target {p.Key} must be an object"));
+            }
         }
 
         t.Delegations = TufJson.TryObject(o, "delegations") is { } d ? Delegations.FromJson(d) : null;

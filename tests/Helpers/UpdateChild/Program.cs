@@ -15,8 +15,8 @@ using var host = new HeadlessHost(new HostOptions
     Reachability = NetworkReachability.ViaLocalArea,
     LogToConsole = false,
 });
-UpdateChannel.appVersion = "1.0.24";
-UpdateChannel.resVersion = "1.0.0";
+InstalledVersions.appVersion = "1.0.24";
+InstalledVersions.resVersion = "1.0.0";
 var panel = new SceneObject("LoadingPanel");
 var status = new SceneObject(UILauncher.StatusChildName, panel).AddComponent<Label>();
 new SceneObject(UILauncher.SliderChildName, panel).AddComponent<Slider>();

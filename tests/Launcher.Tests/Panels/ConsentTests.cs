@@ -69,6 +69,33 @@ public sealed class ConsentTests : IDisposable
     }
 
     [Fact]
+    public void A_long_agreement_shows_that_more_follows_until_it_is_read_to_its_last_line()
+    {
+        Saved(false, true);
+        WriteWorking(User, string.Join("\n", Enumerable.Range(1, 40).Select(i => $"第 {i} 条 本条款说明我们如何保存学习进度。")) + "\n最后一行");
+        var c = Consent();
+        _s.Start(c.CheckProtocol());
+        _s.Until(() => Shown("xieyi_yonghu"), "the user agreement is shown");
+        _s.Host.RunFrames(2);
+        var sign = c.xieyi_yonghu!.FindChild("Card/MoreBelow/Fade")!;
+        Assert.True(sign.ActiveInHierarchy, "no sign that more text follows");
+        var view = c.xieyi_yonghu.FindChild("Card/Scroll View")!;
+        var at = _s.Host.ScreenPointOf(view);
+        for (var i = 0; i < 60; i++)
+        {
+            _s.Host.Wheel(at, -1);
+            _s.Host.Step();
+        }
+
+        _s.Host.RunFrames(2);
+        var text = c.yonghuText!.SceneObject;
+        var viewport = text.Parent!.Parent!.LayoutRect;
+        var textBottom = text.LayoutRect.Y + c.yonghuText.GetPreferredHeight(text.LayoutRect.Width);
+        Assert.True(textBottom <= viewport.Bottom + 0.5f, $"the last line ends at {textBottom}, below the viewport's {viewport.Bottom}");
+        Assert.False(sign.ActiveInHierarchy, "the sign stays although the end is shown");
+    }
+
+    [Fact]
     public void A_first_start_asks_the_user_agreement_then_the_privacy_policy_and_remembers_both()
     {
         var c = Consent();

@@ -114,8 +114,8 @@ public sealed class LoadingPanelTests : IDisposable
     [Fact]
     public void The_bundle_manager_reports_its_progress_on_the_loading_panel()
     {
-        AssetBundles.LauncherServices.SetSatus("正在解压资源...");
-        AssetBundles.LauncherServices.SetValue(0.4f, true);
+        AssetBundles.LoadingStatus.SetSatus("正在解压资源...");
+        AssetBundles.LoadingStatus.SetValue(0.4f, true);
         Assert.Equal("正在解压资源...", L.statusText!.Text);
         Assert.Equal(0.4f, L.slider!.Value);
     }

@@ -89,9 +89,15 @@ public sealed class PanelScene : IDisposable
         }
     }
 
-    /// <summary>Clicks an active object by path through the real pointer route.</summary>
+    /// <summary>Clicks an active object by path through the real pointer route, once it has been shown long enough to take input (as a user who reads it).</summary>
     public void Click(string path)
     {
+        var target = SceneObject.Find(path);
+        if (target != null)
+        {
+            Until(() => !Engine.UI.InputPause.IsHeld(target), path + " never took input");
+        }
+
         Assert.True(Host.ClickObject(path), path + " is not there to click");
     }
 

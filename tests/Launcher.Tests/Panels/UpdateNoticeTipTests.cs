@@ -51,7 +51,7 @@ public sealed class UpdateNoticeTipTests : IDisposable
         _s.Run(Tip.ShowTwoButtonTip(null, null));
         var first = Rows();
         Assert.Equal(6, first.Length);
-        Assert.StartsWith("新增“星空探险”课程", first[0], StringComparison.Ordinal);
+        Assert.StartsWith("新增第 4 课“大小上下”", first[0], StringComparison.Ordinal);
         _s.Host.Step();
         var tops = Tip.txtFather!.Children.Select(r => r.LayoutRect.Y).ToArray();
         Assert.Equal(tops.Order(), tops);
@@ -60,6 +60,30 @@ public sealed class UpdateNoticeTipTests : IDisposable
 
         _s.Run(Tip.ShowTwoButtonTip(null, null));
         Assert.Equal(first.Concat(first), Rows());
+    }
+
+    [Fact]
+    public void Scrolled_to_the_end_the_last_note_is_wholly_inside_the_viewport()
+    {
+        _server.Replace(Notes, string.Join("\n", Enumerable.Range(1, 14).Select(i => $"第 {i} 条：学会了新的汉字，读音、图片和小测验都在课程里，可以反复练习。")));
+        _s.Run(Tip.ShowTwoButtonTip(null, null));
+        _s.Host.RunFrames(2);
+        var view = SceneObject.Find(Root + "BgRoot/Scroll View")!;
+        var viewport = Tip.txtFather!.Parent!;
+        var at = _s.Host.ScreenPointOf(view);
+        for (var i = 0; i < 60; i++)
+        {
+            _s.Host.Wheel(at, -1);
+            _s.Host.Step();
+        }
+
+        _s.Host.RunFrames(2);
+        var last = Tip.txtFather.Children[^1];
+        var text = last.GetComponentInChildren<Label>()!;
+        var textBottom = text.SceneObject.LayoutRect.Y + text.GetPreferredHeight(text.SceneObject.LayoutRect.Width);
+        Assert.True(view.GetComponent<ScrollView>()!.Offset.Y > 0, "the notes did not scroll");
+        Assert.True(textBottom <= viewport.LayoutRect.Bottom + 0.5f, $"the last note ends at {textBottom}, below the viewport's {viewport.LayoutRect.Bottom}");
+        Assert.True(last.LayoutRect.Bottom >= viewport.LayoutRect.Bottom - 0.5f, "scrolled past the end");
     }
 
     [Theory]

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace ReleaseFormat;
 
 /// <summary>
 /// Checks relative paths that come from the content server before they are joined to a folder,

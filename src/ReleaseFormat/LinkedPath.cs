@@ -1,4 +1,4 @@
-namespace Engine;
+namespace ReleaseFormat;
 
 /// <summary>
 /// Resolves symbolic links the way the operating system does, so that tools can tell where a

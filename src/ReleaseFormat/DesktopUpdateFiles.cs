@@ -1,6 +1,7 @@
-using Engine;
 using System.Globalization;
 using System.Text;
+
+namespace ReleaseFormat;
 
 /// <summary>
 /// Names, formats and file helpers of the desktop application update, shared by the launcher's
@@ -29,6 +30,9 @@ public static class DesktopUpdateFiles
 
     /// <summary>The update tool's folder below R.</summary>
     public const string ToolFolder = "UpdateTool";
+
+    /// <summary>The product's program name without a suffix, as a published install root holds it (the student product's name).</summary>
+    public const string ProductProgram = "Vellumar";
 
     /// <summary>The update tool's program name without a suffix.</summary>
     public const string ToolProgram = "UpdateTool";
@@ -160,27 +164,6 @@ public static class DesktopUpdateFiles
         }
 
         return RelativePath.IsSafeBelow(toolFolder, relative) ? null : "path leaves the tool folder";
-    }
-
-    /// <summary>Reads a file whole when it exists and is at most <paramref name="max"/> bytes; null otherwise.</summary>
-    public static byte[]? ReadBounded(string path, long max)
-    {
-        try
-        {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (file.Length > max)
-            {
-                return null;
-            }
-
-            var bytes = new byte[file.Length];
-            file.ReadExactly(bytes);
-            return bytes;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return null;
-        }
     }
 
     /// <summary>

@@ -3,7 +3,7 @@
 /// channel name and whether this is a Google Play build. The boot points these at the channel
 /// manager; until then they hold plain values (the packaged defaults).
 /// </summary>
-public static class UpdateChannel
+public static class InstalledVersions
 {
     /// <summary>Stand-in installed application version while no channel manager is plugged in.</summary>
     public static string appVersion = "0.0.0";

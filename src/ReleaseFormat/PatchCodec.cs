@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using ZstdSharp.Unsafe;
 
+namespace ReleaseFormat;
+
 /// <summary>
 /// Update patches as zstd frames: the new file compressed with the old file as its reference
 /// prefix, so what the two share costs almost nothing. The builder makes them; the launcher

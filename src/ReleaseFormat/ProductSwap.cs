@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 
+namespace ReleaseFormat;
+
 /// <summary>
 /// Puts staged, checked files in place of the installed product with a backup of each file it
 /// replaces or removes. A journal, written whole before the first move, lists every step, so a
@@ -110,7 +112,7 @@ public sealed class ProductSwap
     /// </summary>
     public string? Recover()
     {
-        var bytes = DesktopUpdateFiles.ReadBounded(Journal, DesktopUpdateFiles.MaxListBytes * 2L);
+        var bytes = BoundedFile.Read(Journal, DesktopUpdateFiles.MaxListBytes * 2L);
         if (bytes == null)
         {
             return null;
@@ -150,10 +152,18 @@ public sealed class ProductSwap
 
         if (lines.Length > 0 && lines[0] == "swap" && listHash != null && HashFile(StagedList) == listHash && StagedStillCheck(steps))
         {
-            var done = 0;
-            Forward(steps, ref done);
-            Commit(ref done);
-            return "an interrupted update was finished";
+            try
+            {
+                var done = 0;
+                Forward(steps, ref done);
+                Commit(ref done);
+                return "an interrupted update was finished";
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Whatever stopped the swap stops finishing it too: the old product goes back instead.
+                _report("finishing the interrupted update failed: " + ex.Message);
+            }
         }
 
         Backward(steps);
