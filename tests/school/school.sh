@@ -30,6 +30,7 @@ done
 
 tag="s$$"
 probe="${tag}-probe"
+echo "school: namespaces ${tag}-*"
 if ! why=$(ip netns add "$probe" 2>&1); then
   echo "school: SKIPPED: ip netns is refused here: $why"
   exit 77
