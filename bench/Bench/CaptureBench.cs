@@ -62,20 +62,25 @@ public static class CaptureBench
             using var host = new WindowHost(
                 new HostOptions { WritableDataPath = Path.Combine(tmp, "w"), PackagedDataPath = Path.Combine(tmp, "p"), LogToConsole = false },
                 new WindowOptions { TargetFrameRate = 0 });
+            // Both sides draw and present in full: a kept frame with nothing new would present nothing.
+            host.RetainsDrawing = false;
             GalleryScene.Build(rows: 200);
             var reader = new SceneObject("Reader").AddComponent<Reader>();
             reader.StartRoutine(reader.ReadAtEnd());
             host.RunFrames(30);
 
-            var plain = Measure.MedianMs(host.Step, runs: 31, warmup: 5);
-            var capturing = Measure.MedianMs(() =>
-            {
-                reader.Armed = true;
-                host.Step();
-            }, runs: 15, warmup: 3);
+            var (capturingRuns, plainRuns) = Measure.Interleave(
+                15,
+                () => Measure.TimeMs(() =>
+                {
+                    reader.Armed = true;
+                    host.Step();
+                }),
+                () => Measure.TimeMs(host.Step));
+            var capturing = Measure.Spread(capturingRuns).Median;
             var pixels = reader.Image!;
             var encodeAlone = Measure.MedianMs(() => JpegCodec.Encode(pixels.Texture, 75), runs: 9, warmup: 2);
-            Measure.Report("capturing frame", capturing, "plain frame", plain);
+            Measure.Pairs("capturing frame", capturingRuns, "plain frame", plainRuns, "F1", " ms");
             Console.WriteLine($"  of which (last capture): screen read-back {reader.ReadMs:0.0} ms, smaller levels (beside the frames) {reader.LevelsMs:0.0} ms");
 
             // The whole screenshot as the game code takes it, frames included.

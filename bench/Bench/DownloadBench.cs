@@ -5,8 +5,8 @@ namespace Bench;
 
 /// <summary>
 /// A resumable download of one large file to disk through the engine's web request and the
-/// file-range handler, against a bare HttpClient stream of the same file to disk, from the
-/// built-in content server and from nginx. Also prints what the handler allocates per download,
+/// file-range handler, against a bare HttpClient stream of the same file written synchronously to
+/// disk, from the built-in content server and from nginx, in turns (three pairs, min / median / max). Also prints what the handler allocates per download,
 /// which must not grow with the file.
 /// </summary>
 [Benchmark("download")]
@@ -40,11 +40,13 @@ public static class DownloadBench
                 {
                     var url = address + "mod/big.bin";
                     using var client = new HttpClient();
-                    var bare = Measure.Best(() => Bare(client, url, target), rounds: 3, warmup: 1);
                     long allocated = 0;
-                    var ours = Measure.Best(() => allocated = Ours(url, target), rounds: 3, warmup: 1);
-                    Console.WriteLine($"{Size >> 20} MiB from {name}: handler {Size / ours / 1e6:F0} MB/s, bare {Size / bare / 1e6:F0} MB/s, process allocated {allocated / 1024.0:F0} KiB during the handler run");
-                    Measure.Ratio("file-range handler from " + name, ours, "bare HttpClient stream to disk", bare, 1.11);
+                    var (ours, bare) = Measure.Interleave(
+                        3,
+                        () => Measure.TimeMs(() => allocated = Ours(url, target)) / 1000,
+                        () => Measure.TimeMs(() => Bare(client, url, target)) / 1000);
+                    Console.WriteLine($"{Size >> 20} MiB from {name}: handler {Size / Measure.Spread(ours).Median / 1e6:F0} MB/s, bare {Size / Measure.Spread(bare).Median / 1e6:F0} MB/s (medians), process allocated {allocated / 1024.0:F0} KiB during the last handler run");
+                    Measure.Pairs("file-range handler from " + name, ours, "bare HttpClient stream to disk, written synchronously", bare, "F3", " s", 1.11);
                 }
             }
             finally

@@ -5,7 +5,7 @@ namespace Bench;
 
 /// <summary>
 /// One headless frame with 10,000 components that have a per-frame hook and 1,000 waiting
-/// routines, against a plain loop making the same 11,000 virtual calls.
+/// routines, against a plain loop making the same 11,000 virtual calls, in turns (7 pairs).
 /// </summary>
 [Benchmark("frame")]
 public static class FrameBench
@@ -35,7 +35,7 @@ public static class FrameBench
 
             host.Step();
             const int frames = 20;
-            var engine = Measure.Best(() =>
+            double Engine() => Measure.TimeMs(() =>
             {
                 for (var f = 0; f < frames; f++)
                 {
@@ -48,7 +48,7 @@ public static class FrameBench
             // ratio is the engine's own overhead: flags, lists, routine bookkeeping.
             var tickers = root.Children.Select(c => c.GetComponent<Ticker>()!).ToArray();
             var waits = Enumerable.Repeat<IEnumerator>(flag, Routines).ToArray();
-            var baseline = Measure.Best(() =>
+            double Baseline() => Measure.TimeMs(() =>
             {
                 for (var f = 0; f < frames; f++)
                 {
@@ -64,7 +64,8 @@ public static class FrameBench
                 }
             }) / frames;
 
-            Measure.Ratio("headless frame (10,000 per-frame hooks + 1,000 waiting routines)", engine, "plain loop of the same 11,000 virtual calls", baseline, 3);
+            var (engine, baseline) = Measure.Interleave(7, Engine, Baseline);
+            Measure.Pairs("headless frame (10,000 per-frame hooks + 1,000 waiting routines)", engine, "plain loop of the same 11,000 virtual calls", baseline, "F3", " ms", 3);
         }
 
         if (Directory.Exists(folder))

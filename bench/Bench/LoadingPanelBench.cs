@@ -7,8 +7,9 @@ namespace Bench;
 
 /// <summary>
 /// The loading panel built from the launcher module, its status line and bar written every
-/// frame, in the real window: frame time against an empty frame of the same window (both
-/// unthrottled), and the frame rate it keeps at the 60 fps target.
+/// frame, in the real window: frame time (kept drawing, and drawn in full) against an empty
+/// window drawn and presented every frame, all unthrottled and measured in turns, three rounds,
+/// min / median / max; and the frame rate it keeps at the 60 fps target.
 /// </summary>
 [Benchmark("loading-panel")]
 public static class LoadingPanelBench
@@ -30,8 +31,6 @@ public static class LoadingPanelBench
                 new HostOptions { WritableDataPath = Path.Combine(tmp, "w"), PackagedDataPath = Path.Combine(tmp, "package"), LogToConsole = false },
                 new WindowOptions { Title = "loading-panel bench", TargetFrameRate = 0 });
             host.RunFrames(30);
-            var empty = FrameSeconds(host, frames);
-
             var screen = new LaunchScreen();
             var build = host.StartRoutine(screen.Build());
             var watch = Stopwatch.StartNew();
@@ -40,24 +39,47 @@ public static class LoadingPanelBench
                 host.Step();
             }
 
-            if (screen.Loading == null)
+            if (screen.Loading == null || screen.MainCanvas == null)
             {
                 Console.Error.WriteLine("the loading panel could not be built: " + string.Join(", ", screen.Missing));
                 return 1;
             }
 
             UILauncher.Instance.SetValue(0.5f, true);
-            host.RunFrames(30);
-            var still = FrameSeconds(host, frames);
-
             var writer = new SceneObject("Writer").AddComponent<ProgressWriter>();
+            writer.Enabled = false;
             host.RunFrames(30);
-            var busy = FrameSeconds(host, frames);
+            var still = new List<double>();
+            var busy = new List<double>();
+            var busyFull = new List<double>();
+            var empty = new List<double>();
+            for (var round = 0; round < 4; round++)
+            {
+                host.RetainsDrawing = true;
+                writer.Enabled = false;
+                var a = FrameMs(host, frames);
+                writer.Enabled = true;
+                var b = FrameMs(host, frames);
+                host.RetainsDrawing = false;
+                var c = FrameMs(host, frames);
+                writer.Enabled = false;
+                screen.MainCanvas.SetActive(false);
+                var d = FrameMs(host, frames);
+                screen.MainCanvas.SetActive(true);
+                if (round > 0)
+                {
+                    // The first round warms up.
+                    still.Add(a);
+                    busy.Add(b);
+                    busyFull.Add(c);
+                    empty.Add(d);
+                }
+            }
 
-            Console.WriteLine($"frames: {frames} each, unthrottled, {Platform.ScreenWidth}x{Platform.ScreenHeight}");
-            Console.WriteLine($"empty frame:                          {empty * 1000:0.000} ms");
-            Console.WriteLine($"loading panel, unchanged:             {still * 1000:0.000} ms  ratio {still / empty:0.00}x");
-            Console.WriteLine($"loading panel, status and bar written: {busy * 1000:0.000} ms  ratio {busy / empty:0.00}x  ({1 / busy:0} fps possible)");
+            Console.WriteLine($"frames: {frames} per run, unthrottled, {Platform.ScreenWidth}x{Platform.ScreenHeight}");
+            Measure.Pairs("loading panel, unchanged", still, "empty window drawn in full", empty, "F3", " ms");
+            Measure.Pairs("loading panel, status and bar written", busy, "empty window drawn in full", empty, "F3", " ms");
+            Measure.Pairs("loading panel, status and bar written, drawn in full", busyFull, "empty window drawn in full", empty, "F3", " ms");
             Console.WriteLine($"status lines written: {writer.Writes}, last: {UILauncher.Instance.statusText!.Text}");
 
             host.Dispose();
@@ -103,9 +125,11 @@ public static class LoadingPanelBench
         }
     }
 
-    // Best of five rounds: the machine may be busy with other work, and the best round is the panel's own cost.
-    private static double FrameSeconds(WindowHost host, int frames) =>
-        Measure.Best(() => host.RunFrames(Math.Max(1, frames / 5)), rounds: 5, warmup: 1) / Math.Max(1, frames / 5);
+    private static double FrameMs(WindowHost host, int frames)
+    {
+        host.RunFrames(5);
+        return Measure.TimeMs(() => host.RunFrames(frames)) / frames;
+    }
 
     /// <summary>Writes a new status line and bar value every frame, as a download does.</summary>
     private sealed class ProgressWriter : Component

@@ -128,4 +128,12 @@ public static class Measure
         Console.WriteLine($"  ratio {Spread(ratios, "0.00")}x over {rounds} interleaved rounds ({(median <= goal ? "meets" : "misses")} goal {goal}x)");
         return median;
     }
+
+    /// <summary>Wall time of one call in milliseconds.</summary>
+    public static double TimeMs(Action action)
+    {
+        var watch = Stopwatch.StartNew();
+        action();
+        return watch.Elapsed.TotalMilliseconds;
+    }
 }

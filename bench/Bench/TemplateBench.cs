@@ -3,7 +3,7 @@ using Engine;
 
 namespace Bench;
 
-/// <summary>Copies of a 1,000-node template per second, against building the same tree by hand.</summary>
+/// <summary>Copies of a 1,000-node template per second, against building the same tree by hand, in turns (7 pairs), min / median / max.</summary>
 [Benchmark("template")]
 public static class TemplateBench
 {
@@ -16,14 +16,13 @@ public static class TemplateBench
             var template = TemplateReader.Parse(json, "Big") ?? throw new InvalidOperationException("template did not parse");
             var parent = new SceneObject("parent");
             const int copies = 20;
-            var copy = Measure.Best(() =>
+            var (copy, byHand) = Measure.Interleave(7, () => Measure.TimeMs(() =>
             {
                 for (var i = 0; i < copies; i++)
                 {
                     EngineObject.DestroyImmediate(template.Instantiate(parent));
                 }
-            }, rounds: 5) / copies;
-            var byHand = Measure.Best(() =>
+            }) / copies, () => Measure.TimeMs(() =>
             {
                 for (var i = 0; i < copies; i++)
                 {
@@ -37,10 +36,10 @@ public static class TemplateBench
 
                     EngineObject.DestroyImmediate(root);
                 }
-            }, rounds: 5) / copies;
+            }) / copies);
 
-            Console.WriteLine($"template copies of a 1,000-node template: {1 / copy:F0} per second ({copy * 1e3:F2} ms each)");
-            Measure.Ratio("template copy", copy, "same tree built by hand", byHand, 5);
+            Console.WriteLine($"template copies of a 1,000-node template: {1000 / Measure.Spread(copy).Median:F0} per second (median)");
+            Measure.Pairs("template copy", copy, "same tree built by hand", byHand, "F2", " ms", 5);
         }
 
         if (Directory.Exists(folder))

@@ -37,7 +37,8 @@ public sealed class DownloadCard : Component
         var d = card.AddComponent<DownloadCard>();
         d._game = game;
         d._lesson = lesson;
-        d._state = Ui.Text(card, "State", "正在查询课程大小…", 20, Palette.Muted, 24, 160, 230, 30);
+        // Two lines of room beside the ring: the kind messages are longer than the size line.
+        d._state = Ui.Text(card, "State", "正在查询课程大小…", 18, Palette.Muted, 24, 152, 228, 60);
 
         // The ring: dots that light up one by one, the percentage in its middle.
         d._ring = Ui.Box(card, "Ring", 264, 138, 64, 64);
@@ -51,7 +52,7 @@ public sealed class DownloadCard : Component
 
         d._percent = Ui.Text(d._ring, "Percent", string.Empty, 15, Palette.Primary, 0, 0, 64, 64, TextAlignment.Center);
         d._ring.SetActive(false);
-        d._cancel = Ui.Button(card, "Cancel", "取消", 24, 192, 80, 32, Palette.Track, Palette.Body, () => d._request?.Cancel(), 16).SceneObject;
+        d._cancel = Ui.Button(card, "Cancel", "取消", 264, 204, 64, 26, Palette.Track, Palette.Body, () => d._request?.Cancel(), 15).SceneObject;
         d._cancel.SetActive(false);
         card.AddComponent<UIPointerClick>().onClick.AddListener(_ => d.Tap());
         return d;
@@ -90,7 +91,7 @@ public sealed class DownloadCard : Component
         _state.Text = r.State switch
         {
             ModuleDownloadState.Checking => "正在查询课程大小…",
-            ModuleDownloadState.Ready => "点一下下载这一课（" + AssetbundleUpdater.BytesToString(r.SizeBytes) + "）",
+            ModuleDownloadState.Ready => "点我下载这一课（" + AssetbundleUpdater.BytesToString(r.SizeBytes) + "）",
             ModuleDownloadState.Downloading => "正在下载…",
             ModuleDownloadState.Installing => "马上就好…",
             ModuleDownloadState.Installed => "下载好了！",

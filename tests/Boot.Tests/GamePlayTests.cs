@@ -91,7 +91,7 @@ public sealed class GamePlayTests
         Assert.Equal(0, w.Served("lesson06/versions.bytes"));
 
         // The card asks for the size and names it.
-        Assert.True(host.RunUntil(() => Label("GlyphwellGame/Page/Lesson6/State").StartsWith("点一下下载这一课（", StringComparison.Ordinal), 30), Label("GlyphwellGame/Page/Lesson6/State"));
+        Assert.True(host.RunUntil(() => Label("GlyphwellGame/Page/Lesson6/State").StartsWith("点我下载这一课（", StringComparison.Ordinal), 30), Label("GlyphwellGame/Page/Lesson6/State"));
         Assert.Matches(@"（\d+(\.\d)?[KM]）$", Label("GlyphwellGame/Page/Lesson6/State"));
 
         // A tap downloads it; the ring shows while it does, and the lesson opens on its own.
@@ -115,7 +115,7 @@ public sealed class GamePlayTests
         w.Start();
         Assert.True(w.RunToGame());
         var host = w.Host!;
-        Assert.True(host.RunUntil(() => Label("GlyphwellGame/Page/Lesson6/State").StartsWith("点一下下载这一课", StringComparison.Ordinal), 30));
+        Assert.True(host.RunUntil(() => Label("GlyphwellGame/Page/Lesson6/State").StartsWith("点我下载这一课", StringComparison.Ordinal), 30));
 
         host.Platform.ReachabilityOverride = NetworkReachability.NotReachable;
         await w.ContentServer!.DisposeAsync();

@@ -79,6 +79,38 @@ public class RetainedDrawingTests
         Assert.True(differ == 0, $"{differ} pixels differ from a full redraw, the first at {first}");
     }
 
+    [WindowFact]
+    public void The_gallery_after_hovers_and_a_scroll_shows_what_a_full_redraw_shows()
+    {
+        using var tmp = new TempFolder();
+        using var host = new WindowHost(new HostOptions { WritableDataPath = tmp.Sub("w"), PackagedDataPath = tmp.Sub("p"), LogToConsole = false }, new WindowOptions { Title = "retained-gallery" });
+        var gallery = Launcher.Desktop.GalleryScene.Build();
+        foreach (var sweep in gallery.GetComponentsInChildren<Launcher.Desktop.GalleryProgress>(includeInactive: true))
+        {
+            sweep.Enabled = false; // the one thing that moves on its own
+        }
+
+        Assert.True(host.RunUntil(() => Settled(host)), "the gallery never settled");
+        var buttons = gallery.GetComponentsInChildren<Button>();
+        Assert.True(buttons.Count >= 2);
+        foreach (var b in buttons.Take(2))
+        {
+            host.Input.Enqueue(new PointerEvent(PointerEventKind.Move, host.ScreenPointOf(b.SceneObject)));
+            Assert.True(host.RunUntil(() => host.Retained.Damage.Count > 0), "the hover was never drawn");
+            Assert.False(host.Retained.WholeScreen, "a hover drew the whole screen again");
+            Assert.True(host.RunUntil(() => Settled(host)));
+        }
+
+        var list = gallery.GetComponentsInChildren<ScrollView>()[0];
+        host.Input.Enqueue(new PointerEvent(PointerEventKind.Move, host.ScreenPointOf(list.SceneObject)));
+        host.Input.Enqueue(new PointerEvent(PointerEventKind.Wheel, host.ScreenPointOf(list.SceneObject), 0, -3));
+        Assert.True(host.RunUntil(() => Settled(host)), "the list never came to rest");
+        var kept = Shot(host, tmp, "kept.png");
+        host.RetainsDrawing = false;
+        var full = Shot(host, tmp, "full.png");
+        Assert.Equal(full.Pixels, kept.Pixels);
+    }
+
     // A frame that presented nothing: everything that moves has come to rest.
     private static bool Settled(WindowHost host)
     {
