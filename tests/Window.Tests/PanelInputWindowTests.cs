@@ -78,6 +78,18 @@ public sealed class PanelInputWindowTests
         Assert.False(dialog.ActiveSelf);
     }
 
+    [WindowFact]
+    public void The_window_takes_the_product_name_the_package_gives()
+    {
+        using var run = Show("loading", out var title);
+        LaunchOptions.Reset();
+        var name = LaunchOptions.ProductName;
+        Assert.Equal("乐学岛", name);
+        var window = Window(run.Host, title);
+        run.Host.SetTitle(name!);
+        Assert.Equal(window, Tool(run.Host, "search", "--sync", "--name", "^" + name + "$").Trim().Split('\n')[0]);
+    }
+
     private PanelWindowTests.ShowRun Show(string state, out string title)
     {
         title = "panel-input-" + Guid.NewGuid().ToString("N")[..8];
