@@ -7,21 +7,38 @@ namespace Fleet.Tests;
 [Collection(FleetCollection.Name)]
 public sealed class HeadlessRunTests(BootReleases built)
 {
-    public static TheoryData<bool, bool, string, string?> Cases => new()
+    public static TheoryData<bool, string, string, string?> Cases => new()
     {
-        // auto-accept, server reachable, outcome, detail
-        { true, true, "handed-over", null },
-        { false, true, "dialog", "consent: user agreement" },
-        { true, false, "dialog", "网络错误: 检测更新失败，请确认网络已经连接！" },
+        // auto-accept, server (good, unreachable, a release whose signature is broken), outcome, detail start
+        { true, "good", "handed-over", null },
+        { false, "good", "dialog", "consent: user agreement" },
+        { true, "unreachable", "dialog", "网络错误: 检测更新失败，请确认网络已经连接！" },
+        { true, "tampered", "refused", "release index: bad release signature" },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task A_headless_start_reports_its_outcome_states_and_traffic(bool autoAccept, bool reachable, string outcome, string? detail)
+    public async Task A_headless_start_reports_its_outcome_states_and_traffic(bool autoAccept, string serverKind, string outcome, string? detail)
     {
         using var temp = new TempFolder();
-        await using var nginx = await NginxSite.StartAsync(built.Server);
-        var server = reachable ? nginx.BaseAddress.ToString() : "http://127.0.0.1:9/";
+        var tree = built.Server;
+        using var tamperedTree = new TempFolder();
+        if (serverKind == "tampered")
+        {
+            tree = tamperedTree.Path;
+            foreach (var f in Directory.EnumerateFiles(built.Server, "*", SearchOption.AllDirectories))
+            {
+                tamperedTree.Write(Path.GetRelativePath(built.Server, f), File.ReadAllBytes(f));
+            }
+
+            var sig = tamperedTree.PathOf("aot_zhujiemian/release.sig");
+            var bytes = File.ReadAllBytes(sig);
+            bytes[10] ^= 1;
+            File.WriteAllBytes(sig, bytes);
+        }
+
+        await using var nginx = await NginxSite.StartAsync(tree);
+        var server = serverKind == "unreachable" ? "http://127.0.0.1:9/" : nginx.BaseAddress.ToString();
         var data = temp.Sub("data");
         var report = temp.PathOf("report.json");
         var args = new List<string> { Launchers.Program, "--headless", "--package", built.Package, "--data", data, "--server", server, "--no-video", "--report", report, "--time-limit", "120" };
@@ -35,7 +52,14 @@ public sealed class HeadlessRunTests(BootReleases built)
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var r = doc.RootElement;
         Assert.Equal(outcome, r.GetProperty("outcome").GetString());
-        Assert.Equal(detail, r.GetProperty("detail").GetString());
+        if (detail == null)
+        {
+            Assert.Equal(JsonValueKind.Null, r.GetProperty("detail").ValueKind);
+        }
+        else
+        {
+            Assert.StartsWith(detail, r.GetProperty("detail").GetString(), StringComparison.Ordinal);
+        }
         Assert.Equal(outcome == "handed-over" ? 0 : 1, code);
         var states = r.GetProperty("stateMs").EnumerateArray().Select(e => e.ValueKind == JsonValueKind.Number ? e.GetDouble() : (double?)null).ToList();
         Assert.Equal(15, states.Count);

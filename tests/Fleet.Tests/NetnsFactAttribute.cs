@@ -34,7 +34,10 @@ public sealed class NetnsFactAttribute : FactAttribute
         }
     }
 
-    internal static (int Code, string Output) Run(string program, params string[] args)
+    internal static (int Code, string Output) Run(string program, params string[] args) => Run(TimeSpan.FromSeconds(30), program, args);
+
+    /// <summary>Runs a program to its end within a time budget (then it is ended); its exit code and output.</summary>
+    internal static (int Code, string Output) Run(TimeSpan limit, string program, params string[] args)
     {
         var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args)
@@ -45,7 +48,7 @@ public sealed class NetnsFactAttribute : FactAttribute
         using var p = Process.Start(info)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(30_000))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
         }

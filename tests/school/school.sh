@@ -4,7 +4,10 @@
 # classrooms behind a bridge, each a namespace running headless launchers through tools/Fleet.
 # Every namespace and process it starts is removed when it ends, also on failure or Ctrl-C.
 #
-#   bash tests/school/school.sh [--launchers N] [--rooms R] [--rate 20mbit] [--rounds K] [--max-copies X]
+#   bash tests/school/school.sh [--launchers N] [--rooms R] [--rate 20mbit] [--rounds K] [--max-copies X] [--tag NAME]
+#
+# Namespaces and links are named after the tag (default "s" and the shell's pid, at most 8
+# characters), so several schools can run on one machine at once.
 #
 # Needs root, the built solution (dotnet build -c Release) and nginx. Prints per round the fleet's
 # summary line, then "school: ..." lines with origin egress in copies of one launcher's download and
@@ -14,7 +17,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
-launchers=20 rooms=2 rate=20mbit rounds=1 max_copies=1.1 config=Release
+launchers=20 rooms=2 rate=20mbit rounds=1 max_copies=1.1 config=Release tag="s$$"
 while [ $# -gt 0 ]; do
   case "$1" in
     --launchers) launchers=$2; shift ;;
@@ -23,14 +26,14 @@ while [ $# -gt 0 ]; do
     --rounds) rounds=$2; shift ;;
     --max-copies) max_copies=$2; shift ;;
     --configuration) config=$2; shift ;;
+    --tag) tag=$2; shift ;;
     *) echo "school: unknown argument $1" >&2; exit 2 ;;
   esac
   shift
 done
 
-tag="s$$"
+case "$tag" in *[!a-z0-9]* | "" | ?????????*) echo "school: --tag must be 1 to 8 lower-case letters or digits" >&2; exit 2 ;; esac
 probe="${tag}-probe"
-echo "school: namespaces ${tag}-*"
 if ! why=$(ip netns add "$probe" 2>&1); then
   echo "school: SKIPPED: ip netns is refused here: $why"
   exit 77
