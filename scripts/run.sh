@@ -108,7 +108,8 @@ mkdir -p "$data"
 run_display=()
 if [ -z "${DISPLAY:-}" ]; then
   echo "run: no display; running under Xvfb"
-  run_display=(xvfb-run -a -s "-screen 0 1920x1080x24")
+  # -noreset: a window opened while the server resets after the last one closed would be refused.
+  run_display=(xvfb-run -a -s "-noreset -screen 0 1920x1080x24")
 fi
 status=0
 if [ -z "$app_root" ]; then

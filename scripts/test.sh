@@ -10,7 +10,9 @@ dotnet build Launcher.slnx -c Release --nologo -v q -warnaserror
 
 run_display=()
 if [ -z "${DISPLAY:-}" ]; then
-  run_display=(xvfb-run -a -s "-screen 0 1920x1080x24")
+  # -noreset: by default the server resets when its last client leaves, and a window opened during
+  # that reset (the next test's, on a loaded machine) is refused its display.
+  run_display=(xvfb-run -a -s "-noreset -screen 0 1920x1080x24")
 fi
 
 log=$(mktemp)

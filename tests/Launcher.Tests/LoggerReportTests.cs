@@ -65,8 +65,10 @@ public class LoggerReportTests : IDisposable
         Assert.Null(_server.Next(Quiet));
         Assert.False(Logger.m_canTakeError);
 
+        // The completion lands on the upload's own thread. Frames run meanwhile could pass a fifth
+        // check right after it and send C and D before the count is read, so none run while waiting.
         first.Value.Release.SetResult();
-        Assert.True(_host.RunUntil(() => Logger.m_canTakeError, 10));
+        Assert.True(SpinWait.SpinUntil(() => Logger.m_canTakeError, Patience));
         var counterAtCompletion = Logger.counter;
 
         var framesToNextCheck = 5 - (counterAtCompletion % 5);

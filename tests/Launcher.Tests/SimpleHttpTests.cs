@@ -95,7 +95,10 @@ public sealed class SimpleHttpTests : IDisposable
         Assert.Equal(10f, info.timeOut);
         var http = SimpleHttp.newInstance;
         http.StartHttp(info);
-        Assert.True(_host.Host.RunUntil(() => _server.Requests > 0));
+
+        // The time-out counts frames: unpaced frames could spend its ten seconds before a loaded
+        // machine has even sent the request, so frames keep to the real clock until it arrives.
+        Assert.True(RealTime.RunUntil(_host.Host, () => _server.Requests > 0));
         var framesSoFar = (int)Math.Round(http.m_during * 60);
         _host.Host.RunFrames(590 - framesSoFar);
         Assert.Equal(0, outcome.Calls);

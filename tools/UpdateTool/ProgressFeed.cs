@@ -20,6 +20,7 @@ internal sealed class ProgressFeed
     private readonly SemaphoreSlim _changed = new(0);
     private readonly Process _window;
     private readonly Task _sender;
+    private bool _gone;
 
     private ProgressFeed(ToolProgress progress, Process window, Action<string> report)
     {
@@ -77,6 +78,12 @@ internal sealed class ProgressFeed
         try
         {
             await _window.WaitForExitAsync(limit.Token).ConfigureAwait(false);
+
+            // A window slower to fail than the update was to end is still said, as one that failed first.
+            if (!_gone && _window.ExitCode != 0)
+            {
+                Ended();
+            }
         }
         catch (OperationCanceledException)
         {
@@ -90,14 +97,13 @@ internal sealed class ProgressFeed
     private async Task SendAsync()
     {
         var input = _window.StandardInput;
-        var gone = false;
         string? last = null;
         while (true)
         {
             await _changed.WaitAsync().ConfigureAwait(false);
             var line = _progress.Format();
             var ended = _progress.Read().State != ToolProgress.ToolState.Working;
-            if (!gone && line != last)
+            if (!_gone && line != last)
             {
                 try
                 {
@@ -107,14 +113,14 @@ internal sealed class ProgressFeed
                 }
                 catch (Exception ex) when (ex is IOException or ObjectDisposedException)
                 {
-                    gone = true;
+                    _gone = true;
                     Ended();
                 }
             }
 
-            if (!gone && _window.HasExited)
+            if (!_gone && _window.HasExited)
             {
-                gone = true;
+                _gone = true;
                 Ended();
             }
 
