@@ -64,7 +64,7 @@ public sealed class BootWindowTests : IClassFixture<BootReleases>
         var quiz = shots["quiz"] = Shot(host, tmp, "quiz");
         WindowHostTests.AssertNear(Surface, quiz.GetPixel(600 + 20, 152 + 20));           // an answer card
 
-        // For the README: BOOT_SHOTS_DIR=docs saves the strip's pictures.
+        // For the README: BOOT_SHOTS_DIR=DIR saves each stage and the strip (scripts/start-strip.sh).
         var keep = Environment.GetEnvironmentVariable("BOOT_SHOTS_DIR");
         if (!string.IsNullOrEmpty(keep))
         {
@@ -73,7 +73,48 @@ public sealed class BootWindowTests : IClassFixture<BootReleases>
             {
                 PngCodec.Save(shot, Path.Combine(keep, "start-" + name + ".png"));
             }
+
+            // Three across, two down, in the order of a start.
+            var order = new[] { "video", "consent", "update", "list", "lesson", "quiz" };
+            PngCodec.Save(Strip(order.Select(n => shots[n]).ToArray(), 3, 400, 225), Path.Combine(keep, "start-strip.png"));
         }
+    }
+
+    // Tiles of the pictures, each shrunk by averaging the source pixels under it (no sharp nearest-pixel steps).
+    private static Texture Strip(Texture[] shots, int across, int tileW, int tileH)
+    {
+        var down = (shots.Length + across - 1) / across;
+        var strip = new Texture(tileW * across, tileH * down);
+        for (var i = 0; i < shots.Length; i++)
+        {
+            var s = shots[i];
+            for (var y = 0; y < tileH; y++)
+            {
+                var y0 = y * s.Height / tileH;
+                var y1 = Math.Max(y0 + 1, (y + 1) * s.Height / tileH);
+                for (var x = 0; x < tileW; x++)
+                {
+                    var x0 = x * s.Width / tileW;
+                    var x1 = Math.Max(x0 + 1, (x + 1) * s.Width / tileW);
+                    int r = 0, g = 0, b = 0, n = 0;
+                    for (var sy = y0; sy < y1; sy++)
+                    {
+                        for (var sx = x0; sx < x1; sx++)
+                        {
+                            var p = s.GetPixel(sx, sy);
+                            r += p.R;
+                            g += p.G;
+                            b += p.B;
+                            n++;
+                        }
+                    }
+
+                    strip.SetPixel((i % across) * tileW + x, (i / across) * tileH + y, new Color((byte)(r / n), (byte)(g / n), (byte)(b / n)));
+                }
+            }
+        }
+
+        return strip;
     }
 
 

@@ -33,10 +33,34 @@ if (args.Length == 0)
     return Usage();
 }
 
+// Each command's options, so that a misspelt or retired one (an old --sign-key once built an
+// unsigned release without a word) stops the run instead of being dropped.
+var known = new Dictionary<string, string[]>(StringComparer.Ordinal)
+{
+    ["build"] = ["content", "version", "out", "package", "server", "quiet", "release", "app-version", "server-url", "game", "channel", "patch-from", "android-package", "debug-tools", "keys", "root-threshold"],
+    ["sample"] = ["out"],
+    ["keygen"] = ["out", "role"],
+    ["timestamp"] = ["server", "keys", "days"],
+    ["rotate-root"] = ["server", "keys", "threshold", "retire"],
+    ["publish"] = ["program", "package", "tool", "start-file", "root", "server", "keys", "app-version"],
+    ["verify"] = ["server", "package"],
+};
+if (!known.TryGetValue(args[0], out var allowed))
+{
+    Console.Error.WriteLine($"error: unknown command '{args[0]}'");
+    return Usage();
+}
+
 var opts = new Dictionary<string, string>(StringComparer.Ordinal);
 var quiet = false;
 for (var i = 1; i < args.Length; i++)
 {
+    if (args[i].StartsWith("--", StringComparison.Ordinal) && !allowed.Contains(args[i][2..], StringComparer.Ordinal))
+    {
+        Console.Error.WriteLine($"error: unknown option '{args[i]}' for '{args[0]}' (known: {string.Join(", ", allowed.Select(a => "--" + a))})");
+        return Usage();
+    }
+
     if (args[i] == "--quiet")
     {
         quiet = true;
