@@ -7,7 +7,7 @@ namespace Bench;
 /// <summary>
 /// Every bundle of the sample module set loaded through the asset bundle manager (queue,
 /// dependencies, asset caching, frames polled by the headless host), against reading the same
-/// files with File.ReadAllBytes, in the same run.
+/// files with File.ReadAllBytes and against opening and decoding them directly, A and B in turns (7 pairs).
 /// </summary>
 [Benchmark("assetbundles")]
 public static class AssetBundleBench
@@ -45,7 +45,7 @@ public static class AssetBundleBench
             var bytes = files.Sum(f => new FileInfo(f).Length);
             Console.WriteLine($"sample set: {modules.Length} modules, {bundles.Count} bundles, {bytes / 1024.0:F0} KiB");
 
-            var viaManager = Measure.Best(() =>
+            double ViaManager() => Measure.TimeMs(() =>
             {
                 var loaders = bundles.Select(b => manager.LoadAssetBundleAsync(b)).ToList();
                 while (loaders.Any(l => !l.IsDone()))
@@ -60,10 +60,10 @@ public static class AssetBundleBench
 
                 manager.UnloadAllAssetBundles(true, false);
                 manager.ClearAssetsCache();
-            }, rounds: 7, warmup: 2);
+            });
 
             // The same loads with the assets already cached: the queue, the frames and the bundle opens alone.
-            var openOnly = Measure.Best(() =>
+            double OpenOnly() => Measure.TimeMs(() =>
             {
                 var loaders = bundles.Select(b => manager.LoadAssetBundleAsync(b)).ToList();
                 while (loaders.Any(l => !l.IsDone()))
@@ -77,10 +77,9 @@ public static class AssetBundleBench
                 }
 
                 manager.UnloadAllAssetBundles(false, false);
-            }, rounds: 7, warmup: 2);
-            manager.ClearAssetsCache();
+            });
 
-            var readAll = Measure.Best(() =>
+            double ReadAll() => Measure.TimeMs(() =>
             {
                 long total = 0;
                 foreach (var f in files)
@@ -89,16 +88,17 @@ public static class AssetBundleBench
                 }
 
                 GC.KeepAlive(total);
-            }, rounds: 7, warmup: 2);
+            });
 
-            var loadOnly = Measure.Best(() =>
+            double LoadOnly() => Measure.TimeMs(() =>
             {
                 foreach (var f in files)
                 {
                     Bundle.LoadFromFile(f)!.Unload(true);
                 }
-            }, rounds: 7, warmup: 2);
-            var loadAndDecode = Measure.Best(() =>
+            });
+
+            double LoadAndDecode() => Measure.TimeMs(() =>
             {
                 foreach (var f in files)
                 {
@@ -106,11 +106,22 @@ public static class AssetBundleBench
                     b.LoadAllAssets();
                     b.Unload(true);
                 }
-            }, rounds: 7, warmup: 2);
-            Console.WriteLine($"for scale: synchronous bundle open (index and hash checks) {loadOnly * 1e3:F3} ms");
-            Measure.Ratio("all sample bundles through AssetBundleManager", viaManager, "opening each bundle and decoding every asset directly", loadAndDecode, 2);
-            Measure.Ratio("same, assets already cached (queue, frames, bundle opens)", openOnly, "File.ReadAllBytes of the same files", readAll, 2);
-            Measure.Ratio("all sample bundles through AssetBundleManager", viaManager, "File.ReadAllBytes of the same files", readAll, 2);
+            });
+
+            const int pairs = 7;
+            var (manager1, decode) = Measure.Interleave(pairs, ViaManager, LoadAndDecode);
+            Measure.Pairs("all sample bundles through AssetBundleManager", manager1, "opening each bundle and decoding every asset directly", decode, "F3", " ms", 2);
+
+            // The warm-up pair fills the asset cache, so every measured OpenOnly finds the assets cached.
+            var (cached, read1) = Measure.Interleave(pairs, OpenOnly, ReadAll);
+            manager.ClearAssetsCache();
+            Measure.Pairs("same, assets already cached (queue, frames, bundle opens)", cached, "File.ReadAllBytes of the same files", read1, "F3", " ms", 2);
+
+            var (manager2, read2) = Measure.Interleave(pairs, ViaManager, ReadAll);
+            Measure.Pairs("all sample bundles through AssetBundleManager", manager2, "File.ReadAllBytes of the same files", read2, "F3", " ms", 2);
+
+            var (open, read3) = Measure.Interleave(pairs, LoadOnly, ReadAll);
+            Measure.Pairs("for scale: synchronous bundle open (index and hash checks)", open, "File.ReadAllBytes of the same files", read3, "F3", " ms");
         }
         finally
         {

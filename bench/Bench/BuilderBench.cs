@@ -3,7 +3,10 @@ using ContentBuilder;
 
 namespace Bench;
 
-/// <summary>Content build speed in seconds per MB of input, against copying the same files.</summary>
+/// <summary>
+/// Content build speed in seconds per MB of input, against copying the same files, and the per-file
+/// cost at 8,000 files against 1,000; A and B in turns. Argument: pairs (10).
+/// </summary>
 [Benchmark("builder")]
 public static class BuilderBench
 {
@@ -16,36 +19,32 @@ public static class BuilderBench
         {
             var content = BenchPaths.SampleContent;
             var inputBytes = Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
-            Build(content, Path.Combine(temp, "warm"));
-            Copy(content, Path.Combine(temp, "warmcopy"));
-
-            var build = Stopwatch.StartNew();
-            for (var i = 0; i < rounds; i++)
-            {
-                Build(content, Path.Combine(temp, "b" + i));
-            }
-
-            build.Stop();
-            var copy = Stopwatch.StartNew();
-            for (var i = 0; i < rounds; i++)
-            {
-                Copy(content, Path.Combine(temp, "c" + i));
-            }
-
-            copy.Stop();
             var mb = inputBytes / 1024.0 / 1024.0;
-            var buildPerMb = build.Elapsed.TotalSeconds / rounds / mb;
-            var copyPerMb = copy.Elapsed.TotalSeconds / rounds / mb;
-            Console.WriteLine($"content: {mb:0.00} MB in {Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Count()} files, {rounds} rounds");
-            Console.WriteLine($"build (both trees): {buildPerMb:0.000} s/MB");
-            Console.WriteLine($"baseline, copy of the content twice: {copyPerMb:0.000} s/MB");
-            Console.WriteLine($"ratio build/copy: {buildPerMb / copyPerMb:0.0}x");
+            var run = 0;
+
+            // Each run writes into a fresh folder, removed after the clock stops, so both sides write new files.
+            double Timed(Action<string> work)
+            {
+                var output = Path.Combine(temp, "run" + run++);
+                var w = Stopwatch.StartNew();
+                work(output);
+                var seconds = w.Elapsed.TotalSeconds;
+                Directory.Delete(output, true);
+                return seconds;
+            }
+
+            var (build, copy) = Measure.Interleave(rounds, () => Timed(o => Build(content, o)) / mb, () => Timed(o => Copy(content, o)) / mb);
+            Console.WriteLine($"content: {mb:0.00} MB in {Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Count()} files, {build.Count} pairs");
+            Measure.Pairs("build (both trees)", build, "copy of the content twice", copy, "F3", " s/MB");
 
             // Per-file cost must not grow with the number of files and bundles (every lookup linear).
-            var small = PerFile(temp, 1_000, rounds);
-            var large = PerFile(temp, 8_000, Math.Max(1, rounds / 4));
-            Console.WriteLine($"per file, 1,000 files in 100 bundles: {small * 1e6:0.0} us; 8,000 files in 800 bundles: {large * 1e6:0.0} us; "
-                + $"ratio {large / small:0.00}x (goal 1.5x: {(large / small <= 1.5 ? "meets" : "misses")})");
+            var small = Synthetic(temp, 1_000);
+            var large = Synthetic(temp, 8_000);
+            var (perLarge, perSmall) = Measure.Interleave(
+                Math.Max(5, rounds / 2),
+                () => Timed(o => Build(large, o)) / 8_000 * 1e6,
+                () => Timed(o => Build(small, o)) / 1_000 * 1e6);
+            Measure.Pairs("per file, 8,000 files in 800 bundles", perLarge, "1,000 files in 100 bundles", perSmall, "F1", " us", 1.5);
             return 0;
         }
         finally
@@ -54,8 +53,8 @@ public static class BuilderBench
         }
     }
 
-    // Seconds per file of a build of one synthetic module: files text files, ten to a bundle folder.
-    private static double PerFile(string temp, int files, int rounds)
+    // One synthetic module of text files, ten to a bundle folder; returns its content root.
+    private static string Synthetic(string temp, int files)
     {
         var content = Path.Combine(temp, "synthetic-" + files);
         var bundles = files / 10;
@@ -70,16 +69,7 @@ public static class BuilderBench
             File.WriteAllText(Path.Combine(dir, $"t{i}.txt"), "text " + i);
         }
 
-        Build(content, Path.Combine(temp, "warm-" + files));
-        var best = double.MaxValue;
-        for (var i = 0; i < rounds; i++)
-        {
-            var w = Stopwatch.StartNew();
-            Build(content, Path.Combine(temp, $"out-{files}-{i}"));
-            best = Math.Min(best, w.Elapsed.TotalSeconds);
-        }
-
-        return best / files;
+        return content;
     }
 
     private static void Build(string content, string output)

@@ -3,7 +3,7 @@ using Engine;
 
 namespace Bench;
 
-/// <summary>Loading every bundle of the sample set through the bundle loader, against File.ReadAllBytes.</summary>
+/// <summary>Loading every bundle of the sample set through the bundle loader, against File.ReadAllBytes, in turns (7 pairs).</summary>
 [Benchmark("bundles")]
 public static class BundleLoadBench
 {
@@ -77,13 +77,11 @@ public static class BundleLoadBench
                 LoadSync();
                 LoadPolled();
             }
-            var read = Time(ReadAll, rounds);
-            var sync = Time(LoadSync, rounds);
-            var polled = Time(LoadPolled, rounds);
-            Console.WriteLine($"{files.Length} bundle files, {bytes / 1024.0:0} KB, {deflated} deflated entries, {rounds} rounds (sink {sink})");
-            Console.WriteLine($"File.ReadAllBytes:                     {read * 1000:0.00} ms per set");
-            Console.WriteLine($"Bundle.LoadFromFile + Verify (read + verify every entry): {sync * 1000:0.00} ms per set, ratio {sync / read:0.00}x (goal 2x: {(sync / read <= 2 ? "meets" : "misses")})");
-            Console.WriteLine($"Bundle.LoadFromFileAsync, host-polled: {polled * 1000:0.00} ms per set, ratio {polled / read:0.00}x");
+            var (sync, read) = Measure.Interleave(Pairs, () => Time(LoadSync, rounds), () => Time(ReadAll, rounds));
+            var (polled, read2) = Measure.Interleave(Pairs, () => Time(LoadPolled, rounds), () => Time(ReadAll, rounds), warmup: false);
+            Console.WriteLine($"{files.Length} bundle files, {bytes / 1024.0:0} KB, {deflated} deflated entries, {Math.Max(1, rounds / 10)} sets per run (sink {sink})");
+            Measure.Pairs("Bundle.LoadFromFile + Verify (read + verify every entry), per set", sync, "File.ReadAllBytes", read, "F2", " ms", 2);
+            Measure.Pairs("Bundle.LoadFromFileAsync, host-polled, per set", polled, "File.ReadAllBytes", read2, "F2", " ms");
 
             // The sample set has no entry deflate nearly halves; this one has: a 512 KiB text table.
             var text = new System.Text.StringBuilder();
@@ -109,10 +107,10 @@ public static class BundleLoadBench
                 OpenText();
             }
 
-            var readText = Time(ReadText, rounds);
-            var openText = Time(OpenText, rounds);
-            Console.WriteLine($"One bundle with a deflated 512 KiB text ({new FileInfo(textBundle).Length / 1024} KiB on disk): File.ReadAllBytes {readText * 1000:0.000} ms, "
-                + $"LoadFromFile + Verify {openText * 1000:0.000} ms, ratio {openText / readText:0.00}x (inflating costs more than the bytes it saves reading; shown, no goal)");
+            // One file is quick: more calls a run, the same for both sides, so the clock resolves it.
+            var (openText, readText) = Measure.Interleave(Pairs, () => Time(OpenText, rounds * 20), () => Time(ReadText, rounds * 20), warmup: false);
+            Console.WriteLine($"One bundle with a deflated 512 KiB text ({new FileInfo(textBundle).Length / 1024} KiB on disk); inflating costs more than the bytes it saves reading; shown, no goal");
+            Measure.Pairs("LoadFromFile + Verify of it", openText, "File.ReadAllBytes", readText, "F3", " ms");
             return 0;
         }
         finally
@@ -121,12 +119,14 @@ public static class BundleLoadBench
         }
     }
 
-    // Best of seven runs of a tenth of the rounds each, the same way for the baseline and for
-    // ours, so a collection or a stray wake-up in one run does not decide the ratio.
+    private const int Pairs = 7;
+
+    // Milliseconds per call, averaged over a tenth of the rounds, so one collection or stray
+    // wake-up does not decide a pair.
     private static double Time(Action a, int rounds)
     {
         var per = Math.Max(1, rounds / 10);
-        return Measure.Best(() =>
+        return Measure.TimeMs(() =>
         {
             for (var i = 0; i < per; i++)
             {

@@ -6,7 +6,7 @@ namespace Bench;
 /// <summary>
 /// Small file requests through the asset bundle manager's queue: with frames paced at 60 fps as
 /// a game runs them (the honest figure), and with frames stepped as fast as the host can (the
-/// queue's own cost), against File.ReadAllBytes of the same files.
+/// queue's own cost), against File.ReadAllBytes of the same files, in turns (5 pairs).
 /// </summary>
 [Benchmark("filerequests")]
 public static class FileRequestBench
@@ -37,7 +37,7 @@ public static class FileRequestBench
             using var host = new HeadlessHost(new HostOptions { WritableDataPath = writable, PackagedDataPath = package, LogToConsole = false });
             var manager = AssetBundleManager.Instance;
             var frames = 0;
-            var viaQueue = Measure.Best(() =>
+            double ViaQueue() => Measure.TimeMs(() =>
             {
                 var requests = new TorviWebAssetRequester[Count];
                 for (var i = 0; i < Count; i++)
@@ -62,9 +62,9 @@ public static class FileRequestBench
 
                     r.Dispose();
                 }
-            }, rounds: 3, warmup: 1);
+            });
 
-            var readAll = Measure.Best(() =>
+            double ReadAll() => Measure.TimeMs(() =>
             {
                 long total = 0;
                 foreach (var n in names)
@@ -73,7 +73,9 @@ public static class FileRequestBench
                 }
 
                 GC.KeepAlive(total);
-            }, rounds: 3, warmup: 1);
+            });
+
+            var (viaQueue, readAll) = Measure.Interleave(5, ViaQueue, ReadAll);
 
             // Paced: each frame takes its 1/60 s, as under a real display.
             var pacedFrames = 0;
@@ -109,8 +111,8 @@ public static class FileRequestBench
             var ceiling = AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM / FrameSeconds;
             Console.WriteLine($"{PacedCount} file requests of 1 KiB, frames paced at 60 fps: {pacedFrames} frames, {PacedCount / pacedSeconds:F0} requests per second "
                 + $"(goal: the queue's ceiling of {AssetBundleManager.MAX_ASSETBUNDLE_CREATE_NUM} in flight a frame, {ceiling:F0} per second; {(PacedCount / pacedSeconds >= ceiling * 0.9 ? "meets" : "misses")})");
-            Console.WriteLine($"{Count} file requests of 1 KiB, frames unpaced (the queue's own cost, not a frame rate): {frames} frames, {Count / viaQueue:F0} requests per second");
-            Measure.Ratio("unpaced file requests through the queue", viaQueue, "File.ReadAllBytes of the same files", readAll, double.PositiveInfinity);
+            Console.WriteLine($"{Count} file requests of 1 KiB, frames unpaced (the queue's own cost, not a frame rate): {frames} frames, {Count / Measure.Spread(viaQueue).Median * 1e3:F0} requests per second (median)");
+            Measure.Pairs("unpaced file requests through the queue", viaQueue, "File.ReadAllBytes of the same files", readAll, "F1", " ms");
         }
         finally
         {

@@ -94,22 +94,9 @@ public static class TufTargetsBench
             return sw.Elapsed.TotalSeconds;
         }
 
-        Ours();
-        HashOnly();
-        var a = new List<double>();
-        var b = new List<double>();
-        for (var i = 0; i < rounds; i++)
-        {
-            a.Add(Ours());
-            b.Add(HashOnly());
-        }
-
-        a.Sort();
-        b.Sort();
-        Console.WriteLine($"{count} targets of {size} bytes, {rounds} rounds, A and B alternating");
-        Console.WriteLine($"A refresh + look up + check every target  min {a[0] * 1e3,8:F1}  median {a[rounds / 2] * 1e3,8:F1}  max {a[^1] * 1e3,8:F1} ms");
-        Console.WriteLine($"B read and hash the same files alone     min {b[0] * 1e3,8:F1}  median {b[rounds / 2] * 1e3,8:F1}  max {b[^1] * 1e3,8:F1} ms");
-        Measure.Ratio("trust core (median)", a[rounds / 2], "hashing alone", b[rounds / 2], 1.5);
+        var (a, b) = Measure.Interleave(rounds, () => Ours() * 1e3, () => HashOnly() * 1e3);
+        Console.WriteLine($"{count} targets of {size} bytes, {a.Count} pairs, A and B in turns");
+        Measure.Pairs("refresh + look up + check every target", a, "read and hash the same files alone", b, "F1", " ms", 1.5);
         return 0;
     }
 
