@@ -85,6 +85,7 @@ public partial class AOT_Main : Component
     public string? channelName;
 
     private readonly long[] _stateFrames = Enumerable.Repeat(-1L, StateCount).ToArray();
+    private readonly List<int> _statesEntered = new();
     private readonly Dictionary<string, BaseAssetAsyncLoader?> _prefetched = new(StringComparer.Ordinal);
     private TorviWebAssetRequester? _appVersionRequest;
     private TorviWebAssetRequester? _serverRootRequest;
@@ -100,6 +101,9 @@ public partial class AOT_Main : Component
 
     /// <summary>Frame at which each state began (-1: not reached), for measuring the boot.</summary>
     public IReadOnlyList<long> StateFrames => _stateFrames;
+
+    /// <summary>The states in the order they began, for checking the boot's order under each channel.</summary>
+    public IReadOnlyList<int> StatesEntered => _statesEntered;
 
     /// <summary>
     /// On desktops, before anything of the product is read: an update of the program files that
@@ -416,6 +420,7 @@ public partial class AOT_Main : Component
     {
         State = state;
         _stateFrames[state] = Clock.FrameCount;
+        _statesEntered.Add(state);
     }
 
     private void Stop(string body, string detail)
