@@ -23,6 +23,22 @@ public sealed class FlowTests(BuiltReleases built)
     }
 
     [Theory]
+    [InlineData("1.0.9")]
+    [InlineData("1.0.0")]
+    public void A_plain_app_version_line_that_disagrees_with_the_signed_release_gives_way_to_it(string plainContent)
+    {
+        // A cache may hold the plain line of one release and timestamp.json of another: newer or older.
+        using var w = new UpdateWorld(built);
+        File.WriteAllText(Path.Combine(w.ServerTree, ContentServerLayout.AppVersion), "1.0.24|" + plainContent + "|Test");
+        w.RunUpdate();
+
+        Assert.Empty(w.Dialogs);
+        Assert.Null(w.Updater!.refusedReason);
+        Assert.Contains(w.LogLines, l => l.Contains("names content " + plainContent + " but the signed release is 1.0.1", StringComparison.Ordinal));
+        w.AssertInstalledEqualsServer("1.0.24|1.0.1|Test");
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_builders_update_switch_applies_to_the_launcher_whatever_the_version_line_says(bool updateMode)

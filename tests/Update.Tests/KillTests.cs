@@ -1,14 +1,19 @@
 using Engine;
 using System.Diagnostics;
 using ContentServer;
+using ReleaseFormat.Trust;
 
 namespace Update.Tests;
 
-/// <summary>The launcher killed with SIGKILL while downloading and while installing, then started again.</summary>
+/// <summary>
+/// The launcher killed with SIGKILL while refreshing the signed metadata, while downloading and
+/// while installing, then started again: what it trusts never goes back, in either store, and the
+/// installed tree is the one the trusted targets name.
+/// </summary>
 [Collection(BuiltReleasesCollection.Name)]
 public sealed class KillTests(BuiltReleases built)
 {
-    public static TheoryData<string> Moments => new() { "download", "install", "installed, not yet recorded" };
+    public static TheoryData<string> Moments => new() { "metadata refresh", "download", "install", "installed, not yet recorded" };
 
     [Theory]
     [MemberData(nameof(Moments))]
@@ -37,12 +42,21 @@ public sealed class KillTests(BuiltReleases built)
             w.Server.Faults.Add(w.Served(target), FaultKind.SlowBody);
         }
 
+        string? heldMetadata = null;
+        if (moment == "metadata refresh")
+        {
+            // The targets metadata is held open, so the kill lands after timestamp and snapshot are trusted.
+            heldMetadata = RepositoryLayout.MetadataAddress(RepositoryLayout.VersionedName(ServerTargetsVersion(w), "targets"));
+            w.Server!.Faults.Add(heldMetadata, FaultKind.Stall);
+        }
+
         var bundles = w.ServerListed().Where(f => !f.Key.EndsWith("/versions.bytes", StringComparison.Ordinal)).ToList();
         using (var child = Child(w, moment == "download" ? 0 : 40))
         {
             var temp = Path.Combine(w.Data, "temp", target + ".temp");
             Func<bool> due = moment switch
             {
+                "metadata refresh" => () => w.Server!.Faults.Fired(heldMetadata!) > 0,
                 "download" => () => File.Exists(temp) && new FileInfo(temp).Length > 0,
                 "install" => () => child.Lines.Any(l => l == "status:正在释放资源..."),
 
@@ -57,12 +71,21 @@ public sealed class KillTests(BuiltReleases built)
                 Thread.Sleep(5);
             }
 
-            child.Process.Kill();
+            child.Process.Kill(entireProcessTree: true);
             child.Process.WaitForExit();
             Assert.NotEqual(0, child.Process.ExitCode);
         }
 
-        Assert.True(Directory.Exists(Path.Combine(w.Data, "temp")), "the kill came too late to interrupt anything");
+        if (moment == "metadata refresh")
+        {
+            Assert.False(File.Exists(Path.Combine(w.Data, "aot_zhujiemian/app_version.bytes")), "the kill came after the refresh");
+        }
+        else
+        {
+            Assert.True(Directory.Exists(Path.Combine(w.Data, "temp")), "the kill came too late to interrupt anything");
+        }
+
+        var killed = new[] { TrustedVersions(w.Data + "/trust"), TrustedVersions(w.TrustState) };
         w.Server!.Faults.Clear();
         using (var again = Child(w, 0))
         {
@@ -71,7 +94,63 @@ public sealed class KillTests(BuiltReleases built)
         }
 
         w.AssertInstalledEqualsServer();
+        AssertTrustNeverWentBack(w, killed);
+        AssertInstalledMatchesTrustedTargets(w);
         return Content(w.Data);
+    }
+
+    /// <summary>Role name to version of every metadata file in a trust store folder (empty when there is none).</summary>
+    private static Dictionary<string, long> TrustedVersions(string folder)
+    {
+        var map = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (Directory.Exists(folder))
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
+            {
+                map[Path.GetFileNameWithoutExtension(file)] = SignedMetadata.Parse(File.ReadAllBytes(file)).Role.Version;
+            }
+        }
+
+        return map;
+    }
+
+    private static void AssertTrustNeverWentBack(UpdateWorld w, Dictionary<string, long>[] killed)
+    {
+        var after = new[] { ("the data root", TrustedVersions(w.Data + "/trust")), ("the state folder", TrustedVersions(w.TrustState)) };
+        foreach (var (store, versions) in after)
+        {
+            foreach (var role in killed.SelectMany(k => k.Keys).Distinct())
+            {
+                var before = killed.Max(k => k.GetValueOrDefault(role));
+                Assert.True(versions.TryGetValue(role, out var now) && now >= before, $"{store}: {role} went from {before} to {(versions.TryGetValue(role, out var v) ? v : "absent")}");
+            }
+
+            // Both stores end on the server's release, not merely on something no older.
+            Assert.Equal(ServerTargetsVersion(w), versions.GetValueOrDefault("targets"));
+        }
+    }
+
+    /// <summary>Every content file the trusted targets name is installed with their length and hash.</summary>
+    private static void AssertInstalledMatchesTrustedTargets(UpdateWorld w)
+    {
+        var targets = (TargetsMetadata)SignedMetadata.Parse(File.ReadAllBytes(Path.Combine(w.TrustState, "targets.json")), TargetsMetadata.TypeName).Role;
+        var listed = w.ServerListed().Keys.Where(k => !k.EndsWith("/versions.bytes", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(listed);
+        foreach (var rel in listed)
+        {
+            Assert.True(targets.Targets.TryGetValue(rel, out var target), rel + " is not a trusted target");
+            var bytes = File.ReadAllBytes(Path.Combine(w.Data, rel));
+            Assert.Equal((target.Length, target.Hashes["sha256"]), ((long)bytes.Length, FileHash.Of(bytes)));
+        }
+    }
+
+    /// <summary>The targets version the server's current snapshot names.</summary>
+    private static long ServerTargetsVersion(UpdateWorld w)
+    {
+        var metadata = Path.Combine(w.ServerTree, RepositoryLayout.MetadataFolder);
+        var timestamp = (TimestampMetadata)SignedMetadata.Parse(File.ReadAllBytes(Path.Combine(metadata, RepositoryLayout.TimestampFile))).Role;
+        var snapshot = (SnapshotMetadata)SignedMetadata.Parse(File.ReadAllBytes(Path.Combine(metadata, RepositoryLayout.VersionedName(timestamp.SnapshotMeta.Version, "snapshot")))).Role;
+        return snapshot.Meta["targets.json"].Version;
     }
 
     private static SortedDictionary<string, string> Content(string data)
@@ -142,7 +221,7 @@ public sealed class KillTests(BuiltReleases built)
         {
             if (!Process.HasExited)
             {
-                Process.Kill();
+                Process.Kill(entireProcessTree: true);
                 Process.WaitForExit();
             }
 

@@ -15,7 +15,6 @@ public sealed class RefusalTests(BuiltReleases built)
         "rollback",
         "manifest changed after signing",
         "check list changed after signing",
-        "content version differs from the app version line",
         "path escapes with ..",
         "rooted path",
         "backslash path",
@@ -112,9 +111,6 @@ public sealed class RefusalTests(BuiltReleases built)
                 break;
             case "check list changed after signing":
                 File.AppendAllText(ServerRepository.PublishedFile(server, ContentServerLayout.AssetBundleCheckList)!, "Lesson06\n");
-                break;
-            case "content version differs from the app version line":
-                File.WriteAllText(PathOf(ContentServerLayout.AppVersion), "1.0.24|1.0.9|Test");
                 break;
             case "path escapes with ..":
                 AppendLine("common/versions.bytes", "common/../../escape.txt|" + new string('a', 64) + "|1");

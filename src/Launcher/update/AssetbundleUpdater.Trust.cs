@@ -48,7 +48,10 @@ public partial class AssetbundleUpdater
             yield break;
         }
 
-        // The app version line is plain text; the signed release must carry the same one.
+        // The plain app version line is only a hint: the signed release must carry its own copy, and
+        // that copy names the content. A cache may hold the plain line and timestamp.json for different
+        // times, so a disagreement is a stale copy on one side, not a reason to refuse: the signed
+        // release is installed whole and the next start catches up.
         string? signedLine = null;
         yield return FetchTrustedText(ContentServerLayout.AppVersion, t => signedLine = t);
         if (refusedReason != null)
@@ -56,11 +59,17 @@ public partial class AssetbundleUpdater
             yield break;
         }
 
-        var signedContent = signedLine?.Split('|') is { Length: >= 2 } f ? f[1] : null;
+        var signedContent = signedLine?.Split('|') is { Length: >= 2 } f && f[1].Length > 0 ? f[1] : null;
+        if (signedContent == null)
+        {
+            refusedReason = "the signed release carries no content version";
+            yield break;
+        }
+
         if (!string.Equals(signedContent, serverResVersion, StringComparison.Ordinal))
         {
-            refusedReason = "the server's app version names content " + LogText.Escape(serverResVersion) + " but the signed release is " + LogText.Escape(signedContent ?? "none");
-            yield break;
+            EngineLog.Warning("The server's plain app version line names content " + LogText.Escape(serverResVersion) + " but the signed release is " + LogText.Escape(signedContent) + "; the signed release is used");
+            serverResVersion = signedContent;
         }
 
         EngineLog.Info("Signed release " + targets.Version + " (content " + LogText.Escape(signedContent!) + ") verified");
