@@ -41,6 +41,31 @@ public sealed class RequestTests : IDisposable
     }
 
     [Fact]
+    public async Task Completion_ends_once_the_request_is_done_whether_it_succeeded_failed_or_was_aborted()
+    {
+        using var ok = WebRequest.Get(_server.Root + "hello").Send();
+        using var missing = WebRequest.Get(_server.Root + "missing").Send();
+        using var stalled = WebRequest.Get(_server.Root + "hang").Send();
+        using var unsent = WebRequest.Get(_server.Root + "hello");
+
+        await ok.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(ok.IsDone);
+        Assert.Equal("héllo wörld", ok.Text);
+        await missing.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(missing.IsDone);
+        Assert.Contains("404", missing.Error);
+
+        Assert.False(stalled.Completion.IsCompleted);
+        stalled.Abort();
+        await stalled.Completion.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal("Request aborted", stalled.Error);
+
+        Assert.False(unsent.Completion.IsCompleted);
+        unsent.Abort();
+        Assert.True(unsent.Completion.IsCompletedSuccessfully);
+    }
+
+    [Fact]
     public void Not_found_is_an_error_with_the_status_and_the_body_is_kept()
     {
         using var req = WebRequest.Get(_server.Root + "missing").Send();

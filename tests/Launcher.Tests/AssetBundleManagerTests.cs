@@ -40,6 +40,30 @@ public sealed class AssetBundleManagerTests : IDisposable
             .Bundle("d.torvi3d", [], false, new BundleEntrySource("Assets/_Project/Mod/d.bytes", BundleAssetKind.Text, "dee"u8.ToArray()));
 
     [Fact]
+    public void A_fetch_asked_for_by_a_routine_starts_in_the_same_frame_with_the_bound_set_after_the_call()
+    {
+        _t.WritePackaged("big.txt", Encoding.UTF8.GetBytes(new string('x', 4096)));
+        TorviWebAssetRequester? request = null;
+        IEnumerator Ask()
+        {
+            // Asked for from the routine pass, which runs after the manager's frame step, as in the boot.
+            yield return null;
+            request = _m.RequestAssetFileAsync("big.txt", true);
+            request.MaxBytes = 100;
+            yield return request;
+        }
+
+        var routine = _m.StartRoutine(Ask());
+        Assert.Null(request);
+        _t.Host.Step();
+        Assert.NotNull(request!.www);
+        RunUntil(() => routine.IsDone);
+        Assert.NotNull(request.error);
+        Assert.Contains("too large", request.error, StringComparison.OrdinalIgnoreCase);
+        request.Dispose();
+    }
+
+    [Fact]
     public void Seven_file_requests_start_five_at_once_and_the_rest_in_issue_order()
     {
         var requests = new List<TorviWebAssetRequester>();

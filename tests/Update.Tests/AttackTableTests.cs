@@ -25,6 +25,16 @@ public sealed class AttackTableTests(BuiltReleases built, ITestOutputHelper outp
         "threshold not met", "wrong software installation",
     ];
 
+    // Why the launcher must refuse where a mended fault once let the attack through: a forged
+    // version is unsigned, an old timestamp is expired, and a root takes the old keys' threshold.
+    private static readonly Dictionary<string, string> Causes = new(StringComparer.Ordinal)
+    {
+        ["fast-forward"] = "Signature:",
+        ["indefinite freeze"] = "Expired:",
+        ["rotation with too few signatures"] = "Signature:",
+        ["threshold not met"] = "Signature:",
+    };
+
     [Fact]
     public async Task Both_clients_refuse_every_attack_and_the_launcher_starts_its_installed_content()
     {
@@ -86,6 +96,7 @@ public sealed class AttackTableTests(BuiltReleases built, ITestOutputHelper outp
         }
 
         var installed = Installed(w.Data);
+        var realTimestamp = File.ReadAllBytes(Path.Combine(server, "metadata", "timestamp.json"));
         Apply(attack, w, keys, oldMetadata, peerTargets);
         if (desktop)
         {
@@ -105,6 +116,10 @@ public sealed class AttackTableTests(BuiltReleases built, ITestOutputHelper outp
         if (!ended || !w.Dialogs.Any(d => d.Kind == "notice"))
         {
             problem = "the launcher showed no refusal";
+        }
+        else if (Causes.TryGetValue(attack, out var cause) && !reason.StartsWith(cause, StringComparison.Ordinal))
+        {
+            problem = "refused for another cause than " + cause + " " + reason;
         }
         else if (rollback && !Installed(w.Data).SequenceEqual(installed))
         {
@@ -140,7 +155,49 @@ public sealed class AttackTableTests(BuiltReleases built, ITestOutputHelper outp
             problem ??= "tuf-js accepted it";
         }
 
+        if (problem == null && attack == "fast-forward")
+        {
+            problem = RealReleaseAfterFastForward(w, routine, keys, realTimestamp);
+        }
+
         return (launcher, peer.Ok ? "ACCEPTED" : "refused: " + Shorten(peer.Error ?? "?"), problem);
+    }
+
+    /// <summary>
+    /// A forged huge version must leave no trace: nothing of it is trusted, and the next real
+    /// release still installs (once it was stored, and every later release was a rollback).
+    /// </summary>
+    private static string? RealReleaseAfterFastForward(UpdateWorld w, Engine.Routine refused, string keys, byte[] realTimestamp)
+    {
+        if (!w.Host.RunUntil(() => refused.IsDone, 30))
+        {
+            return "the refused update did not end";
+        }
+
+        foreach (var store in new[] { Path.Combine(w.Data, "trust"), w.TrustState })
+        {
+            var stored = Path.Combine(store, "timestamp.json");
+            if (File.Exists(stored) && SignedMetadata.Parse(File.ReadAllBytes(stored)).Role.Version >= 9_000_000_000_000L)
+            {
+                return "the forged timestamp version was trusted in " + store;
+            }
+        }
+
+        File.WriteAllBytes(Path.Combine(w.ServerTree, "metadata", "timestamp.json"), realTimestamp);
+        ServerRepository.Republish(w.ServerTree, keys, 1000002);
+        w.Dialogs.Clear();
+        w.RunUpdate();
+        try
+        {
+            Assert.Empty(w.Dialogs);
+            w.AssertInstalledEqualsServer();
+        }
+        catch (Xunit.Sdk.XunitException ex)
+        {
+            return "the real release after the forged one did not install: " + ex.Message;
+        }
+
+        return null;
     }
 
     private static void Apply(string attack, UpdateWorld w, string keys, string oldMetadata, List<string> peerTargets)

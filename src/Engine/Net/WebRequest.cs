@@ -39,6 +39,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
     private string? _error;
     private TransferPace? _pace;
     private volatile string? _tooSlow;
+    private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private static readonly IReadOnlyDictionary<string, string> EmptyHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -125,6 +126,12 @@ public sealed class WebRequest : IEnumerator, IDisposable
 
     /// <summary>True when the transfer ended, with or without an error.</summary>
     public bool IsDone => _done;
+
+    /// <summary>
+    /// Completes (never faults) once <see cref="IsDone"/> is true, so a worker can await the end
+    /// instead of polling; its continuations never run on the transfer's own thread.
+    /// </summary>
+    public Task Completion => _completion.Task;
 
     /// <summary>True when the transfer ended without an error.</summary>
     public bool Succeeded => _done && _error == null;
@@ -363,6 +370,7 @@ public sealed class WebRequest : IEnumerator, IDisposable
         _linked?.Dispose();
         _idle?.Dispose();
         _cts?.Dispose();
+        _completion.TrySetResult();
     }
 
     private void ReadFile(string path, CancellationToken token)

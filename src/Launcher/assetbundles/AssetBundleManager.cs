@@ -280,6 +280,13 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
     /// <summary>Advances requesters (starting queued ones), then bundle loaders, then asset loaders.</summary>
     protected override void OnFrame() => Step();
 
+    /// <summary>
+    /// Starts what routines queued during this frame, after they set its bounds: the transfer then
+    /// runs while the frame is drawn and its end is seen by the next frame's step, instead of one
+    /// frame later.
+    /// </summary>
+    protected override void OnLateFrame() => StartQueued();
+
     /// <summary>One per-frame step; the frame hook calls it.</summary>
     public void Step()
     {
@@ -326,6 +333,11 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>, IAss
             prosessingWebRequester.RemoveAll(r => r == null);
         }
 
+        StartQueued();
+    }
+
+    private void StartQueued()
+    {
         while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
         {
             var next = webRequesterQueue.Dequeue();

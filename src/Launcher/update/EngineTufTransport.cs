@@ -27,10 +27,8 @@ public sealed class EngineTufTransport : ITufTransport
         request.Send();
         try
         {
-            while (!request.IsDone)
-            {
-                await Task.Delay(5, cancel).ConfigureAwait(false);
-            }
+            // Awaiting the end itself: polling on a timer added up to a tick per repository file.
+            await request.Completion.WaitAsync(cancel).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {
