@@ -17,8 +17,9 @@ internal static class FontFuzz
 
     /// <summary>
     /// Runs <paramref name="count"/> mutants from <paramref name="seed"/>; returns a summary line:
-    /// how many were refused, how many loaded, and how many refusals left no log line or
-    /// disagreed with the builder's check (both must be 0).
+    /// how many were refused, how many loaded, how many refusals left no log line or
+    /// disagreed with the builder's check, and how many the reference reading found out of bounds
+    /// but the loader took (all three must be 0).
     /// </summary>
     public static string Run(int seed, int count, string folder)
     {
@@ -33,7 +34,7 @@ internal static class FontFuzz
             }
         };
 
-        int refused = 0, loaded = 0, silent = 0, disagree = 0;
+        int refused = 0, loaded = 0, silent = 0, disagree = 0, outside = 0, missed = 0;
         for (var n = 0; n < count; n++)
         {
             var bytes = Mutate(seeds[n % seeds.Length], random);
@@ -41,6 +42,16 @@ internal static class FontFuzz
             var before = errors;
             var font = Font.FromBytes(bytes, $"mutant-{n}.ttf");
             var builderSays = FontCheck.Problem(bytes);
+
+            // The builder's check is the loader's own code, so the independent reading is the oracle for bounds.
+            if (FontBoundsReference.OutOfBounds(bytes) != null)
+            {
+                outside++;
+                if (font != null)
+                {
+                    missed++;
+                }
+            }
             if ((font == null) != (builderSays != null))
             {
                 disagree++;
@@ -61,7 +72,7 @@ internal static class FontFuzz
             Exercise(font, random);
         }
 
-        return $"fuzz seed {seed}: {count} mutants, {refused} refused, {loaded} loaded, {silent} refused silently, {disagree} disagreed with the builder";
+        return $"fuzz seed {seed}: {count} mutants, {refused} refused, {loaded} loaded, {silent} refused silently, {disagree} disagreed with the builder, {missed} out of bounds yet loaded, {outside} out of bounds by the reference";
     }
 
     private static void Exercise(Font font, Random random)

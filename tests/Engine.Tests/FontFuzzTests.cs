@@ -14,7 +14,9 @@ public class FontFuzzTests
         Assert.True(exit == 0, $"the child ended with {exit}:\n{ChildProcess.Tail(output, 12)}");
         var summary = output.Split('\n').Last(l => l.StartsWith("fuzz seed", StringComparison.Ordinal));
         Assert.Contains(" 0 refused silently, 0 disagreed", summary, StringComparison.Ordinal);
+        Assert.Contains(" 0 out of bounds yet loaded,", summary, StringComparison.Ordinal);
         Assert.DoesNotContain(" 0 refused,", summary, StringComparison.Ordinal); // the mutants do reach the checks
+        Assert.DoesNotContain(" 0 out of bounds by the reference", summary, StringComparison.Ordinal); // and the bounds
     }
 
     [Theory]
@@ -25,6 +27,7 @@ public class FontFuzzTests
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fonts", name));
         Assert.Null(FontCheck.Problem(bytes));
+        Assert.Null(FontBoundsReference.OutOfBounds(bytes));
         var font = Font.FromBytes(bytes, name);
         Assert.NotNull(font);
         Assert.True(font!.HasGlyph('A'));
