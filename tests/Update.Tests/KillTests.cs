@@ -51,7 +51,9 @@ public sealed class KillTests(BuiltReleases built)
         }
 
         var bundles = w.ServerListed().Where(f => !f.Key.EndsWith("/versions.bytes", StringComparison.Ordinal)).ToList();
-        using (var child = Child(w, moment == "download" ? 0 : 40))
+        // Frames are slowed so that each moment lasts several polls of the test, even on a loaded machine:
+        // the step between the last bundle in place and the record is one frame or two.
+        using (var child = Child(w, moment switch { "download" => 0, "installed, not yet recorded" => 250, _ => 40 }))
         {
             var temp = Path.Combine(w.Data, "temp", target + ".temp");
             Func<bool> due = moment switch
