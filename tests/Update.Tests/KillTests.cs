@@ -51,19 +51,20 @@ public sealed class KillTests(BuiltReleases built)
         }
 
         var bundles = w.ServerListed().Where(f => !f.Key.EndsWith("/versions.bytes", StringComparison.Ordinal)).ToList();
-        // Frames are slowed so that each moment lasts several polls of the test, even on a loaded machine:
-        // the step between the last bundle in place and the record is one frame or two.
-        using (var child = Child(w, moment switch { "download" => 0, "installed, not yet recorded" => 250, _ => 40 }))
+        // The install moments are held by the child itself (its install worker stops after the first or
+        // the last file), so the kill lands there however loaded the machine is.
+        var hold = moment switch { "install" => "hold-first", "installed, not yet recorded" => "hold-last", _ => string.Empty };
+        using (var child = Child(w, moment == "download" ? 0 : 40, hold))
         {
             var temp = Path.Combine(w.Data, "temp", target + ".temp");
             Func<bool> due = moment switch
             {
                 "metadata refresh" => () => w.Server!.Faults.Fired(heldMetadata!) > 0,
                 "download" => () => File.Exists(temp) && new FileInfo(temp).Length > 0,
-                "install" => () => child.Lines.Any(l => l == "status:正在释放资源..."),
+                "install" => () => child.Lines.Any(l => l == "held"),
 
                 // Every bundle is in place, the manifests and the app version line are not written yet.
-                _ => () => bundles.All(f => File.Exists(Path.Combine(w.Data, f.Key)) && FileHash.Of(File.ReadAllBytes(Path.Combine(w.Data, f.Key))) == f.Value),
+                _ => () => child.Lines.Any(l => l == "held") && bundles.All(f => File.Exists(Path.Combine(w.Data, f.Key)) && FileHash.Of(File.ReadAllBytes(Path.Combine(w.Data, f.Key))) == f.Value),
             };
             var watch = Stopwatch.StartNew();
             while (!due())
@@ -166,17 +167,17 @@ public sealed class KillTests(BuiltReleases built)
         return map;
     }
 
-    private static ChildRun Child(UpdateWorld w, int slowMs) => new(w.App, w.Data, slowMs);
+    private static ChildRun Child(UpdateWorld w, int slowMs, string hold = "") => new(w.App, w.Data, slowMs, hold);
 
     private sealed class ChildRun : IDisposable
     {
         private readonly List<string> _lines = new();
 
-        public ChildRun(string app, string data, int slowMs)
+        public ChildRun(string app, string data, int slowMs, string hold)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "UpdateChild.dll");
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { dll, app, data, slowMs.ToString(System.Globalization.CultureInfo.InvariantCulture) })
+            foreach (var a in new[] { dll, app, data, slowMs.ToString(System.Globalization.CultureInfo.InvariantCulture), hold })
             {
                 info.ArgumentList.Add(a);
             }

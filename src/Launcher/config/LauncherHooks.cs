@@ -33,6 +33,9 @@ public static class LauncherHooks
     /// <summary>Wraps the temporary stream of <see cref="GameUtility"/>'s whole-file writes, so a test can make one fail part way.</summary>
     internal static Func<Stream, Stream>? TemporaryStreamWrapper { get; set; }
 
+    /// <summary>Told on the install worker after each installed file (files handled, files in all), so a test can stop the worker at a known point.</summary>
+    public static Action<int, int>? InstalledFileObserver { get; set; }
+
     /// <summary>Sees what reaches <c>Logger.Log</c> with a format, which writes nothing.</summary>
     internal static Action<string, object?[]?>? SilentLogObserver { get; set; }
 
@@ -48,6 +51,7 @@ public static class LauncherHooks
         StatusSink = DefaultStatus;
         ValueSink = DefaultValue;
         TemporaryStreamWrapper = null;
+        InstalledFileObserver = null;
         SilentLogObserver = null;
         SilentErrorObserver = null;
     }

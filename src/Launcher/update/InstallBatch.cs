@@ -65,7 +65,7 @@ internal sealed class InstallBatch
                     }
                 }
 
-                Interlocked.Increment(ref _finished);
+                LauncherHooks.InstalledFileObserver?.Invoke(Interlocked.Increment(ref _finished), _jobs.Count);
             }
         }
         finally
