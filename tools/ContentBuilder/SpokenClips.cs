@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -39,8 +38,8 @@ internal static partial class SpokenClips
             return;
         }
 
-        var tool = FindProgram(Tool);
-        var version = tool != null && Run(tool, ["--version"], 10_000, out var v) == 0 ? v.Trim() : null;
+        var tool = ExternalTool.FindProgram(Tool);
+        var version = tool != null && ExternalTool.Run(tool, ["--version"], 10_000, out var v) == 0 ? v.Trim() : null;
         foreach (var recipe in recipes)
         {
             files.Remove(recipe);
@@ -143,7 +142,7 @@ internal static partial class SpokenClips
         {
             Directory.CreateDirectory(work);
             var output = Path.Combine(work, "clip.wav");
-            var exit = Run(tool, ["-v", voice, "-w", output, text], SpeakTimeoutMs, out var said);
+            var exit = ExternalTool.Run(tool, ["-v", voice, "-w", output, text], SpeakTimeoutMs, out var said);
             if (exit != 0 || !File.Exists(output))
             {
                 errors.Add($"{who}: espeak-ng could not speak it (exit code {exit}): {said.Trim()}");
@@ -196,43 +195,6 @@ internal static partial class SpokenClips
         }
     }
 
-    private static string? FindProgram(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var p = Path.Combine(dir, name);
-            if (File.Exists(p))
-            {
-                return p;
-            }
-        }
-
-        return null;
-    }
-
-    private static int Run(string program, IEnumerable<string> args, int timeoutMs, out string output)
-    {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            output = $"{Path.GetFileName(program)} did not finish within {timeoutMs / 1000} s";
-            return -1;
-        }
-
-        p.WaitForExit();
-        output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
-        return p.ExitCode;
-    }
 
     [GeneratedRegex(@"^[A-Za-z0-9+-]{1,40}$")]
     private static partial Regex VoiceName();

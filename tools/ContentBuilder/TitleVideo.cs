@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -89,7 +88,7 @@ internal static partial class TitleVideo
 
     private static byte[]? Make(Recipe r, string cache, List<string> errors, Action<string> log, string who)
     {
-        var ffmpeg = FindProgram("ffmpeg");
+        var ffmpeg = ExternalTool.FindProgram("ffmpeg");
         if (ffmpeg == null)
         {
             errors.Add($"{who}: the title video needs the ffmpeg program, which is not on the search path (apt-get install ffmpeg)");
@@ -103,7 +102,7 @@ internal static partial class TitleVideo
             return null;
         }
 
-        var version = Run(ffmpeg, ["-version"], 10_000, out var versionText) == 0 ? versionText.Split('\n')[0].Trim() : "unknown";
+        var version = ExternalTool.Run(ffmpeg, ["-version"], 10_000, out var versionText) == 0 ? versionText.Split('\n')[0].Trim() : "unknown";
         var work = Path.Combine(Path.GetTempPath(), "titlevideo-" + Guid.NewGuid().ToString("N"));
         var titleFile = Path.Combine(work, "title.txt");
         var subtitleFile = Path.Combine(work, "subtitle.txt");
@@ -123,7 +122,7 @@ internal static partial class TitleVideo
             File.WriteAllText(titleFile, r.Title);
             File.WriteAllText(subtitleFile, r.Subtitle);
             var output = Path.Combine(work, "video.mp4");
-            var exit = Run(ffmpeg, Arguments(r, bold, regular, titleFile, subtitleFile, output), EncodeTimeoutMs, out var err);
+            var exit = ExternalTool.Run(ffmpeg, Arguments(r, bold, regular, titleFile, subtitleFile, output), EncodeTimeoutMs, out var err);
             if (exit != 0 || !File.Exists(output))
             {
                 errors.Add($"{who}: ffmpeg could not make the title video (exit code {exit}): {Tail(err)}");
@@ -201,8 +200,8 @@ internal static partial class TitleVideo
 
     private static string? FindCjkFont(string pattern, List<string> errors, string who)
     {
-        var fcMatch = FindProgram("fc-match");
-        if (fcMatch == null || Run(fcMatch, ["-f", "%{family}|%{file}", pattern], 10_000, out var answer) != 0)
+        var fcMatch = ExternalTool.FindProgram("fc-match");
+        if (fcMatch == null || ExternalTool.Run(fcMatch, ["-f", "%{family}|%{file}", pattern], 10_000, out var answer) != 0)
         {
             errors.Add($"{who}: the title video needs fc-match (apt-get install fontconfig) to find its font");
             return null;
@@ -230,43 +229,6 @@ internal static partial class TitleVideo
         return $"{path}|{info.Length}|{info.LastWriteTimeUtc.Ticks}";
     }
 
-    private static string? FindProgram(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var p = Path.Combine(dir, name);
-            if (File.Exists(p))
-            {
-                return p;
-            }
-        }
-
-        return null;
-    }
-
-    private static int Run(string program, IEnumerable<string> args, int timeoutMs, out string output)
-    {
-        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(info)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            output = $"{Path.GetFileName(program)} did not finish within {timeoutMs / 1000} s";
-            return -1;
-        }
-
-        p.WaitForExit();
-        output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
-        return p.ExitCode;
-    }
 
     private static string Tail(string text) => text.Length <= 600 ? text.Trim() : "..." + text[^600..].Trim();
 
