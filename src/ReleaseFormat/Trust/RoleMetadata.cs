@@ -5,13 +5,13 @@ namespace ReleaseFormat.Trust;
 /// <summary>The "signed" part every role shares: type, TUF version, version number and expiry.</summary>
 public abstract class RoleMetadata
 {
-    /// <summary>The TUF specification version written into new metadata.</summary>
+    /// <summary>The TUF format version (spec_version) written into new metadata.</summary>
     public const string CurrentSpecVersion = "1.0.31";
 
     /// <summary>The role type ("root", "timestamp", "snapshot", "targets").</summary>
     public abstract string Type { get; }
 
-    /// <summary>The TUF specification version the metadata follows; its major must be 1.</summary>
+    /// <summary>The TUF format version (spec_version) the metadata follows; its major must be 1.</summary>
     public string SpecVersion { get; set; } = CurrentSpecVersion;
 
     /// <summary>The metadata's version, at least 1; never goes down.</summary>
@@ -52,7 +52,7 @@ public abstract class RoleMetadata
         var parts = SpecVersion.Split('.');
         if (parts.Length is < 2 or > 3 || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit)) || parts[0] != "1")
         {
-            throw new TrustException(TrustFailure.Format, "unsupported TUF specification version " + SpecVersion);
+            throw new TrustException(TrustFailure.Format, "unsupported TUF format version (spec_version) " + SpecVersion);
         }
 
         Version = TufJson.Integer(o, "version");
