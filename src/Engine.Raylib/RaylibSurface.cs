@@ -22,9 +22,9 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
     private readonly Stack<(int W, int H, Stack<Rect> Clips)> _targets = new();
     private readonly GpuBatch _batch = new();
     private readonly Dictionary<uint, Vector2> _whiteTexels = new();
+    private static readonly (float Cos, float Sin)[]?[] CornerTurnCache = new (float, float)[]?[17];
     private readonly Vector2[] _outline = new Vector2[12 + (4 * 17)];
-    private (int X, int Y, int W, int H)? _scissor;
-    private (int X, int Y, int W, int H)? _wantedScissor;
+    private Scissor? _wantedScissor;
     private uint _atlas;
     private int _frames;
 
@@ -58,7 +58,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
     public void Clear(Engine.Color color)
     {
         SyncClip();
-        _batch.Flush();
         ClearBackground(Rl(color));
     }
 
@@ -71,7 +70,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         }
 
         DrawCalls++;
-        SyncClip();
         var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
         if (cornerRadius > 0.5f && float.IsFinite(cornerRadius))
         {
@@ -84,6 +82,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
             }
             else
             {
+                SyncClip();
                 DrawRectangleRounded(r, roundness, segments, Rl(color));
             }
         }
@@ -93,6 +92,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         }
         else
         {
+            SyncClip();
             DrawRectangleRec(r, Rl(color));
         }
     }
@@ -107,7 +107,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
 
         DrawCalls++;
         SyncClip();
-        _batch.Flush();
         DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), thickness, Rl(color));
     }
 
@@ -126,7 +125,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         }
 
         DrawCalls++;
-        SyncClip();
         var src = gpu.Borrowed
             ? new Rectangle(source.X, texture.Height - source.Y - source.Height, source.Width, -source.Height)
             : new Rectangle(source.X, source.Y, source.Width, source.Height);
@@ -138,7 +136,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
             return;
         }
 
-        _batch.Flush();
+        SyncClip();
         DrawTexturePro(gpu.Handle, src, to, origin, rotation, Rl(tint));
     }
 
@@ -152,7 +150,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
 
         DrawCalls++;
         SyncClip();
-        _batch.Flush();
         DrawLineEx(from, to, thickness, Rl(color));
     }
 
@@ -166,7 +163,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
 
         DrawCalls++;
         SyncClip();
-        _batch.Flush();
         DrawText(text, (int)position.X, (int)position.Y, Math.Max(1, (int)size), Rl(color));
     }
 
@@ -402,7 +398,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         // depths 0 (near) to -1 (far), so the depth goes in negated.
         DrawCalls++;
         SyncClip();
-        _batch.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         if (depthTest)
@@ -446,7 +441,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
     {
         // A clear with every colour channel masked resets only the depth buffer.
         SyncClip();
-        _batch.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
@@ -615,7 +609,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         var y0 = (int)MathF.Floor(r.Y);
         var x1 = (int)MathF.Ceiling(r.Right);
         var y1 = (int)MathF.Ceiling(r.Bottom);
-        _wantedScissor = (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _wantedScissor = new Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private void NoClip()
@@ -624,51 +618,30 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         SyncClip();
     }
 
+    // Before a call Raylib draws itself: what the batch holds goes first, under its own clips.
     private void SyncClip()
     {
-        if (_wantedScissor == _scissor)
-        {
-            return;
-        }
-
         _batch.Flush();
-        if (_wantedScissor is { } s)
-        {
-            BeginScissorMode(s.X, s.Y, s.W, s.H);
-        }
-        else
-        {
-            EndScissorMode();
-        }
-
-        _scissor = _wantedScissor;
+        _batch.SetScissor(_wantedScissor);
     }
 
-    // A flat fill samples a white texel: the last run's texture when it has one (a glyph atlas page,
-    // so text and shapes share runs), else the last atlas page seen, else Raylib's white pixel.
-    private (uint Id, Vector2 Uv) WhiteTexel()
-    {
-        var last = _batch.LastTexture;
-        if (last != 0 && _whiteTexels.TryGetValue(last, out var uv))
-        {
-            return (last, uv);
-        }
-
-        if (_atlas != 0 && _whiteTexels.TryGetValue(_atlas, out uv))
-        {
-            return (_atlas, uv);
-        }
-
-        return (Rlgl.GetTextureIdDefault(), new Vector2(0.5f, 0.5f));
-    }
+    // A flat fill samples a white texel: a glyph atlas page's when one has been drawn (so text and
+    // shapes share runs), else Raylib's white pixel.
+    private (uint Id, Vector2 Uv) WhiteTexel() =>
+        _atlas != 0 && _whiteTexels.TryGetValue(_atlas, out var uv) ? (_atlas, uv) : (Rlgl.GetTextureIdDefault(), new Vector2(0.5f, 0.5f));
 
     // The four corners exactly as Raylib's DrawRectangleRec computes them, as one quad.
     private void BatchRect(Rectangle rec, Engine.Color color)
     {
         var (tex, uv) = WhiteTexel();
-        var b = _batch.Begin(tex, 4, 6);
         var x = rec.X;
         var y = rec.Y;
+        var b = _batch.Begin(Width, Height, tex, _wantedScissor, x, y, x + rec.Width, y + rec.Height, 4, 6);
+        if (b < 0)
+        {
+            return;
+        }
+
         _batch.Vertex(x, y, uv.X, uv.Y, color);
         _batch.Vertex(x, y + rec.Height, uv.X, uv.Y, color);
         _batch.Vertex(x + rec.Width, y + rec.Height, uv.X, uv.Y, color);
@@ -696,7 +669,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
             return;
         }
 
-        var step = 90.0f / segments;
         var x0 = rec.X + radius;
         var x1 = (rec.X + rec.Width) - radius;
         var x2 = rec.X + rec.Width;
@@ -718,28 +690,25 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         p[9] = new(x1, y1);
         p[10] = new(x1, y2);
         p[11] = new(x0, y2);
-        const float deg2Rad = MathF.PI / 180.0f;
+        var turn = CornerTurns(segments);
         var n = 12;
         for (var k = 0; k < 4; k++)
         {
             var c = p[8 + k];
-            var angle = k switch { 0 => 180.0f, 1 => 270.0f, 2 => 0.0f, _ => 90.0f };
-            p[n++] = Arc(c, angle, radius);
-            for (var i = 0; i < segments / 2; i++)
+            for (var i = 0; i <= segments; i++)
             {
-                p[n++] = Arc(c, angle + step, radius);
-                p[n++] = Arc(c, angle + (step * 2), radius);
-                angle += step * 2;
-            }
-
-            if (segments % 2 == 1)
-            {
-                p[n++] = Arc(c, angle + step, radius);
+                var (cos, sin) = turn[(k * (segments + 1)) + i];
+                p[n++] = new(c.X + (cos * radius), c.Y + (sin * radius));
             }
         }
 
         var (tex, uv) = WhiteTexel();
-        var b = _batch.Begin(tex, n, ((4 * segments) + 10) * 3);
+        var b = _batch.Begin(Width, Height, tex, _wantedScissor, x3, y0, x2, y3, n, ((4 * segments) + 10) * 3);
+        if (b < 0)
+        {
+            return;
+        }
+
         for (var i = 0; i < n; i++)
         {
             _batch.Vertex(p[i].X, p[i].Y, uv.X, uv.Y, color);
@@ -787,8 +756,40 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
             }
         }
 
-        static Vector2 Arc(Vector2 c, float angle, float radius) =>
-            new(c.X + (MathF.Cos(deg2Rad * angle) * radius), c.Y + (MathF.Sin(deg2Rad * angle) * radius));
+    }
+
+    // The cosines and sines of the corner points, in Raylib's order and with its float steps
+    // (angles added up two steps at a time); they depend only on the number of segments.
+    private static (float Cos, float Sin)[] CornerTurns(int segments)
+    {
+        if (CornerTurnCache[segments] is { } known)
+        {
+            return known;
+        }
+
+        const float deg2Rad = MathF.PI / 180.0f;
+        var step = 90.0f / segments;
+        var turns = new List<(float, float)>();
+        foreach (var start in new[] { 180.0f, 270.0f, 0.0f, 90.0f })
+        {
+            var angle = start;
+            turns.Add(Turn(angle));
+            for (var i = 0; i < segments / 2; i++)
+            {
+                turns.Add(Turn(angle + step));
+                turns.Add(Turn(angle + (step * 2)));
+                angle += step * 2;
+            }
+
+            if (segments % 2 == 1)
+            {
+                turns.Add(Turn(angle + step));
+            }
+        }
+
+        return CornerTurnCache[segments] = turns.ToArray();
+
+        static (float, float) Turn(float angle) => (MathF.Cos(deg2Rad * angle), MathF.Sin(deg2Rad * angle));
     }
 
     // Corners and texture coordinates exactly as Raylib's DrawTexturePro computes them without rotation.
@@ -824,7 +825,12 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
             _atlas = texture.Id;
         }
 
-        var b = _batch.Begin(texture.Id, 4, 6);
+        var b = _batch.Begin(Width, Height, texture.Id, _wantedScissor, x, y, x + dest.Width, y + dest.Height, 4, 6);
+        if (b < 0)
+        {
+            return;
+        }
+
         _batch.Vertex(x, y, left, top, tint);
         _batch.Vertex(x, y + dest.Height, left, bottom, tint);
         _batch.Vertex(x + dest.Width, y + dest.Height, right, bottom, tint);
