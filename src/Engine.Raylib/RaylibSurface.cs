@@ -11,9 +11,10 @@ namespace Engine.Raylib;
 /// <summary>
 /// Draws the engine's draw pass with Raylib: textures are uploaded from engine textures on
 /// first use and again when their version changes; clipping is a scissor stack. Fills and
-/// upright pictures go into a <see cref="GpuBatch"/> (see <see cref="Batching"/>), which puts
-/// the same vertices on the screen as Raylib's own calls, in the same order, with far fewer of
-/// them; everything else is drawn by Raylib after the batch is flushed.
+/// upright pictures go into a <see cref="GpuBatch"/> (see <see cref="Batching"/>): the triangles
+/// Raylib's own calls would draw, regrouped by texture and clip where they do not overlap, so the
+/// pixels are the same from far fewer vertices and GPU draws; everything else (outlines, lines,
+/// rotated pictures, 3D triangles) is drawn by Raylib after the batch is flushed.
 /// </summary>
 public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRenderTargetSurface, ITriangleSurface, ITextureCopySurface
 {
@@ -21,11 +22,9 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
     private readonly Stack<Rect> _clips = new();
     private readonly Stack<(int W, int H, Stack<Rect> Clips)> _targets = new();
     private readonly GpuBatch _batch = new();
-    private readonly Dictionary<uint, Vector2> _whiteTexels = new();
     private static readonly (float Cos, float Sin)[]?[] CornerTurnCache = new (float, float)[]?[17];
     private readonly Vector2[] _outline = new Vector2[12 + (4 * 17)];
     private Scissor? _wantedScissor;
-    private uint _atlas;
     private int _frames;
 
     /// <inheritdoc />
@@ -453,7 +452,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         if (texture.BackendData is GpuTexture gpu)
         {
             _batch.Flush();
-            _whiteTexels.Remove(gpu.Handle.Id);
             UnloadTexture(gpu.Handle);
             _uploaded.Remove(gpu);
             texture.BackendData = null;
@@ -485,7 +483,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
     {
         _batch.Flush();
         _batch.Dispose();
-        _whiteTexels.Clear();
         foreach (var gpu in _uploaded)
         {
             UnloadTexture(gpu.Handle);
@@ -555,10 +552,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
 
         SetTextureFilter(handle, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         SetTextureWrap(handle, TextureWrap.Clamp);
-        if (texture.WhiteTexel is { } w)
-        {
-            _whiteTexels[handle.Id] = new Vector2((w.X + 0.5f) / texture.Width, (w.Y + 0.5f) / texture.Height);
-        }
 
         gpu = new GpuTexture { Handle = handle, Version = texture.Version, Smooth = texture.Smooth, Source = new WeakReference<Texture>(texture) };
         texture.BackendData = gpu;
@@ -594,7 +587,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
             if (!_uploaded[i].Source.TryGetTarget(out _))
             {
                 _batch.Flush();
-                _whiteTexels.Remove(_uploaded[i].Handle.Id);
                 UnloadTexture(_uploaded[i].Handle);
                 _uploaded.RemoveAt(i);
             }
@@ -625,10 +617,9 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         _batch.SetScissor(_wantedScissor);
     }
 
-    // A flat fill samples a white texel: a glyph atlas page's when one has been drawn (so text and
-    // shapes share runs), else Raylib's white pixel.
-    private (uint Id, Vector2 Uv) WhiteTexel() =>
-        _atlas != 0 && _whiteTexels.TryGetValue(_atlas, out var uv) ? (_atlas, uv) : (Rlgl.GetTextureIdDefault(), new Vector2(0.5f, 0.5f));
+    // A flat fill samples Raylib's white pixel, as Raylib's own shapes do: it is sampled nearest,
+    // which costs the rasteriser a quarter of a filtered page's four texels.
+    private static (uint Id, Vector2 Uv) WhiteTexel() => (Rlgl.GetTextureIdDefault(), new Vector2(0.5f, 0.5f));
 
     // The four corners exactly as Raylib's DrawRectangleRec computes them, as one quad.
     private void BatchRect(Rectangle rec, Engine.Color color)
@@ -820,11 +811,6 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
 
         var top = source.Y / height;
         var bottom = (source.Y + source.Height) / height;
-        if (_whiteTexels.ContainsKey(texture.Id))
-        {
-            _atlas = texture.Id;
-        }
-
         var b = _batch.Begin(Width, Height, texture.Id, _wantedScissor, x, y, x + dest.Width, y + dest.Height, 4, 6);
         if (b < 0)
         {

@@ -8,9 +8,9 @@ using Launcher.Desktop;
 namespace Window.Tests;
 
 /// <summary>
-/// Fills and pictures drawn in batches (one vertex buffer, a rounded rectangle as one fan over its
-/// outline, shapes sampling the glyph atlas's white texel) put exactly the pixels on the screen
-/// that drawing every call through Raylib does.
+/// Fills and pictures drawn in batches (one vertex buffer, shapes that do not overlap regrouped
+/// into runs of one texture and clip, each rounded corner's points stored once) put exactly the
+/// pixels on the screen that drawing every call in turn through Raylib does.
 /// </summary>
 public class BatchedDrawingTests
 {
@@ -137,5 +137,24 @@ public class BatchedDrawingTests
         var path = Path.Combine(folder, name);
         Assert.True(host.SaveScreenshot(path));
         return ImageCodec.Load(path)!;
+    }
+}
+
+/// <summary>Each launch panel from built content, drawn in batches, matches drawing it call by call.</summary>
+[Collection(BuiltContentCollection.Name)]
+public sealed class BatchedPanelTests
+{
+    private readonly BuiltContent _content;
+
+    public BatchedPanelTests(BuiltContent content) => _content = content;
+
+    public static TheoryData<string> States => new(PanelPreview.States);
+
+    [WindowTheory]
+    [MemberData(nameof(States))]
+    public void The_panel_drawn_in_batches_matches_drawing_call_by_call(string state)
+    {
+        using var run = new PanelWindowTests.ShowRun(new PanelPreview(state, _content.Root), 1280, 720, "batched-" + state);
+        BatchedDrawingTests.AssertSamePixels(run.Host, run.Preview.Writable);
     }
 }

@@ -57,12 +57,6 @@ public sealed class Texture
     /// </summary>
     internal bool GrowsOnly { get; set; }
 
-    /// <summary>
-    /// A texel whose eight neighbours are opaque white too (a glyph atlas page keeps one), so a
-    /// backend can draw flat shapes from this texture, filtered or not, without changing texture.
-    /// </summary>
-    internal (int X, int Y)? WhiteTexel { get; set; }
-
     /// <summary>The render texture this texture shows, when it is one's picture (backends draw the rendered image).</summary>
     internal RenderTexture? RenderSource { get; set; }
 

@@ -196,19 +196,9 @@ public static unsafe class GlyphCache
             px[i + 2] = 255;
         }
 
-        // A 3x3 opaque white block in the corner: shapes drawn from the page need no texture change.
-        for (var y = 0; y < 3; y++)
-        {
-            for (var x = 0; x < 3; x++)
-            {
-                px[((y * PageSize) + x) * 4 + 3] = 255;
-            }
-        }
-
-        page.WhiteTexel = (1, 1);
         Pages.Add(page);
-        _shelfX = 3 + Padding;
+        _shelfX = Padding;
         _shelfY = Padding;
-        _shelfHeight = 2;
+        _shelfHeight = 0;
     }
 }
