@@ -20,9 +20,11 @@ public class UpdateUINoticeTip : PanelSingleton<UpdateUINoticeTip>
 
     /// <summary>
     /// Most bytes of the notes that are fetched, written out and read back: the transfer stops
-    /// there, since the rest could never be shown and would only cost memory and traffic.
+    /// there, since the rest could never be shown and would only cost memory and traffic. Three
+    /// bytes of UTF-8 a character (a character pair takes four) for a million characters and a
+    /// byte-order mark: long lines are read whole before their rows are cut, so that much is kept.
     /// </summary>
-    public const int MaxReadBytes = 1024 * 1024;
+    public const int MaxReadBytes = (3 * 1024 * 1024) + 3;
 
     /// <summary>Index of the last button pressed; -1 while the dialog waits; 0 before it was shown.</summary>
     public static int LastClickIndex;
