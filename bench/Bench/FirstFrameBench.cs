@@ -7,9 +7,9 @@ namespace Bench;
 /// <summary>
 /// From process start to the first frame on screen: the launcher (booting from a packaged
 /// release) against a bare Raylib-cs program that opens the same window, each its own process,
-/// in turns (launcher, bare, launcher, bare ...) for five pairs after one warm-up pair, min /
-/// median / max. With --program DIR the launcher is the one published there (scripts/publish.sh
-/// compiles it ahead with ReadyToRun). Needs a display (run under xvfb-run). The baseline is
+/// in turns (launcher, bare, launcher, bare ...) for five pairs (--pairs N) after one warm-up pair,
+/// min / median / max. Both count to the moment their first frame was presented. With --program
+/// DIR the launcher is the one published there (scripts/publish.sh compiles it ahead with ReadyToRun). Needs a display (run under xvfb-run). The baseline is
 /// bench/BareWindow.
 /// </summary>
 [Benchmark("firstframe")]
@@ -50,8 +50,10 @@ public static class FirstFrameBench
                 ? Path.Combine(Path.GetFullPath(args[at + 1]), "EduLauncher.dll")
                 : Path.Combine(BenchPaths.RepoRoot, "src", "Launcher.Desktop", "bin", "Release", "net10.0", "EduLauncher.dll");
             var bareWindow = Path.Combine(BenchPaths.RepoRoot, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
+            var pairsAt = Array.IndexOf(args, "--pairs");
+            var pairs = pairsAt >= 0 && pairsAt + 1 < args.Length && int.TryParse(args[pairsAt + 1], out var n) && n >= 3 ? n : 5;
             var (ours, bare) = Measure.Interleave(
-                5,
+                pairs,
                 () => FirstFrame(launcher, "--package", package, "--data", Path.Combine(root, "data-" + Guid.NewGuid().ToString("N")), "--frames", "1", "--print-first-frame"),
                 () => FirstFrame(bareWindow));
             Console.WriteLine($"launcher: {launcher}");

@@ -24,6 +24,7 @@ internal static unsafe class ButtonTransitions
     private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>> _setKeyCallback;
     private static delegate* unmanaged[Cdecl]<nint> _currentWindow;
     private static delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>> _setCallback;
+    private static readonly object ResolveGate = new();
     private static bool _resolved;
 
     /// <summary>Why the callback could not be placed, for the log; null when it is in place or was not tried.</summary>
@@ -39,13 +40,7 @@ internal static unsafe class ButtonTransitions
         PendingKeys.Clear();
         try
         {
-            if (!_resolved)
-            {
-                Problem = Resolve();
-                _resolved = true;
-            }
-
-            if (_setCallback == null)
+            if (!Prepare())
             {
                 return false;
             }
@@ -76,6 +71,33 @@ internal static unsafe class ButtonTransitions
         {
             Problem = ex.Message;
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Finds the windowing layer's functions (reading the library's symbol table) once per
+    /// process; needs no window, so it may run on any thread ahead of <see cref="Install"/>.
+    /// False, with <see cref="Problem"/> set, when they cannot be found.
+    /// </summary>
+    public static bool Prepare()
+    {
+        lock (ResolveGate)
+        {
+            if (!_resolved)
+            {
+                try
+                {
+                    Problem = Resolve();
+                }
+                catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or IOException)
+                {
+                    Problem = ex.Message;
+                }
+
+                _resolved = true;
+            }
+
+            return _setCallback != null;
         }
     }
 

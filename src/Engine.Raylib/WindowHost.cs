@@ -16,6 +16,9 @@ namespace Engine.Raylib;
 /// </summary>
 public sealed partial class WindowHost : EngineHost
 {
+    // A window opened by OpenWindow before its host, and the title it was opened with.
+    private static bool _openedAhead;
+    private static string? _aheadTitle;
     private readonly RaylibSurface _surface = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<string> _pendingShots = new();
@@ -30,33 +33,38 @@ public sealed partial class WindowHost : EngineHost
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _windowOpen;
 
-    /// <summary>Opens the window at the options' screen size.</summary>
+    /// <summary>
+    /// Opens the window at the options' screen size, or takes the one <see cref="OpenWindow"/>
+    /// opened ahead. Throws <see cref="NoDisplayException"/> when no display can be reached.
+    /// </summary>
     public WindowHost(HostOptions? options = null, WindowOptions? window = null)
         : base(options ?? new HostOptions())
     {
         Window = window ?? new WindowOptions();
-        if (Window.RaiseHeapTrimThreshold)
+        try
         {
-            HeapTrim.Raise();
-        }
+            if (_openedAhead)
+            {
+                _openedAhead = false;
+                if (GetScreenWidth() != Options.ScreenWidth || GetScreenHeight() != Options.ScreenHeight)
+                {
+                    SetWindowSize(Math.Max(1, Options.ScreenWidth), Math.Max(1, Options.ScreenHeight));
+                }
 
-        if (!Window.NativeLogging)
-        {
-            SetTraceLogLevel(TraceLogLevel.Warning);
+                if (_aheadTitle != Window.Title)
+                {
+                    SetWindowTitle(Window.Title);
+                }
+            }
+            else
+            {
+                Open(Options.ScreenWidth, Options.ScreenHeight, Window);
+            }
         }
-
-        var flags = ConfigFlags.AlwaysRunWindow;
-        if (Window.Resizable)
-        {
-            flags |= ConfigFlags.ResizableWindow;
-        }
-
-        SetConfigFlags(flags);
-        InitWindow(Math.Max(1, Options.ScreenWidth), Math.Max(1, Options.ScreenHeight), Window.Title);
-        if (!IsWindowReady())
+        catch
         {
             Dispose();
-            throw new InvalidOperationException("The native window could not be opened (is a display available?)");
+            throw;
         }
 
         _windowOpen = true;
@@ -86,6 +94,64 @@ public sealed partial class WindowHost : EngineHost
         };
     }
 
+    /// <summary>
+    /// Opens the native window before any host exists, on the main thread, so that a program can
+    /// get the rest of its first frame ready on other threads while the window system answers
+    /// (the longest single wait of a start). The next host takes this window instead of opening
+    /// one. Throws <see cref="NoDisplayException"/> when no display can be reached, and
+    /// <see cref="InvalidOperationException"/> when a window is open already or cannot be opened.
+    /// </summary>
+    public static void OpenWindow(int width, int height, WindowOptions? window = null)
+    {
+        if (_openedAhead || Current is WindowHost)
+        {
+            throw new InvalidOperationException("A window is open already");
+        }
+
+        window ??= new WindowOptions();
+        Open(width, height, window);
+        _openedAhead = true;
+        _aheadTitle = window.Title;
+    }
+
+    private static void Open(int width, int height, WindowOptions window)
+    {
+        if (window.RaiseHeapTrimThreshold)
+        {
+            HeapTrim.Raise();
+        }
+
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new NoDisplayException(problem);
+        }
+
+        try
+        {
+            if (!window.NativeLogging)
+            {
+                SetTraceLogLevel(TraceLogLevel.Warning);
+            }
+
+            var flags = ConfigFlags.AlwaysRunWindow;
+            if (window.Resizable)
+            {
+                flags |= ConfigFlags.ResizableWindow;
+            }
+
+            SetConfigFlags(flags);
+            InitWindow(Math.Max(1, width), Math.Max(1, height), window.Title);
+            if (!IsWindowReady())
+            {
+                throw new InvalidOperationException("The native window could not be opened");
+            }
+        }
+        finally
+        {
+            DisplayCheck.Release();
+        }
+    }
+
     /// <summary>The window settings.</summary>
     public WindowOptions Window { get; }
 
@@ -100,6 +166,9 @@ public sealed partial class WindowHost : EngineHost
 
     /// <summary>Frames so far that presented a picture.</summary>
     public long PresentedFrames { get; private set; }
+
+    /// <summary>When the first picture reached the window (a <see cref="Stopwatch"/> timestamp); 0 before.</summary>
+    public long FirstPresentedAt { get; private set; }
 
     /// <summary>Frames so far in which nothing changed, so nothing was drawn or presented.</summary>
     public long SkippedFrames { get; private set; }
@@ -390,6 +459,11 @@ public sealed partial class WindowHost : EngineHost
         }
 
         EndDrawing();
+        if (PresentedFrames == 0)
+        {
+            FirstPresentedAt = Stopwatch.GetTimestamp();
+        }
+
         PresentedFrames++;
         _lastPresent = _clock.Elapsed.TotalSeconds;
     }

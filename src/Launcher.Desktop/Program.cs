@@ -12,9 +12,17 @@ namespace Launcher.Desktop;
 /// (with --frames: print how long after the process started the first frame was shown), --show STATE
 /// (one launch panel state from built content, see <see cref="PanelPreview"/>; "video" plays the
 /// opening video panel). --headless runs one start without a window and reports it, see <see cref="HeadlessRun"/>.
+/// Without a display to open the window on, it says so and ends with <see cref="NoDisplayExitCode"/>.
 /// </summary>
 public static class Program
 {
+    /// <summary>Exit code when there is no display to open the window on.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    // Longest the main thread waits, once its window is open, for the work started beside it;
+    // past that both go on together (the worker only gets ready what the main thread would do anyway).
+    private static readonly TimeSpan AheadBudget = TimeSpan.FromMilliseconds(100);
+
     public static int Main(string[] args)
     {
         // Without a window: one unattended start that reports what it did (no native library is loaded).
@@ -23,6 +31,8 @@ public static class Program
             return HeadlessRun.RunCommand(args);
         }
 
+        // Everything of the first frame that needs no window starts now, beside the window's opening.
+        var ahead = StartAhead.Begin();
         var frames = -1;
         string? screenshot = null;
         var gallery = false;
@@ -83,6 +93,22 @@ public static class Program
             options.PlatformBackend ??= new SystemPlatformBackend();
         }
 
+        var window = new WindowOptions { Title = "EduLauncher" };
+        if (show == null)
+        {
+            // The window opens first: the boot's own preparations run beside it (above) and need none of it.
+            try
+            {
+                WindowHost.OpenWindow(options.ScreenWidth, options.ScreenHeight, window);
+            }
+            catch (NoDisplayException ex)
+            {
+                return NoDisplay(ex);
+            }
+
+            ahead.Join(AheadBudget);
+        }
+
         using var videoShow = show == "video" ? VideoShow.Create() : null;
         var preview = show == null || show == "video" ? null : PanelPreview.Create(show);
         if (show != null && preview == null && videoShow == null)
@@ -92,7 +118,17 @@ public static class Program
 
         using var cleanUp = new PreviewCleanUp(preview);
         EngineLog.StartLineDetails = AOT_Main.StartLineVersions;
-        using var host = new WindowHost(videoShow?.Options ?? preview?.Options ?? options, new WindowOptions { Title = "EduLauncher" });
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(videoShow?.Options ?? preview?.Options ?? options, window);
+        }
+        catch (NoDisplayException ex)
+        {
+            return NoDisplay(ex);
+        }
+
+        using var hostInUse = host;
 
         // The title children see is the product's own name, as the packaged content gives it.
         host.SetTitle(LaunchOptions.ProductName ?? "EduLauncher");
@@ -111,7 +147,7 @@ public static class Program
         if (printFirstFrame && frames > 0)
         {
             host.Step();
-            Console.WriteLine(FirstFrameReport.Line());
+            Console.WriteLine(FirstFrameReport.Line(host.FirstPresentedAt));
             frames--;
         }
 
@@ -122,5 +158,11 @@ public static class Program
         }
 
         return 0;
+    }
+
+    private static int NoDisplay(NoDisplayException ex)
+    {
+        Console.Error.WriteLine("EduLauncher cannot start: " + ex.Message);
+        return NoDisplayExitCode;
     }
 }

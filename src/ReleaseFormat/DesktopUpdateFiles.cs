@@ -28,6 +28,12 @@ public static class DesktopUpdateFiles
     /// <summary>The delete list file, in R.</summary>
     public const string DeleteListFile = "delectDataTemp.bytes";
 
+    /// <summary>
+    /// Where the launcher keeps its trust state, in R for the update tool: two lines, the data
+    /// root's trust folder and the state folder (absolute paths), so both programs trust one state.
+    /// </summary>
+    public const string TrustStateFile = "updateTrustState.bytes";
+
     /// <summary>The update tool's folder below R.</summary>
     public const string ToolFolder = "UpdateTool";
 

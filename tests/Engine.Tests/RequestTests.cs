@@ -157,6 +157,48 @@ public sealed class RequestTests : IDisposable
         Assert.True(receiver.Count <= Math.Max(maxBytes, 16), "the body stopped at its limit");
     }
 
+    public static TheoryData<string, long, bool> ClippedResponses => new()
+    {
+        // route, the receiver's bound, whether the body goes on beyond it
+        { "endless", 100_001, true },
+        { "big", 1001, true },
+        { "file", 1001, true },
+        { "file", 8192, false },
+    };
+
+    // A text shown only up to a limit keeps the start of a longer body and stops the transfer
+    // there, ending as a success; a character the bound cuts in half is not part of the text.
+    [Theory]
+    [MemberData(nameof(ClippedResponses))]
+    public void A_clipping_receiver_keeps_the_start_and_ends_the_transfer_as_complete(string route, long maxBytes, bool beyond)
+    {
+        var url = _server.Root + route;
+        var fileText = new string('é', 2048);
+        if (route == "file")
+        {
+            url = Path.Combine(_temp.Path, "text.bytes");
+            File.WriteAllText(url, fileText);
+        }
+
+        var receiver = new MemoryReceiver { MaxBytes = maxBytes, ClipAtMax = true };
+        using var req = new WebRequest(url, WebRequest.MethodGet, receiver);
+        req.Send();
+        WaitDone(() => req.IsDone, 10);
+
+        Assert.Null(req.Error);
+        Assert.True(req.Succeeded && receiver.IsComplete);
+        Assert.Equal(beyond, receiver.Clipped);
+        Assert.Equal(beyond ? maxBytes : 4096, receiver.Count);
+        if (route == "file")
+        {
+            Assert.Equal(beyond ? fileText[..(int)(maxBytes / 2)] : fileText, receiver.Text);
+        }
+        else if (route == "big")
+        {
+            Assert.Equal(Enumerable.Range(0, (int)maxBytes).Select(i => (byte)(i * 31)), receiver.Data!);
+        }
+    }
+
     [Fact]
     public void A_slow_body_that_keeps_arriving_outlives_the_inactivity_limit()
     {

@@ -7,31 +7,106 @@ namespace Update.Tests;
 
 /// <summary>
 /// The launcher killed with SIGKILL while refreshing the signed metadata, while downloading and
-/// while installing, then started again: what it trusts never goes back, in either store, and the
-/// installed tree is the one the trusted targets name.
+/// while installing, then started again, from an empty trust state and from one that already
+/// trusts a release newer than the package's: what it trusts never goes back, in either store,
+/// below what it trusted before or at the kill, and the installed tree is the one the trusted
+/// targets name.
 /// </summary>
 [Collection(BuiltReleasesCollection.Name)]
 public sealed class KillTests(BuiltReleases built)
 {
-    public static TheoryData<string> Moments => new() { "metadata refresh", "download", "install", "installed, not yet recorded" };
+    // Two server trees built once for the rows that start from a trusted release newer than the
+    // package's: content 1.0.0 (one clip read otherwise) as release 1000001, then the same tree
+    // with 1.0.1 as 1000002.
+    private static readonly Dictionary<string, (string Older, string Newer)> Trees = new(StringComparer.Ordinal);
+
+    public static TheoryData<string, bool> Moments => new()
+    {
+        // the moment of the kill, whether the launcher already trusts a release newer than its package's
+        { "metadata refresh", false },
+        { "download", false },
+        { "install", false },
+        { "installed, not yet recorded", false },
+        { "metadata refresh", true },
+        { "download", true },
+        { "install", true },
+        { "installed, not yet recorded", true },
+    };
 
     [Theory]
     [MemberData(nameof(Moments))]
-    public void A_kill_at_any_moment_ends_after_a_restart_with_the_tree_of_an_uninterrupted_update(string moment)
+    public void A_kill_at_any_moment_ends_after_a_restart_with_the_tree_of_an_uninterrupted_update(string moment, bool trustsNewer)
     {
+        var trees = trustsNewer ? ReleaseTrees(built) : default;
         SortedDictionary<string, string> interrupted;
         using (var w = new UpdateWorld(built))
         {
-            interrupted = KillAndRestart(w, moment);
+            Dictionary<string, long>[] before = [];
+            if (trustsNewer)
+            {
+                // An update to 1000001 went through; then the server publishes 1000002.
+                Serve(w, trees.Older);
+                w.RunUpdate();
+                Assert.Empty(w.Dialogs);
+                before = [TrustedVersions(w.Data + "/trust"), TrustedVersions(w.TrustState)];
+                Assert.All(before, b => Assert.Equal(1000001, b.GetValueOrDefault("targets")));
+                UpdateWorld.CopyTree(trees.Newer, w.ServerTree);
+            }
+
+            interrupted = KillAndRestart(w, moment, before);
         }
 
         // The same tree an uninterrupted update leaves.
         using var clean = new UpdateWorld(built);
+        if (trustsNewer)
+        {
+            Serve(clean, trees.Newer);
+        }
+
         clean.RunUpdate();
         Assert.Equal(Content(clean.Data), interrupted);
     }
 
-    private static SortedDictionary<string, string> KillAndRestart(UpdateWorld w, string moment)
+    private static (string Older, string Newer) ReleaseTrees(BuiltReleases built)
+    {
+        lock (Trees)
+        {
+            if (!Trees.TryGetValue(built.Root, out var trees))
+            {
+                trees = (Path.Combine(built.Root, "kill-older"), Path.Combine(built.Root, "kill-newer"));
+
+                // The older release reads one clip otherwise, so its biggest lesson 3 bundle (the
+                // sounds) changes in the newer one and the download row has a long file to cut.
+                var content = Path.Combine(built.Root, "kill-content");
+                UpdateWorld.CopyTree(Path.Combine(BuiltReleases.RepoRoot, "content"), content);
+                var recipe = Path.Combine(content, "Lesson03/Sounds/Readings.speech.json");
+                File.WriteAllText(recipe, File.ReadAllText(recipe).Replace("\"手\"", "\"足\"", StringComparison.Ordinal));
+                var older = ContentBuilder.ContentBuild.Run(new ContentBuilder.ContentBuildOptions
+                {
+                    ContentRoot = content,
+                    Version = "1.0.0",
+                    ServerOut = trees.Older,
+                    KeysFolder = built.KeyFolder,
+                    Release = 1000001,
+                });
+                Assert.True(older.Success, string.Join("\n", older.Errors));
+                UpdateWorld.CopyTree(trees.Older, trees.Newer);
+                built.Build("1.0.1", server: trees.Newer, release: 1000002);
+                Trees[built.Root] = trees;
+            }
+
+            return trees;
+        }
+    }
+
+    // The world's server serves another tree from now on (the server reads files as they are asked for).
+    private static void Serve(UpdateWorld w, string tree)
+    {
+        Directory.Delete(w.ServerTree, true);
+        UpdateWorld.CopyTree(tree, w.ServerTree);
+    }
+
+    private static SortedDictionary<string, string> KillAndRestart(UpdateWorld w, string moment, Dictionary<string, long>[] before)
     {
         var target = FaultTests.BiggestChangedFile(w);
         if (moment == "download")
@@ -81,14 +156,16 @@ public sealed class KillTests(BuiltReleases built)
 
         if (moment == "metadata refresh")
         {
-            Assert.False(File.Exists(Path.Combine(w.Data, "aot_zhujiemian/app_version.bytes")), "the kill came after the refresh");
+            var line = Path.Combine(w.Data, "aot_zhujiemian/app_version.bytes");
+            Assert.False(File.Exists(line) && File.ReadAllText(line).Contains("|1.0.1|", StringComparison.Ordinal), "the kill came after the refresh");
         }
         else
         {
             Assert.True(Directory.Exists(Path.Combine(w.Data, "temp")), "the kill came too late to interrupt anything");
         }
 
-        var killed = new[] { TrustedVersions(w.Data + "/trust"), TrustedVersions(w.TrustState) };
+        // What was trusted before the update began, and what either store held at the kill.
+        Dictionary<string, long>[] killed = [.. before, TrustedVersions(w.Data + "/trust"), TrustedVersions(w.TrustState)];
         w.Server!.Faults.Clear();
         using (var again = Child(w, 0))
         {

@@ -91,7 +91,7 @@ public sealed class ToolRig : IDisposable
         {
             var key = Path.GetRelativePath(installRoot, file).Replace('\\', '/');
             var first = key.Split('/')[0];
-            if (first is "UpdateTool" or "updateStaging" or "data" or "data.trust" or "server" || key is "updateDataTemp.bytes" or "updateConst.bytes" or "delectDataTemp.bytes" or "updateJournal.bytes.lock" or "started.txt")
+            if (first is "UpdateTool" or "updateStaging" or "data" or "data.trust" or "server" || key is "updateDataTemp.bytes" or "updateConst.bytes" or "delectDataTemp.bytes" or "updateTrustState.bytes" or "updateJournal.bytes.lock" or "started.txt")
             {
                 continue;
             }

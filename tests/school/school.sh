@@ -5,6 +5,12 @@
 # Every namespace and process it starts is removed when it ends, also on failure or Ctrl-C.
 #
 #   bash tests/school/school.sh [--launchers N] [--rooms R] [--rate 20mbit] [--rounds K] [--max-copies X] [--tag NAME]
+#                               [--stagger-ms 50[,0...]] [--program DIR]
+#
+# --stagger-ms: milliseconds between two launcher starts; with a list, each round runs one fleet per
+# value (each on a fresh cold cache) against the same single start, and each is summed up on its own.
+# --program: a published launcher folder (scripts/publish.sh's program/), run as its EduLauncher
+# executable; without it the build's EduLauncher.dll runs through dotnet.
 #
 # Namespaces and links are named after the tag (default "s" and the shell's pid, at most 8
 # characters), so several schools can run on one machine at once.
@@ -17,7 +23,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
-launchers=20 rooms=2 rate=20mbit rounds=1 max_copies=1.1 config=Release tag="s$$"
+launchers=20 rooms=2 rate=20mbit rounds=1 max_copies=1.1 config=Release tag="s$$" staggers=50 program=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --launchers) launchers=$2; shift ;;
@@ -27,11 +33,14 @@ while [ $# -gt 0 ]; do
     --max-copies) max_copies=$2; shift ;;
     --configuration) config=$2; shift ;;
     --tag) tag=$2; shift ;;
+    --stagger-ms) staggers=$2; shift ;;
+    --program) program=$2; shift ;;
     *) echo "school: unknown argument $1" >&2; exit 2 ;;
   esac
   shift
 done
 
+case "$staggers" in *[!0-9,]* | "" | ,* | *,) echo "school: --stagger-ms takes whole numbers separated by commas" >&2; exit 2 ;; esac
 case "$tag" in *[!a-z0-9]* | "" | ?????????*) echo "school: --tag must be 1 to 8 lower-case letters or digits" >&2; exit 2 ;; esac
 probe="${tag}-probe"
 if ! why=$(ip netns add "$probe" 2>&1); then
@@ -48,6 +57,10 @@ game=samples/Game/$bin/Assembly-CSharp.dll
 for f in "$builder" "$launcher" "$fleet" "$game"; do
   [ -f "$f" ] || { echo "school: $f is missing; run dotnet build Launcher.slnx -c $config first" >&2; exit 2; }
 done
+if [ -n "$program" ]; then
+  launcher=$(cd "$program" && pwd)/EduLauncher
+  [ -x "$launcher" ] || { echo "school: $launcher is missing or not executable" >&2; exit 2; }
+fi
 nginx=$(command -v nginx || echo /usr/sbin/nginx)
 
 work=$(mktemp -d /tmp/school-XXXXXX)
@@ -162,24 +175,28 @@ start_nginx "$origin" "$work/origin"
 wait_port "$origin" 10.16.1.1 80
 
 status=0
-declare -a ratios_copies ratios_time
-for round in $(seq 1 "$rounds"); do
-  # A fresh, empty cache for each round.
+IFS=, read -r -a stagger_list <<< "$staggers"
+declare -A ratios_copies ratios_time
+fresh_cache() {
   if [ -f "$work/school/nginx.pid" ]; then kill "$(cat "$work/school/nginx.pid")" 2>/dev/null || true; sleep 0.5; fi
   rm -rf "$work/school/cache"; mkdir -p "$work/school/cache"
   start_nginx "$school" "$work/school"
+  wait_port "${tag}-room1" 10.16.2.1 8080
+}
+for round in $(seq 1 "$rounds"); do
   first_room="${tag}-room1"
-  wait_port "$first_room" 10.16.2.1 8080
-
-  # A: the whole school at once (cold cache).
-  if ! dotnet "$fleet" --launcher "$launcher" --package "$work/app/StreamingAssets" --work "$work/fleet" --count "$launchers" \
-      --stagger-ms 50 --server http://10.16.2.1:8080/ --access-log "$work/origin/access.log" --no-video --time-limit 240 \
-      --command-prefix "$prefixes" --summary "$work/summary.txt" > "$work/fleet.txt"; then
-    status=1
-  fi
-  summary=$(cat "$work/summary.txt" 2>/dev/null || tail -n 1 "$work/fleet.txt")
-  echo "round $round: $summary"
-  copy=$(python3 - "$work/fleet" <<'PY'
+  declare -A copy_of origin_of wall_of
+  for stagger in "${stagger_list[@]}"; do
+    # A: the whole school (a fresh, empty cache for each fleet).
+    fresh_cache
+    if ! dotnet "$fleet" --launcher "$launcher" --package "$work/app/StreamingAssets" --work "$work/fleet" --count "$launchers" \
+        --stagger-ms "$stagger" --server http://10.16.2.1:8080/ --access-log "$work/origin/access.log" --no-video --time-limit 240 \
+        --command-prefix "$prefixes" --summary "$work/summary.txt" > "$work/fleet.txt"; then
+      status=1
+    fi
+    summary=$(cat "$work/summary.txt" 2>/dev/null || tail -n 1 "$work/fleet.txt")
+    echo "round $round, stagger $stagger ms: $summary"
+    copy_of[$stagger]=$(python3 - "$work/fleet" <<'PY'
 import json, os, sys, statistics
 rows = []
 for d in os.listdir(sys.argv[1]):
@@ -189,30 +206,37 @@ for d in os.listdir(sys.argv[1]):
 print(int(statistics.median(rows)) if rows else 0)
 PY
 )
-  origin_bytes=$(echo "$summary" | sed -n 's/.*origin \([0-9]*\) requests \([0-9]*\) bytes.*/\2/p')
-  wall_ms=$(echo "$summary" | sed -n 's/.*all ended in \([0-9]*\) ms.*/\1/p')
-  echo "$summary" | grep -q "(all done)" || status=1
-  echo "$summary" | grep -q "failed downloads 0;" || status=1
+    origin_of[$stagger]=$(echo "$summary" | sed -n 's/.*origin \([0-9]*\) requests \([0-9]*\) bytes.*/\2/p')
+    wall_of[$stagger]=$(echo "$summary" | sed -n 's/.*all ended in \([0-9]*\) ms.*/\1/p')
+    echo "$summary" | grep -q "(all done)" || status=1
+    echo "$summary" | grep -q "failed downloads 0;" || status=1
+  done
 
-  # B: one start alone on the warm cache, the baseline's start part.
+  # B: one start alone on the warm cache, the baseline's start part (the same for every stagger).
   rm -rf "$work/single"
   dotnet "$fleet" --launcher "$launcher" --package "$work/app/StreamingAssets" --work "$work/single" --count 1 \
     --server http://10.16.2.1:8080/ --no-video --time-limit 120 --command-prefix "ip netns exec $first_room" --summary "$work/single.txt" > /dev/null || status=1
   single_ms=$(sed -n 's/.*all ended in \([0-9]*\) ms.*/\1/p' "$work/single.txt")
-  read -r copies ratio <<< "$(python3 -c "
+  for stagger in "${stagger_list[@]}"; do
+    copy=${copy_of[$stagger]} origin_bytes=${origin_of[$stagger]} wall_ms=${wall_of[$stagger]}
+    read -r copies ratio <<< "$(python3 -c "
 copy=$copy; origin=$origin_bytes; wall=$wall_ms; single=$single_ms
 rate='$rate'; bits=float(rate[:-4])*(1e6 if rate.endswith('mbit') else 1e3 if rate.endswith('kbit') else 1)
 transfer=copy*8/bits*1000
 print(f'{origin/copy:.3f} {wall/(transfer+2*single):.3f}')")"
-  echo "round $round: origin egress $origin_bytes bytes = $copies copies of one launcher's $copy; all done in $wall_ms ms against one copy on the uplink + 2 single starts ($single_ms ms each): ratio $ratio"
-  ratios_copies+=("$copies"); ratios_time+=("$ratio")
-  python3 -c "import sys; sys.exit(0 if $copies <= $max_copies else 1)" || { echo "school: origin sent $copies copies, more than $max_copies" >&2; status=1; }
+    echo "round $round, stagger $stagger ms: origin egress $origin_bytes bytes = $copies copies of one launcher's $copy; all done in $wall_ms ms against one copy on the uplink + 2 single starts ($single_ms ms each): ratio $ratio"
+    ratios_copies[$stagger]+="$copies "; ratios_time[$stagger]+="$ratio "
+    python3 -c "import sys; sys.exit(0 if $copies <= $max_copies else 1)" || { echo "school: origin sent $copies copies, more than $max_copies" >&2; status=1; }
+  done
+  unset copy_of origin_of wall_of
 done
 
-python3 - "${ratios_copies[*]}" "${ratios_time[*]}" <<'PY'
+for stagger in "${stagger_list[@]}"; do
+python3 - "$stagger" "${ratios_copies[$stagger]}" "${ratios_time[$stagger]}" <<'PY'
 import sys, statistics
-for name, goal, values in (("origin egress / one copy", 1.1, sys.argv[1]), ("all done / (uplink copy + 2 single starts)", 1.0, sys.argv[2])):
+for name, goal, values in (("origin egress / one copy", 1.1, sys.argv[2]), ("all done / (uplink copy + 2 single starts)", 1.0, sys.argv[3])):
     v = sorted(float(x) for x in values.split())
-    print(f"school: {name}: min {v[0]:.2f} / median {statistics.median(v):.2f} / max {v[-1]:.2f} over {len(v)} rounds ({'meets' if statistics.median(v) <= goal else 'misses'} goal {goal})")
+    print(f"school: {name}: min {v[0]:.2f} / median {statistics.median(v):.2f} / max {v[-1]:.2f} over {len(v)} rounds ({'meets' if statistics.median(v) <= goal else 'misses'} goal {goal}), starts {sys.argv[1]} ms apart")
 PY
+done
 exit $status

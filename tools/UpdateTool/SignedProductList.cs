@@ -34,10 +34,10 @@ internal sealed class SignedProductList
 
     /// <summary>
     /// Refreshes the server's TUF metadata from the installed product's packaged root (the same
-    /// client the launcher uses), finds the product list among the application's signed targets,
+    /// client and trust state the launcher uses), finds the product list among the application's signed targets,
     /// fetches it at its hash-named address and checks it; null with the reason when anything fails.
     /// </summary>
-    public static async Task<(SignedProductList? List, string? Problem)> FetchAsync(Uri serverRoot, string root, Action<string> report, double inactivitySeconds)
+    public static async Task<(SignedProductList? List, string? Problem)> FetchAsync(Uri serverRoot, string root, ITrustStore store, Action<string> report, double inactivitySeconds)
     {
         var rootFiles = Directory.Exists(root)
             ? Directory.EnumerateDirectories(root)
@@ -56,8 +56,8 @@ internal sealed class SignedProductList
         {
             Metadata = new HttpTufTransport(Client, new Uri(serverRoot, RepositoryLayout.MetadataFolder).AbsoluteUri, deadline),
             Targets = new HttpTufTransport(Client, new Uri(serverRoot, RepositoryLayout.TargetsFolder).AbsoluteUri, deadline),
-            // Beside the tool, so a later run never trusts older metadata than this one did.
-            Store = new FolderTrustStore(Path.Combine(root, DesktopUpdateFiles.ToolFolder, "trust")),
+            // The launcher's trust state: neither program ever trusts older metadata than the other did.
+            Store = store,
             WallClock = ToolClock.UtcNow,
             ShippedRoot = File.ReadAllBytes(rootFiles[0]),
         });

@@ -101,7 +101,7 @@ internal static class ToolRun
     private static async Task<int> UpdateAsync(ToolOptions options, string root, UpdateInputs inputs, Action<string> report, ToolProgress? progress)
     {
         report("server: " + inputs.ServerRoot);
-        var (list, problem) = await SignedProductList.FetchAsync(inputs.ServerRoot, root, report, options.InactivitySeconds).ConfigureAwait(false);
+        var (list, problem) = await SignedProductList.FetchAsync(inputs.ServerRoot, root, TrustStore(root, inputs, report), report, options.InactivitySeconds).ConfigureAwait(false);
         if (list == null)
         {
             report("refused: " + problem + "; nothing was changed");
@@ -202,13 +202,36 @@ internal static class ToolRun
             return SwapFailed;
         }
 
-        foreach (var name in new[] { DesktopUpdateFiles.DownloadListFile, DesktopUpdateFiles.OptionsFile, DesktopUpdateFiles.DeleteListFile })
+        foreach (var name in new[] { DesktopUpdateFiles.DownloadListFile, DesktopUpdateFiles.OptionsFile, DesktopUpdateFiles.DeleteListFile, DesktopUpdateFiles.TrustStateFile })
         {
             TryDelete(Path.Combine(root, name));
         }
 
         report($"updated to {list.Version}: {fetch.Count} files replaced or added, {remove.Count} removed");
         return 0;
+    }
+
+    // The launcher's trust state when it named one, with what an earlier tool kept for itself
+    // carried over once; else (a launcher of an earlier version started this tool) the tool's own.
+    private static ReleaseFormat.Trust.ITrustStore TrustStore(string root, UpdateInputs inputs, Action<string> report)
+    {
+        var legacy = Path.Combine(root, DesktopUpdateFiles.ToolFolder, ReleaseFormat.Trust.TrustStateStore.LegacyToolFolderName);
+        if (inputs.TrustFolders is not { } folders)
+        {
+            report("trust state: the launcher named none; the tool's own in " + legacy);
+            return new ReleaseFormat.Trust.FolderTrustStore(legacy);
+        }
+
+        report("trust state: " + folders.DataRoot + " and " + folders.State);
+        var shared = ReleaseFormat.Trust.TrustStateStore.Open(folders.DataRoot, folders.State, null, report);
+        var carried = ReleaseFormat.Trust.TrustStateStore.RetireLegacy(legacy, shared, report);
+        if (carried > 0)
+        {
+            report("trust state: " + carried + " newer files of the earlier tool's own trust state carried over");
+        }
+
+        // Whatever could not be carried over still counts.
+        return ReleaseFormat.Trust.TrustStateStore.Open(folders.DataRoot, folders.State, [legacy], report);
     }
 
     private static void Hold(ToolOptions options, int step, Action<string> report)

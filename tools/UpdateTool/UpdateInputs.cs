@@ -3,11 +3,12 @@ using ReleaseFormat;
 
 namespace UpdateTool;
 
-/// <summary>What the launcher left beside the product: the download list, the options and the delete list.</summary>
+/// <summary>What the launcher left beside the product: the download list, the options, the delete list and where it keeps its trust state.</summary>
 internal sealed class UpdateInputs
 {
-    private UpdateInputs(Uri serverRoot, string listedRoot, string program, IReadOnlyList<string> listed, bool updateAll, IReadOnlyList<string> deletes)
+    private UpdateInputs(Uri serverRoot, string listedRoot, string program, IReadOnlyList<string> listed, bool updateAll, IReadOnlyList<string> deletes, (string DataRoot, string State)? trustFolders)
     {
+        TrustFolders = trustFolders;
         ServerRoot = serverRoot;
         ListedRoot = listedRoot;
         Program = program;
@@ -33,6 +34,9 @@ internal sealed class UpdateInputs
 
     /// <summary>Entries of the delete list, when the launcher wrote one.</summary>
     public IReadOnlyList<string> Deletes { get; }
+
+    /// <summary>The launcher's trust state (its data root's trust folder and its state folder), or null when it named none.</summary>
+    public (string DataRoot, string State)? TrustFolders { get; }
 
     /// <summary>Reads the three files in R; null with a reason when the download list is missing or malformed.</summary>
     public static UpdateInputs? Read(string root, out string? problem)
@@ -83,8 +87,22 @@ internal sealed class UpdateInputs
             deletes.AddRange(ReleaseText.Decode(deleteBytes).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0));
         }
 
+        (string, string)? trust = null;
+        var trustBytes = BoundedFile.Read(Path.Combine(root, DesktopUpdateFiles.TrustStateFile), 64 * 1024);
+        if (trustBytes != null)
+        {
+            var folders = ReleaseText.Decode(trustBytes).Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList();
+            if (folders.Count != 2 || folders.Any(f => !Path.IsPathFullyQualified(f) || f.Any(char.IsControl)))
+            {
+                problem = DesktopUpdateFiles.TrustStateFile + " does not name two absolute folders";
+                return null;
+            }
+
+            trust = (folders[0], folders[1]);
+        }
+
         problem = null;
-        return new UpdateInputs(server, lines[1].Trim(), program, lines.Skip(3).Where(l => l.Length > 0).ToList(), updateAll, deletes);
+        return new UpdateInputs(server, lines[1].Trim(), program, lines.Skip(3).Where(l => l.Length > 0).ToList(), updateAll, deletes, trust);
     }
 
     // The options file is {"udateAll": true|false}; anything else leaves the flag off.

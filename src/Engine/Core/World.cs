@@ -69,6 +69,22 @@ public sealed class World
         return ActiveScene;
     }
 
+    /// <summary>
+    /// Finds out ahead, on any thread, which hooks components of these types have, so that the
+    /// first one of each added on the main thread does not pay for the reflection that finds out.
+    /// Types that are not concrete components are passed over.
+    /// </summary>
+    public static void LearnComponentTypes(IEnumerable<Type> types)
+    {
+        foreach (var type in types)
+        {
+            if (typeof(Component).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters)
+            {
+                HookCache.GetOrAdd(type, FindHooks);
+            }
+        }
+    }
+
     internal void ComponentAdded(Component c, bool runHooks)
     {
         c.Sequence = ++_sequence;

@@ -53,6 +53,11 @@ public sealed class MemoryReceiver : ResponseReceiver
                 span = span[3..];
             }
 
+            if (Clipped)
+            {
+                span = span[..WholeCharacters(span)];
+            }
+
             var text = Encoding.UTF8.GetString(span);
             if (IsComplete)
             {
@@ -82,6 +87,19 @@ public sealed class MemoryReceiver : ResponseReceiver
     /// </summary>
     public long MaxBytes { get; set; } = DefaultMaxBytes;
 
+    /// <summary>
+    /// When true a longer body is not an error: the first <see cref="MaxBytes"/> bytes are kept,
+    /// the transfer stops there and the request ends as complete with <see cref="Clipped"/> set.
+    /// For texts that are only ever shown up to a limit.
+    /// </summary>
+    public bool ClipAtMax { get; init; }
+
+    /// <summary>True when the body went on beyond <see cref="MaxBytes"/> and only its start is held (<see cref="ClipAtMax"/>).</summary>
+    public bool Clipped { get; private set; }
+
+    /// <inheritdoc/>
+    public override bool HasEnough => Clipped;
+
     /// <inheritdoc/>
     public override long BoundBytes => Math.Clamp(MaxBytes, 0, Array.MaxLength);
 
@@ -89,7 +107,11 @@ public sealed class MemoryReceiver : ResponseReceiver
     protected internal override void OnContentLength(long contentLength)
     {
         var max = Math.Clamp(MaxBytes, 0, Array.MaxLength);
-        if (contentLength > max)
+        if (contentLength > max && ClipAtMax)
+        {
+            contentLength = max;
+        }
+        else if (contentLength > max)
         {
             throw new InvalidDataException($"Response body too large: {contentLength} bytes announced, the in-memory limit is {max}");
         }
@@ -106,7 +128,13 @@ public sealed class MemoryReceiver : ResponseReceiver
     protected internal override bool OnData(byte[] buffer, int count)
     {
         var limit = _limit >= 0 ? _limit : Math.Clamp(MaxBytes, 0, Array.MaxLength);
-        if ((long)_count + count > limit)
+        if ((long)_count + count > limit && ClipAtMax)
+        {
+            // Keep what fits and stop: nothing beyond the bound is held or asked for.
+            count = (int)(limit - _count);
+            Clipped = true;
+        }
+        else if ((long)_count + count > limit)
         {
             throw new InvalidDataException($"Response body too large: more than {limit} bytes arrived, the limit of this in-memory download");
         }
@@ -119,7 +147,25 @@ public sealed class MemoryReceiver : ResponseReceiver
 
         Buffer.BlockCopy(buffer, 0, _buffer, _count, count);
         _count += count;
-        return true;
+        return !Clipped;
+    }
+
+    // The length of the span without a UTF-8 sequence that the bound cut short at its end.
+    private static int WholeCharacters(ReadOnlySpan<byte> span)
+    {
+        for (var back = 1; back <= Math.Min(4, span.Length); back++)
+        {
+            var b = span[^back];
+            if ((b & 0xC0) == 0x80)
+            {
+                continue; // a continuation byte: look further back for its lead
+            }
+
+            var need = b >= 0xF0 ? 4 : b >= 0xE0 ? 3 : b >= 0xC0 ? 2 : 1;
+            return need > back ? span.Length - back : span.Length;
+        }
+
+        return span.Length;
     }
 
     /// <inheritdoc/>

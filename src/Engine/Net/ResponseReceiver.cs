@@ -23,6 +23,13 @@ public abstract class ResponseReceiver : IDisposable
     /// <summary>Most bytes this receiver takes, or -1 when it sets no bound; a body of unknown length gets its deadline from it.</summary>
     public virtual long BoundBytes => -1;
 
+    /// <summary>
+    /// True once the receiver holds all it wants of a body that goes on (see
+    /// <see cref="MemoryReceiver.ClipAtMax"/>); when <see cref="OnData"/> then returns false the
+    /// request ends as complete, without an error, instead of as aborted.
+    /// </summary>
+    public virtual bool HasEnough => false;
+
     /// <summary>Own progress from 0 to 1, or a negative value to let the request compute it from the byte counts.</summary>
     public virtual float Progress => -1f;
 

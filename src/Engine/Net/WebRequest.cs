@@ -422,12 +422,10 @@ public sealed class WebRequest : IEnumerator, IDisposable
                     throw new IOException("Cannot read file: " + path + " (" + ex.Message + ")", ex);
                 }
 
-                if (read <= 0)
+                if (read <= 0 || !Chunk(buffer, read))
                 {
                     break;
                 }
-
-                Chunk(buffer, read);
             }
 
             Deliver(r => { r.OnComplete(); r.IsComplete = true; }, -1);
@@ -487,7 +485,9 @@ public sealed class WebRequest : IEnumerator, IDisposable
         Deliver(r => r.OnContentLength(length), length);
 
         // A body that trickles in ends at the least rate, or at the deadline its length allows.
-        _pace = new TransferPace(length >= 0 ? length : _receiver.BoundBytes);
+        // A receiver that keeps only a bounded start of a longer body needs no more time than that start takes.
+        var bound = _receiver.BoundBytes;
+        _pace = new TransferPace(length >= 0 && (bound < 0 || length <= bound) ? length : bound);
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var buffer = new byte[length is > 0 and < ChunkSize ? (int)length : ChunkSize];
         while (true)
@@ -499,7 +499,12 @@ public sealed class WebRequest : IEnumerator, IDisposable
             }
 
             TransferCounts.AddBytes(read);
-            Chunk(buffer, read);
+            if (!Chunk(buffer, read))
+            {
+                // The receiver holds all it keeps: leaving here closes the connection, so the
+                // rest of the body is never transferred.
+                break;
+            }
         }
 
         Deliver(r => { r.OnComplete(); r.IsComplete = true; }, -1);
@@ -530,7 +535,8 @@ public sealed class WebRequest : IEnumerator, IDisposable
         }
     }
 
-    private void Chunk(byte[] buffer, int count)
+    // False when the receiver holds all it wants and the transfer is to end as complete.
+    private bool Chunk(byte[] buffer, int count)
     {
         bool goOn;
         lock (_gate)
@@ -561,9 +567,16 @@ public sealed class WebRequest : IEnumerator, IDisposable
 
         if (!goOn)
         {
+            if (_receiver.HasEnough)
+            {
+                return false;
+            }
+
             _aborted = true;
             throw new OperationCanceledException();
         }
+
+        return true;
     }
 
     private sealed class ReceiverFailedException(Exception inner) : Exception(inner.Message, inner);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -10,6 +11,11 @@ namespace Engine;
 public static class TypeFinder
 {
     private static readonly ConcurrentDictionary<string, Type?> Cache = new(StringComparer.Ordinal);
+
+    // Each assembly's component types by short name, the first of each name in the assembly's own
+    // order. An assembly's types never change, so this outlives the name cache; listing every type
+    // of every assembly again for each name was most of a start's template cost.
+    private static readonly ConditionalWeakTable<Assembly, Dictionary<string, Type>> ShortNames = new();
 
     static TypeFinder()
     {
@@ -51,18 +57,42 @@ public static class TypeFinder
             var isFramework = asmName.StartsWith("System", StringComparison.Ordinal) || asmName.StartsWith("Microsoft", StringComparison.Ordinal);
             if (shortMatch == null && !name.Contains('.') && !isFramework)
             {
-                foreach (var t in SafeTypes(asm))
-                {
-                    if (t.Name == name && IsComponent(t))
-                    {
-                        shortMatch = t;
-                        break;
-                    }
-                }
+                ComponentsByShortName(asm).TryGetValue(name, out shortMatch);
             }
         }
 
         return shortMatch;
+    }
+
+    private static Dictionary<string, Type> ComponentsByShortName(Assembly asm) => ShortNames.GetValue(asm, a =>
+    {
+        var byName = new Dictionary<string, Type>(StringComparer.Ordinal);
+        if (CanHoldComponents(a))
+        {
+            foreach (var t in SafeTypes(a))
+            {
+                if (IsComponent(t))
+                {
+                    byName.TryAdd(t.Name, t);
+                }
+            }
+        }
+
+        return byName;
+    });
+
+    // A component derives from the engine's component type, so only the engine and assemblies that
+    // reference it can declare one (libraries such as the cryptography one hold thousands of types).
+    private static bool CanHoldComponents(Assembly asm)
+    {
+        var engine = typeof(Component).Assembly;
+        if (asm == engine)
+        {
+            return true;
+        }
+
+        var engineName = engine.GetName().Name;
+        return asm.GetReferencedAssemblies().Any(r => r.Name == engineName);
     }
 
     private static bool IsComponent(Type t) => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericTypeDefinition;

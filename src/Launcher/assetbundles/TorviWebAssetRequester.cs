@@ -20,13 +20,22 @@ public sealed class TorviWebAssetRequester : PooledRequester<TorviWebAssetReques
     /// <summary>Most bytes kept for this download, or 0 for the engine's default; set before the queue starts it.</summary>
     public long MaxBytes { get; set; }
 
+    /// <summary>
+    /// When true a body longer than <see cref="MaxBytes"/> is not an error: its first MaxBytes
+    /// bytes are kept, the transfer stops there and <see cref="clipped"/> tells so.
+    /// </summary>
+    public bool ClipAtMax { get; set; }
+
+    /// <summary>True when the body was longer than <see cref="MaxBytes"/> and only its start was kept.</summary>
+    public bool clipped => (www?.Receiver as MemoryReceiver)?.Clipped == true;
+
     /// <inheritdoc/>
     public override void Start()
     {
         EngineLog.Info("Start:" + url);
         // A small file with a known bound stops at that bound instead of filling memory first.
         www = MaxBytes > 0
-            ? new WebRequest(url ?? string.Empty, WebRequest.MethodGet, new MemoryReceiver { MaxBytes = MaxBytes })
+            ? new WebRequest(url ?? string.Empty, WebRequest.MethodGet, new MemoryReceiver { MaxBytes = MaxBytes, ClipAtMax = ClipAtMax })
             : WebRequest.Get(url ?? string.Empty);
         www.Send();
     }
@@ -51,6 +60,7 @@ public sealed class TorviWebAssetRequester : PooledRequester<TorviWebAssetReques
     protected override void Release()
     {
         MaxBytes = 0;
+        ClipAtMax = false;
         www?.Dispose();
     }
 }

@@ -28,6 +28,16 @@ public class ProtocolAgreenMent : Component
     /// <summary>Most characters of an agreement text that are shown; a longer text is cut so one layout stays bounded.</summary>
     public const int MaxTextLength = Engine.Text.TextLayout.MaxCharacters;
 
+    /// <summary>
+    /// Most bytes of an agreement text that are fetched: the transfer stops there. Three bytes of
+    /// UTF-8 per character (a character pair takes four) and a byte-order mark, so every text
+    /// that can be shown whole is read whole.
+    /// </summary>
+    public const int MaxTextBytes = 3 * MaxTextLength + 3;
+
+    /// <summary>Most bytes of the server's agreement version that are fetched; no number is longer.</summary>
+    public const int MaxVersionBytes = 1024;
+
     /// <summary>Most characters of a fetched version text written to the engine log; a server may send anything there.</summary>
     public const int MaxLoggedVersionLength = 64;
 
@@ -142,7 +152,7 @@ public class ProtocolAgreenMent : Component
             var localVersion = ParseVersion(local.text, "local");
             local.Dispose();
 
-            var server = AssetBundleManager.Instance.DownloadAssetFileAsync(ContentServerLayout.AgreementProtocolVersion);
+            var server = Bounded(AssetBundleManager.Instance.DownloadAssetFileAsync(ContentServerLayout.AgreementProtocolVersion), MaxVersionBytes);
             if (server != null)
             {
                 yield return server;
@@ -172,7 +182,7 @@ public class ProtocolAgreenMent : Component
             }
 
             EngineLog.Error(" // //版本不一样，从服务器加载数据 ");
-            var user = AssetBundleManager.Instance.DownloadAssetFileAsync(ContentServerLayout.UserAgreement);
+            var user = Bounded(AssetBundleManager.Instance.DownloadAssetFileAsync(ContentServerLayout.UserAgreement), MaxTextBytes);
             if (user != null)
             {
                 yield return user;
@@ -188,7 +198,7 @@ public class ProtocolAgreenMent : Component
             yonghutext = user!.text;
             user.Dispose();
 
-            var privacy = AssetBundleManager.Instance.DownloadAssetFileAsync(ContentServerLayout.PrivacyPolicy);
+            var privacy = Bounded(AssetBundleManager.Instance.DownloadAssetFileAsync(ContentServerLayout.PrivacyPolicy), MaxTextBytes);
             if (privacy != null)
             {
                 yield return privacy;
@@ -265,7 +275,7 @@ public class ProtocolAgreenMent : Component
             if (string.IsNullOrEmpty(text))
             {
                 LogIf(lines[2]);
-                var request = AssetBundleManager.Instance.DownloadAssetFileAsync(serverPath);
+                var request = Bounded(AssetBundleManager.Instance.DownloadAssetFileAsync(serverPath), MaxTextBytes);
                 if (request != null)
                 {
                     yield return request;
@@ -375,7 +385,28 @@ public class ProtocolAgreenMent : Component
         return false;
     }
 
-    private static bool Failed(TorviWebAssetRequester? request) => request == null || request.error != null;
+    private static bool Failed(TorviWebAssetRequester? request)
+    {
+        if (request is { error: null, clipped: true })
+        {
+            // Longer than can ever be shown: its start is taken, as the panel clips a long text anyway.
+            EngineLog.Error($"ProtocolAgreenMent: {request.assetbundleName} is longer than {request.MaxBytes} bytes; only its start is read");
+        }
+
+        return request == null || request.error != null;
+    }
+
+    // The server's files are read only up to their bound; the transfer stops there.
+    private static TorviWebAssetRequester? Bounded(TorviWebAssetRequester? request, int maxBytes)
+    {
+        if (request != null)
+        {
+            request.MaxBytes = maxBytes;
+            request.ClipAtMax = true;
+        }
+
+        return request;
+    }
 
     private static float ParseVersion(string? text, string which)
     {

@@ -18,8 +18,13 @@ public class UpdateUINoticeTip : PanelSingleton<UpdateUINoticeTip>
     /// <summary>Most characters one fetch adds over all its rows; the rest of the notes are not shown.</summary>
     public const int MaxTotalLength = 50_000;
 
-    /// <summary>Most characters of the fetched notes that are written out and read back; the rest could never be shown and would only cost memory.</summary>
-    public const int MaxReadLength = 1024 * 1024;
+    /// <summary>
+    /// Most bytes of the notes that are fetched, written out and read back: the transfer stops
+    /// there, since the rest could never be shown and would only cost memory and traffic. Three
+    /// bytes of UTF-8 a character (a character pair takes four) for a million characters and a
+    /// byte-order mark: long lines are read whole before their rows are cut, so that much is kept.
+    /// </summary>
+    public const int MaxReadBytes = (3 * 1024 * 1024) + 3;
 
     /// <summary>Index of the last button pressed; -1 while the dialog waits; 0 before it was shown.</summary>
     public static int LastClickIndex;
@@ -142,6 +147,8 @@ public class UpdateUINoticeTip : PanelSingleton<UpdateUINoticeTip>
             yield break;
         }
 
+        request.MaxBytes = MaxReadBytes;
+        request.ClipAtMax = true;
         yield return request;
 
         // An error answer's body is an error page, not notes.
@@ -150,11 +157,9 @@ public class UpdateUINoticeTip : PanelSingleton<UpdateUINoticeTip>
         {
             EngineLog.Error("GetUpdateTipData: the update notes could not be fetched: " + LogText.Escape(request.error));
         }
-
-        if (text.Length > MaxReadLength)
+        else if (request.clipped)
         {
-            EngineLog.Error($"GetUpdateTipData: the notes have {text.Length} characters; only the first {MaxReadLength} are read");
-            text = DialogParts.Clip(text, MaxReadLength)!;
+            EngineLog.Error($"GetUpdateTipData: the notes are longer than {MaxReadBytes} bytes; only the first {MaxReadBytes} are read");
         }
 
         var tempFile = Platform.WritableDataPath + "/tempfile.txt";

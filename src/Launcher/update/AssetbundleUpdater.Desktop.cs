@@ -95,6 +95,7 @@ public partial class AssetbundleUpdater
 
             // The delete list too, so the tool sees all three files; it removes only what the signed list lacks.
             yield return WriteDataFiletoDelect();
+            yield return WriteTrustStateFile();
             UILauncher.Instance.SetValue(1, true);
             UILauncher.Instance.SetSatus("正在进行下载器版本校验...");
             UILauncher.Instance.SetValue(0, true);
@@ -209,6 +210,18 @@ public partial class AssetbundleUpdater
         var path = PackagedRoot + "/../../" + DesktopUpdateFiles.DeleteListFile;
         GameUtility.SafeDeleteFile(path);
         GameUtility.SafeWriteAllLines(path, delectlist.ToArray());
+        yield return WaitEndOfFrame.Instance;
+    }
+
+    /// <summary>
+    /// Names the launcher's trust state for the update tool, so the tool reads and keeps the same
+    /// trusted metadata: a release either program trusted is never replaced by an older one.
+    /// </summary>
+    public IEnumerator WriteTrustStateFile()
+    {
+        var path = PackagedRoot + "/../../" + DesktopUpdateFiles.TrustStateFile;
+        GameUtility.SafeDeleteFile(path);
+        GameUtility.SafeWriteAllLines(path, [Path.GetFullPath(TrustState.DataRootFolder), TrustState.StateFolder]);
         yield return WaitEndOfFrame.Instance;
     }
 

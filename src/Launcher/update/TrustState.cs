@@ -2,7 +2,8 @@ using Engine;
 using ReleaseFormat.Trust;
 
 /// <summary>
-/// Where the launcher keeps what it trusts and how it builds its TUF client. Trusted metadata is
+/// Where the launcher keeps what it trusts and how it builds its TUF client (the store itself is
+/// <see cref="TrustStateStore"/>, shared with the desktop update tool). Trusted metadata is
 /// kept twice: in the data root ("trust/") and in a state folder beside the writable data folder
 /// (its name with ".trust" appended), which neither the Android package update nor an overwrite
 /// install clears; a read takes the highest version of either, so wiping the data root cannot
@@ -26,16 +27,22 @@ public static class TrustState
     public static TimeSpan FetchDeadline { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>The copy in the data root.</summary>
-    public static string DataRootFolder => LuaFramework.AppConst.DataPath + "trust";
+    public static string DataRootFolder => LuaFramework.AppConst.DataPath + TrustStateStore.DataRootFolderName;
 
     /// <summary>The state folder beside the writable data folder.</summary>
-    public static string StateFolder => Path.GetFullPath(Platform.WritableDataPath).TrimEnd('/', '\\') + ".trust";
+    public static string StateFolder => TrustStateStore.StateFolderOf(Platform.WritableDataPath);
+
+    /// <summary>
+    /// The trust state an earlier desktop update tool kept for itself in the install root; read
+    /// as one more source until the tool has carried it over, so an install made by that version
+    /// never goes back below what its tool trusted. Null where there is no install root.
+    /// </summary>
+    public static string? LegacyToolFolder =>
+        Platform.IsMobile ? null : Path.GetFullPath(Path.Combine(AssetbundleUpdater.InstallRoot, ReleaseFormat.DesktopUpdateFiles.ToolFolder, TrustStateStore.LegacyToolFolderName));
 
     /// <summary>Both stores seen as one: reads take the highest version, writes go to both.</summary>
     public static ITrustStore Store() =>
-        new HighestVersionTrustStore(
-            [new TolerantTrustStore(new FolderTrustStore(DataRootFolder), "the data root"), new TolerantTrustStore(new FolderTrustStore(StateFolder), "the state folder")],
-            []);
+        TrustStateStore.Open(DataRootFolder, StateFolder, LegacyToolFolder is { } legacy ? [legacy] : null, EngineLog.Error);
 
     /// <summary>The packaged root's bytes, or null when the package has none.</summary>
     public static byte[]? PackagedRoot() =>

@@ -59,16 +59,6 @@ public sealed class HighestVersionTrustStore : ITrustStore
         }
     }
 
-    private static long VersionOf(byte[] bytes)
-    {
-        try
-        {
-            return TufJson.Integer(TufJson.Object(TufJson.ParseObject(bytes), "signed"), "version");
-        }
-        catch (TrustException)
-        {
-            // Unreadable copies lose to every readable one.
-            return long.MinValue;
-        }
-    }
+    // Unreadable copies lose to every readable one.
+    private static long VersionOf(byte[] bytes) => TrustStateStore.VersionOf(bytes);
 }

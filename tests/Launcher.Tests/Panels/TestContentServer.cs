@@ -14,6 +14,7 @@ public sealed class TestContentServer : IDisposable
     private readonly ConcurrentDictionary<string, byte[]> _replaced = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
     private static readonly byte[] Missing = [];
+    private readonly ConcurrentDictionary<string, EndlessAnswer> _endless = new(StringComparer.Ordinal);
 
     public TestContentServer(string folder)
     {
@@ -29,6 +30,20 @@ public sealed class TestContentServer : IDisposable
 
     /// <summary>Serves a text instead of the file at a relative path.</summary>
     public void Replace(string path, string text) => _replaced[path] = System.Text.Encoding.UTF8.GetBytes(text);
+
+    /// <summary>
+    /// Answers a relative path with <paramref name="unit"/> over and over: without a length and
+    /// without end, or with <paramref name="announced"/> bytes announced and sent, until the
+    /// client goes away. <see cref="Sent"/> counts what the server managed to send.
+    /// </summary>
+    public void Endless(string path, string unit, long announced = -1) =>
+        _endless[path] = new EndlessAnswer(System.Text.Encoding.UTF8.GetBytes(unit), announced);
+
+    /// <summary>Body bytes the server has sent for an endless path so far.</summary>
+    public long Sent(string path) => _endless.TryGetValue(path, out var e) ? Interlocked.Read(ref e.Sent) : 0;
+
+    /// <summary>Whether every answer of an endless path has ended (the client closed it, or the announced length was sent).</summary>
+    public bool EndlessEnded(string path) => _endless.TryGetValue(path, out var e) && Volatile.Read(ref e.Running) == 0 && Volatile.Read(ref e.Started) > 0;
 
     /// <summary>Answers 404 for a relative path.</summary>
     public void Remove(string path) => _replaced[path] = Missing;
@@ -63,6 +78,12 @@ public sealed class TestContentServer : IDisposable
             }
         }
 
+        if (!failing && _endless.TryGetValue(path, out var endless))
+        {
+            await endless.AnswerAsync(ctx.Response, stop);
+            return;
+        }
+
         if (failing)
         {
             status = 500;
@@ -86,5 +107,49 @@ public sealed class TestContentServer : IDisposable
         body ??= "no"u8.ToArray();
         ctx.Response.ContentLength64 = body.Length;
         await ctx.Response.OutputStream.WriteAsync(body, stop);
+    }
+
+    private sealed class EndlessAnswer(byte[] unit, long announced)
+    {
+        public long Sent;
+        public int Running;
+        public int Started;
+
+        public async Task AnswerAsync(HttpListenerResponse response, CancellationToken stop)
+        {
+            Interlocked.Increment(ref Started);
+            Interlocked.Increment(ref Running);
+            try
+            {
+                response.StatusCode = 200;
+                if (announced >= 0)
+                {
+                    response.ContentLength64 = announced;
+                }
+                else
+                {
+                    response.SendChunked = true;
+                }
+
+                var block = new byte[64 * 1024 / unit.Length * unit.Length];
+                for (var i = 0; i < block.Length; i += unit.Length)
+                {
+                    unit.CopyTo(block, i);
+                }
+
+                var left = announced >= 0 ? announced : long.MaxValue;
+                while (left > 0)
+                {
+                    var n = (int)Math.Min(block.Length, left);
+                    await response.OutputStream.WriteAsync(block.AsMemory(0, n), stop);
+                    Interlocked.Add(ref Sent, n);
+                    left -= n;
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref Running);
+            }
+        }
     }
 }

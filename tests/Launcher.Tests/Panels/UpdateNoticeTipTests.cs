@@ -143,7 +143,7 @@ public sealed class UpdateNoticeTipTests : IDisposable
     [Fact]
     public void Only_the_start_of_huge_notes_is_read()
     {
-        _server.Replace(Notes, "first\n" + new string('\n', UpdateUINoticeTip.MaxReadLength) + "beyond the bound\n");
+        _server.Replace(Notes, "first\n" + new string('\n', UpdateUINoticeTip.MaxReadBytes) + "beyond the bound\n");
         _s.Run(Tip.ShowTwoButtonTip(null, null));
         Assert.Equal(new[] { "first" }, Rows());
         Assert.Contains(_s.Lines(LogKind.Error), l => l.Contains("only the first", StringComparison.Ordinal));

@@ -1,21 +1,22 @@
-using Engine;
-using ReleaseFormat.Trust;
+namespace ReleaseFormat.Trust;
 
 /// <summary>
-/// A trust store whose write failures (a full disk, a read-only folder) are logged instead of
-/// ending the update: the launcher keeps two copies, and the metadata in memory was verified
-/// either way. A failed write only means a later start re-verifies from an older copy.
+/// A trust store whose write failures (a full disk, a read-only folder) are reported instead of
+/// ending the update: the trust state keeps two copies, and the metadata in memory was verified
+/// either way. A failed write only means a later run re-verifies from an older copy.
 /// </summary>
 public sealed class TolerantTrustStore : ITrustStore
 {
     private readonly ITrustStore _inner;
     private readonly string _name;
+    private readonly Action<string>? _report;
 
-    /// <summary>Wraps a store, naming it in log lines.</summary>
-    public TolerantTrustStore(ITrustStore inner, string name)
+    /// <summary>Wraps a store, naming it in the lines given to <paramref name="report"/>.</summary>
+    public TolerantTrustStore(ITrustStore inner, string name, Action<string>? report = null)
     {
         _inner = inner;
         _name = name;
+        _report = report;
     }
 
     /// <inheritdoc />
@@ -27,7 +28,7 @@ public sealed class TolerantTrustStore : ITrustStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("Trusted metadata " + fileName + " in " + _name + " is unreadable: " + ex.Message);
+            _report?.Invoke("Trusted metadata " + fileName + " in " + _name + " is unreadable: " + ex.Message);
             return null;
         }
     }
@@ -41,7 +42,7 @@ public sealed class TolerantTrustStore : ITrustStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("Trusted metadata " + fileName + " not kept in " + _name + ": " + ex.Message);
+            _report?.Invoke("Trusted metadata " + fileName + " not kept in " + _name + ": " + ex.Message);
         }
     }
 
@@ -54,7 +55,7 @@ public sealed class TolerantTrustStore : ITrustStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error("Trusted metadata " + fileName + " not removed from " + _name + ": " + ex.Message);
+            _report?.Invoke("Trusted metadata " + fileName + " not removed from " + _name + ": " + ex.Message);
         }
     }
 }
