@@ -23,8 +23,8 @@ internal sealed unsafe class GpuBatch : IDisposable
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
-    private readonly GpuVertex[] _vertices = new GpuVertex[MaxVertices];
-    private readonly ushort[] _indices = new ushort[MaxIndices];
+    private GpuVertex[] _vertices = Array.Empty<GpuVertex>(); // allocated on first use: a surface made only to warm code up never needs them
+    private ushort[] _indices = Array.Empty<ushort>();
     private readonly List<Run> _runs = new();
     private readonly Stack<List<ushort>> _spareLists = new();
     private readonly Dictionary<(uint Texture, Scissor? Clip), int> _lastRunOf = new();
@@ -109,6 +109,12 @@ internal sealed unsafe class GpuBatch : IDisposable
         {
             Flush();
             Target(targetWidth, targetHeight);
+        }
+
+        if (_vertices.Length == 0)
+        {
+            _vertices = new GpuVertex[MaxVertices];
+            _indices = new ushort[MaxIndices];
         }
 
         // Whole pixels whose centres the shape can cover (the rasteriser moves corners by far less
