@@ -8,8 +8,9 @@ namespace Launcher.Desktop;
 /// <summary>
 /// One unattended start without a window: the same first scene as the window on the headless
 /// host, paced by real time, until the hand-over, a refusal, a dialog that needs a person, a
-/// stopped boot or the time limit. Writes one JSON line: the outcome, when each boot state began,
-/// what went over the network, the installed content version, CPU time and peak memory.
+/// stopped boot or the time limit; frames run without their draw pass (there is no picture).
+/// Writes one JSON line: the outcome, when each boot state began, what went over the network,
+/// the installed content version, CPU time and peak memory.
 /// Everything the launcher writes stays below the data folder, so many runs can share a machine.
 /// </summary>
 public static class HeadlessRun
@@ -74,6 +75,9 @@ public static class HeadlessRun
             Platform = PlatformKind.Desktop,
             LogToConsole = false,
         });
+        // Nobody sees a headless picture: laying out text and rasterising glyphs for it was about a
+        // twentieth of a start's CPU. Everything but the draw pass runs as in the window.
+        host.DrawingEnabled = false;
         URLSetting.ServerRootOverride = options.Server;
         EngineLog.StartLineDetails = AOT_Main.StartLineVersions;
         OpenVedioPlayer.LeaveOut = options.NoVideo;

@@ -35,6 +35,21 @@ public sealed class Widget : Component
     protected internal override void OnCreate() => SeenAtCreate = Text + "/" + (Partner?.Name ?? "none");
 }
 
+// A plain class and a component share a short name; only the component is a component type.
+public static class TypeNameProbes
+{
+    public sealed class TallyDial
+    {
+    }
+
+    public static class Inner
+    {
+        public sealed class TallyDial : Component
+        {
+        }
+    }
+}
+
 public class TemplateTests
 {
     private sealed class OneTexture : IAssetResolver
@@ -163,6 +178,29 @@ public class TemplateTests
         Assert.Same(asm, c.GetType().Assembly);
         Assert.Equal(42, c.GetType().GetField("Score")!.GetValue(c));
         Assert.Equal("高分", c.GetType().GetField("Label")!.GetValue(c));
+    }
+
+    [Theory]
+    [InlineData("TallyDial", typeof(TypeNameProbes.Inner.TallyDial))]
+    [InlineData("Engine.Tests.TypeNameProbes+Inner+TallyDial", typeof(TypeNameProbes.Inner.TallyDial))]
+    [InlineData("Widget", typeof(Widget))]
+    [InlineData("Engine.Tests.Widget", typeof(Widget))]
+    [InlineData("Canvas", typeof(Engine.UI.Canvas))]
+    [InlineData("Settings", null)]
+    [InlineData("Engine.Tests.TypeNameProbes+TallyDial", null)]
+    [InlineData("NoSuchType", null)]
+    public void Component_types_are_found_by_full_or_short_name_and_only_components(string name, Type? expected)
+    {
+        Assert.Equal(expected, TypeFinder.FindComponentType(name));
+    }
+
+    [Fact]
+    public void A_short_name_finds_the_newest_loaded_assembly_s_component()
+    {
+        var older = AssemblyLoadContext.Default.LoadFromStream(new MemoryStream(EmitComponentAssembly()));
+        Assert.Same(older, TypeFinder.FindComponentType("Scorer")!.Assembly);
+        var newer = AssemblyLoadContext.Default.LoadFromStream(new MemoryStream(EmitComponentAssembly()));
+        Assert.Same(newer, TypeFinder.FindComponentType("Scorer")!.Assembly);
     }
 
     /// <summary>Builds, in memory, an assembly with a component type "Hot.Game.Scorer" that has two public fields.</summary>

@@ -44,6 +44,30 @@ public sealed class VideoPlaybackTests : IDisposable
         Assert.Equal(player.DecodedFrames, player.ShownFrames + player.DroppedFrames);
     }
 
+    [Theory]
+    [InlineData(2.4, false)]
+    [InlineData(3.5, true)]
+    public void A_long_frame_shows_the_picture_it_passed_one_frame_late_and_drops_only_beyond_that(double stallPictures, bool drops)
+    {
+        var file = TestVideos.Make(_t.Folder, "teal.mp4", "color=c=teal", seconds: 0.6, sound: false);
+        _t.Host.FixedStep = 1.0 / 60;
+        var player = NewPlayer();
+        player.Open(file);
+
+        // Playing, with pictures waiting in the ring (the decoder is ahead), then one long frame:
+        // 2.4 pictures' time puts the newest due picture two past the shown one, 3.5 three or four.
+        Assert.True(RealTime.RunUntil(_t.Host, () => player.LastError != VideoErrorCode.None || (player.ShownFrames >= 2 && player.DecodedFrames - player.ShownFrames - player.DroppedFrames >= 3)));
+        _t.Host.FixedStep = stallPictures / 30;
+        _t.Host.Step();
+        _t.Host.FixedStep = 1.0 / 60;
+
+        Assert.True(RealTime.RunUntil(_t.Host, () => player.IsFinished || player.LastError != VideoErrorCode.None));
+        Assert.Equal(VideoErrorCode.None, player.LastError);
+        Assert.Equal(18, player.DecodedFrames);
+        Assert.Equal(drops, player.DroppedFrames > 0);
+        Assert.Equal(player.DecodedFrames, player.ShownFrames + player.DroppedFrames);
+    }
+
     [Fact]
     public void Waits_with_the_first_picture_until_play_when_not_started_by_itself()
     {

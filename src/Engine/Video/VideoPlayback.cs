@@ -16,6 +16,9 @@ public sealed class VideoPlayback : Component
     /// <summary>Longest the picture waits at its start for the first sound to reach the device, so both begin together.</summary>
     public const double SoundStartWait = 0.5;
 
+    /// <summary>Pictures a frame may show behind the newest one due before older ones are dropped.</summary>
+    public const int LatePictures = 1;
+
     private readonly List<VideoEventHandler> _listeners = new();
     private VideoSession? _session;
     private IAudioStream? _audio;
@@ -327,9 +330,13 @@ public sealed class VideoPlayback : Component
             _time = Math.Min(_time, (_shownIndex + 1) * frameTime);
         }
 
+        // A frame that came late (the main thread was held up) shows the oldest picture still due
+        // and keeps the next one for the following frame, catching up at the window's higher rate;
+        // only pictures further behind than that are dropped, so the picture never lags by more.
+        var newest = (long)Math.Floor((_time + 1e-6) / frameTime);
         byte[]? due = null;
         long dueIndex = -1;
-        while (ring.TryPeek(out var next) && next * frameTime <= _time + 1e-6)
+        while (ring.TryPeek(out var next) && next <= newest)
         {
             ring.TryTake(out var pixels, out var index);
             if (due != null)
@@ -340,6 +347,10 @@ public sealed class VideoPlayback : Component
 
             due = pixels;
             dueIndex = index;
+            if (index >= newest - LatePictures)
+            {
+                break;
+            }
         }
 
         if (due != null)
