@@ -18,6 +18,10 @@ namespace Engine.Raylib;
 internal sealed unsafe class GpuBatch : IDisposable
 {
     private const int MaxVertices = 65536; // indices are 16-bit
+
+    // A software rasteriser starts on what it was handed only when the driver is flushed, so a
+    // frame handed over in parts is rasterised while the rest is still being set up.
+    private const int HandOverVertices = 24000;
     private const int MaxIndices = MaxVertices * 3;
     private const int CellShift = 1; // 2x2 pixels: shapes one pixel apart never share a cell
     private const int GlFloat = 0x1406;
@@ -39,6 +43,7 @@ internal sealed unsafe class GpuBatch : IDisposable
     private uint _vbo;
     private uint _ebo;
     private bool _failed;
+    private static delegate* unmanaged<void> _glFlush;
     private int _vertexCount;
     private int _indexCount;
 
@@ -100,9 +105,10 @@ internal sealed unsafe class GpuBatch : IDisposable
     /// </summary>
     public int Begin(int targetWidth, int targetHeight, uint texture, Scissor? clip, float left, float top, float right, float bottom, int vertices, int indices)
     {
-        if (_vertexCount + vertices > MaxVertices || _indexCount + indices > MaxIndices)
+        if (_vertexCount + vertices > HandOverVertices || _indexCount + indices > MaxIndices)
         {
             Flush();
+            DriverFlush();
         }
 
         if (targetWidth != _targetWidth || targetHeight != _targetHeight)
@@ -273,6 +279,31 @@ internal sealed unsafe class GpuBatch : IDisposable
         var unit = 0;
         Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(0);
+    }
+
+    // glFlush, looked up once in the system's OpenGL library (the one Raylib's window uses); where it
+    // cannot be found, frames are simply handed over whole at the end.
+    private static void DriverFlush()
+    {
+        if (_glFlush == null)
+        {
+            _glFlush = &NoFlush;
+            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+            {
+                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+                {
+                    _glFlush = (delegate* unmanaged<void>)f;
+                    break;
+                }
+            }
+        }
+
+        _glFlush();
+    }
+
+    [UnmanagedCallersOnly]
+    private static void NoFlush()
+    {
     }
 
     public void Dispose()
