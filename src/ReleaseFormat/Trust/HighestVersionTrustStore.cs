@@ -3,7 +3,9 @@ namespace ReleaseFormat.Trust;
 /// <summary>
 /// Several stores seen as one: a read returns the copy with the highest version among all of
 /// them (the package's, the data root's, a state folder's), a write goes to every writable one.
-/// Every copy was verified when it was written; the client verifies what it reads again.
+/// Versions are read before anything is verified, so the client asks for every copy
+/// (<see cref="ReadCopies"/>) and trusts the highest one that verifies: a copy that missed a
+/// delete after a key rotation, or a damaged one, never hides a valid copy below it.
 /// </summary>
 public sealed class HighestVersionTrustStore : ITrustStore
 {
@@ -18,27 +20,25 @@ public sealed class HighestVersionTrustStore : ITrustStore
     }
 
     /// <inheritdoc />
-    public byte[]? Read(string fileName, long maxLength)
+    public byte[]? Read(string fileName, long maxLength) => ReadCopies(fileName, maxLength) is [var highest, ..] ? highest : null;
+
+    /// <summary>Every store's copy, highest version first (unreadable ones last), the stores' order kept among equal versions; identical copies once.</summary>
+    public IReadOnlyList<byte[]> ReadCopies(string fileName, long maxLength)
     {
-        byte[]? best = null;
-        var bestVersion = long.MinValue;
+        var copies = new List<(byte[] Bytes, long Version)>();
         foreach (var store in _all)
         {
-            var bytes = store.Read(fileName, maxLength);
-            if (bytes is null)
+            foreach (var bytes in store.ReadCopies(fileName, maxLength))
             {
-                continue;
-            }
-
-            var version = VersionOf(bytes);
-            if (best is null || version > bestVersion)
-            {
-                best = bytes;
-                bestVersion = version;
+                var version = VersionOf(bytes);
+                if (!copies.Exists(c => c.Version == version && c.Bytes.AsSpan().SequenceEqual(bytes)))
+                {
+                    copies.Add((bytes, version));
+                }
             }
         }
 
-        return best;
+        return [.. copies.OrderByDescending(c => c.Version).Select(c => c.Bytes)];
     }
 
     /// <inheritdoc />

@@ -34,6 +34,20 @@ public sealed class TolerantTrustStore : ITrustStore
     }
 
     /// <inheritdoc />
+    public IReadOnlyList<byte[]> ReadCopies(string fileName, long maxLength)
+    {
+        try
+        {
+            return _inner.ReadCopies(fileName, maxLength);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _report?.Invoke("Trusted metadata " + fileName + " in " + _name + " is unreadable: " + ex.Message);
+            return [];
+        }
+    }
+
+    /// <inheritdoc />
     public void Write(string fileName, ReadOnlySpan<byte> bytes)
     {
         try

@@ -40,8 +40,11 @@ public static class TrustStateStore
     /// Reads an earlier tool's own trust state once into <paramref name="shared"/>: each of its
     /// files that is newer than the shared copy is written there, and each file the shared state
     /// now holds at the same or a higher version is removed, then the folder when it is empty.
-    /// A file that could not be carried over stays, so nothing ever goes back. Returns how many
-    /// files were carried over.
+    /// A top-level role's file is compared and carried only as a copy that verifies: under its own
+    /// keys for root, else under the highest root of both states that does; one that does not
+    /// verify (signed by keys rotated away since, or damaged) is reported and removed, never
+    /// written over a valid shared copy. A file that could not be carried over stays, so nothing
+    /// ever goes back. Returns how many files were carried over.
     /// </summary>
     public static int RetireLegacy(string legacyFolder, ITrustStore shared, Action<string>? report = null)
     {
@@ -51,7 +54,17 @@ public static class TrustStateStore
         }
 
         var carried = 0;
-        var legacy = new FolderTrustStore(legacyFolder);
+        ITrustStore legacy = new FolderTrustStore(legacyFolder);
+        RootMetadata? root = null;
+        try
+        {
+            root = HighestValidRoot([.. shared.ReadCopies("root.json", MaxFileBytes), .. legacy.ReadCopies("root.json", MaxFileBytes)]);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            report?.Invoke("The earlier trust state's root.json is unreadable: " + TrustPaths.Escape(ex.Message));
+        }
+
         foreach (var path in Directory.EnumerateFiles(legacyFolder).ToList())
         {
             var name = Path.GetFileName(path);
@@ -68,13 +81,29 @@ public static class TrustStateStore
                     continue;
                 }
 
-                if (VersionOf(shared.Read(name, MaxFileBytes)) < VersionOf(old))
+                var role = TopLevelRoleOf(name);
+                var under = role == "root" ? null : root;
+                if (role != null && root != null && !Verifies(old, role, under, out var why))
+                {
+                    report?.Invoke("Trusted metadata " + name + " of " + legacyFolder + " (version " + VersionOf(old) + ") does not verify under root version "
+                        + root.Version + " and is dropped: " + TrustPaths.Escape(why));
+                    File.Delete(path);
+                    continue;
+                }
+
+                // Delegated roles are not verified here: a stored copy of one is only ever used
+                // when it is exactly what the trusted snapshot names, so it is no baseline.
+                long SharedVersion() => role == null || root == null
+                    ? VersionOf(shared.Read(name, MaxFileBytes))
+                    : shared.ReadCopies(name, MaxFileBytes).Where(c => Verifies(c, role, under, out _)).Select(VersionOf).DefaultIfEmpty(long.MinValue).Max();
+
+                if (SharedVersion() < VersionOf(old))
                 {
                     shared.Write(name, old);
                     carried++;
                 }
 
-                if (VersionOf(shared.Read(name, MaxFileBytes)) >= VersionOf(old))
+                if (SharedVersion() >= VersionOf(old))
                 {
                     File.Delete(path);
                 }
@@ -115,6 +144,41 @@ public static class TrustStateStore
         catch (TrustException)
         {
             return long.MinValue;
+        }
+    }
+
+    private static string? TopLevelRoleOf(string fileName) =>
+        RootMetadata.TopLevelRoles.FirstOrDefault(r => fileName == r + ".json");
+
+    private static RootMetadata? HighestValidRoot(IEnumerable<byte[]> copies)
+    {
+        RootMetadata? best = null;
+        foreach (var bytes in copies)
+        {
+            if (Verifies(bytes, "root", null, out _) && SignedMetadata.Parse(bytes).Role is RootMetadata root && (best == null || root.Version > best.Version))
+            {
+                best = root;
+            }
+        }
+
+        return best;
+    }
+
+    // Signed by a threshold of the role's keys in root (root itself: by its own root keys).
+    private static bool Verifies(byte[] bytes, string role, RootMetadata? root, out string why)
+    {
+        try
+        {
+            var file = SignedMetadata.Parse(bytes, role);
+            var keys = root ?? (RootMetadata)file.Role;
+            file.CheckSignedBy(keys.Keys, keys.Roles[role], role);
+            why = "";
+            return true;
+        }
+        catch (TrustException ex)
+        {
+            why = ex.Message;
+            return false;
         }
     }
 

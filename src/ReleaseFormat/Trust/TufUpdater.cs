@@ -5,7 +5,8 @@ namespace ReleaseFormat.Trust;
 /// order TUF's "Detailed client workflow" gives. Trust rules, in the order they are applied:
 /// <list type="number">
 /// <item>Key only from the package: the first trusted root is the one shipped (or the highest
-/// version already trusted in the stores); it must be signed by a threshold of its own root keys.</item>
+/// version already trusted in the stores); it must be signed by a threshold of its own root keys.
+/// A stored copy that is not is passed over (reported), never hiding a valid lower one.</item>
 /// <item>Root chain: each newer root is fetched as N.root.json, N one above the trusted version,
 /// at most <see cref="TufLimits.MaxRootRotations"/> of them, each signed by a threshold of the
 /// previous root's root keys and of its own; then the final root must not have expired; when the
@@ -14,7 +15,9 @@ namespace ReleaseFormat.Trust;
 /// <item>Thresholds: every role file must carry valid signatures of at least its threshold of
 /// distinct keys the role above names (one key under two ids counts once); a key id listed twice
 /// refuses the file.</item>
-/// <item>Versions: timestamp never goes below the trusted one (equal: nothing changed, stop),
+/// <item>Versions: the trusted copy of a role is the highest-version stored copy that verifies
+/// under the trusted root (rule 3); copies that do not are passed over (reported) and never lower
+/// the baseline. timestamp never goes below the trusted one (equal: nothing changed, stop),
 /// nor does the snapshot version it names; snapshot must have the version timestamp names and
 /// keep every targets file the trusted snapshot lists at no lower version; each targets role must
 /// have the version snapshot names.</item>
@@ -234,8 +237,14 @@ public sealed class TufUpdater
 
     private void LoadTrustedRoot()
     {
-        var stored = _o.Store.Read("root.json", _o.Limits.RootMaxLength);
-        var candidates = new[] { stored, _o.ShippedRoot }.Where(b => b is not null).Cast<byte[]>().ToList();
+        // Every stored copy is a candidate: one that does not verify by its own keys (damaged,
+        // or left behind by a store that missed a write) must not hide a valid one below it.
+        var candidates = _o.Store.ReadCopies("root.json", _o.Limits.RootMaxLength).Select(b => (Bytes: b, Stored: true)).ToList();
+        if (_o.ShippedRoot is { } shipped)
+        {
+            candidates.Add((shipped, false));
+        }
+
         if (candidates.Count == 0)
         {
             throw new TrustException(TrustFailure.NotFound, "no trusted root: neither shipped nor stored");
@@ -243,7 +252,7 @@ public sealed class TufUpdater
 
         SignedMetadata? best = null;
         TrustException? fault = null;
-        foreach (var bytes in candidates)
+        foreach (var (bytes, isStored) in candidates)
         {
             try
             {
@@ -258,6 +267,10 @@ public sealed class TufUpdater
             catch (TrustException e)
             {
                 fault ??= e;
+                if (isStored)
+                {
+                    PassOver("root.json", bytes, e);
+                }
             }
         }
 
@@ -301,22 +314,37 @@ public sealed class TufUpdater
         }
     }
 
+    private void PassOver(string fileName, byte[] bytes, TrustException why)
+    {
+        var version = TrustStateStore.VersionOf(bytes);
+        _o.Report?.Invoke("Stored " + TrustPaths.Escape(fileName) + (version == long.MinValue ? " (unreadable)" : $" (version {version})")
+            + " does not verify and is passed over: " + TrustPaths.Escape(why.Message));
+    }
+
     private static bool SameKeys(RoleKeys a, RoleKeys b) => a.KeyIds.ToHashSet(StringComparer.Ordinal).SetEquals(b.KeyIds);
 
     // --- Timestamp ----------------------------------------------------------------------------
 
     private async Task UpdateTimestampAsync(CancellationToken cancel)
     {
-        if (_o.Store.Read("timestamp.json", _o.Limits.TimestampMaxLength) is { } local)
+        // The baseline is the highest stored copy that verifies under the trusted root; an
+        // expired one still is (it was taken), one that does not verify is passed over.
+        foreach (var local in _o.Store.ReadCopies("timestamp.json", _o.Limits.TimestampMaxLength))
         {
             try
             {
                 TakeTimestamp(local);
             }
+            catch (TrustException e) when (_timestamp is null)
+            {
+                PassOver("timestamp.json", local, e);
+                continue;
+            }
             catch (TrustException)
             {
-                // An unusable local copy is no baseline; an expired one still is (it was taken).
             }
+
+            break;
         }
 
         var bytes = await _o.Metadata.FetchAsync("timestamp.json", _o.Limits.TimestampMaxLength, cancel).ConfigureAwait(false)
@@ -377,17 +405,25 @@ public sealed class TufUpdater
     private async Task UpdateSnapshotAsync(CancellationToken cancel)
     {
         CheckTimestampCurrent();
-        if (_o.Store.Read("snapshot.json", _o.Limits.SnapshotMaxLength) is { } local)
+        foreach (var local in _o.Store.ReadCopies("snapshot.json", _o.Limits.SnapshotMaxLength))
         {
             try
             {
                 TakeSnapshot(local, fromStore: true);
                 return;
             }
+            catch (TrustException e) when (_snapshot is null)
+            {
+                // Does not verify: no baseline, the next lower copy may be one.
+                PassOver("snapshot.json", local, e);
+                continue;
+            }
             catch (TrustException)
             {
-                // Not the current snapshot: fetch it (a local copy taken stays the rollback baseline).
+                // Not the current snapshot: fetch it (the copy taken stays the rollback baseline).
             }
+
+            break;
         }
 
         var meta = _timestamp!.SnapshotMeta;
@@ -471,15 +507,20 @@ public sealed class TufUpdater
 
         var fileName = TrustPaths.MetadataFileName(role);
         var max = _snapshot?.Meta.GetValueOrDefault(role + ".json")?.Length ?? _o.Limits.TargetsMaxLength;
-        if (_o.Store.Read(fileName, max) is { } local)
+        foreach (var local in _o.Store.ReadCopies(fileName, max))
         {
             try
             {
                 return TakeTargets(local, role, delegator);
             }
-            catch (TrustException)
+            catch (TrustException e)
             {
-                // Not the current version, or no longer signed by its delegator: fetch it.
+                // Not the current version (the usual case, not worth a line), or one that does
+                // not verify: try the next copy, else fetch it.
+                if (e.Failure is TrustFailure.Format or TrustFailure.Signature)
+                {
+                    PassOver(fileName, local, e);
+                }
             }
         }
 

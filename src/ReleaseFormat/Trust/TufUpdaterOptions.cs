@@ -21,6 +21,9 @@ public sealed class TufUpdaterOptions
     /// <summary>Fetch targets of a consistent-snapshot repository as HASH.NAME (TUF's default).</summary>
     public bool PrefixTargetsWithHash { get; init; } = true;
 
+    /// <summary>Told of each stored copy of trusted metadata that is passed over because it does not verify (the text is escaped); may be null.</summary>
+    public Action<string>? Report { get; init; }
+
     /// <summary>Size and count bounds.</summary>
     public TufLimits Limits { get; init; } = new();
 }
