@@ -85,8 +85,8 @@ public static class TrustStateStore
                 var under = role == "root" ? null : root;
                 if (role != null && root != null && !Verifies(old, role, under, out var why))
                 {
-                    report?.Invoke("Trusted metadata " + name + " of " + legacyFolder + " (version " + VersionOf(old) + ") does not verify under root version "
-                        + root.Version + " and is dropped: " + TrustPaths.Escape(why));
+                    report?.Invoke("Trusted metadata " + name + " of " + legacyFolder + " (version " + VersionOf(old) + ") does not verify"
+                        + (under == null ? "" : " under root version " + under.Version) + " and is dropped: " + TrustPaths.Escape(why));
                     File.Delete(path);
                     continue;
                 }
