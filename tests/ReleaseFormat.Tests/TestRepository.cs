@@ -108,12 +108,14 @@ internal sealed class TestRepository : IDisposable
         }
     }
 
-    public TufUpdater NewUpdater(DateTimeOffset? now = null, ITrustStore? store = null) => new(new TufUpdaterOptions
+    public TufUpdater NewUpdater(DateTimeOffset? now = null, ITrustStore? store = null, byte[]? shippedRoot = null, Action<string>? report = null) => new(new TufUpdaterOptions
     {
         Metadata = new HttpTufTransport(Http, MetadataUrl, TimeSpan.FromSeconds(20)),
         Targets = new HttpTufTransport(Http, TargetsUrl, TimeSpan.FromSeconds(20)),
         Store = store ?? new FolderTrustStore(ClientFolder),
         WallClock = () => now ?? Now,
+        ShippedRoot = shippedRoot,
+        Report = report,
     });
 
     /// <summary>The version of a role the client has persisted, or null.</summary>

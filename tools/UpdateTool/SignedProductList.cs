@@ -60,6 +60,7 @@ internal sealed class SignedProductList
             Store = store,
             WallClock = ToolClock.UtcNow,
             ShippedRoot = File.ReadAllBytes(rootFiles[0]),
+            Report = report,
         });
 
         TargetFile? target;

@@ -59,6 +59,7 @@ public static class TrustState
             Store = Store(),
             WallClock = () => now,
             ShippedRoot = packagedRoot,
+            Report = EngineLog.Warning,
         });
     }
 
