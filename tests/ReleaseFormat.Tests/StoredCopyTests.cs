@@ -156,6 +156,11 @@ public sealed class StoredCopyTests
             store = TrustStateStore.Open(data, state, where == Where.EarlierToolFolderRead ? [legacy] : null, log.Add);
         }
 
+        // Read outside an update too (the launcher's installed-release floor), the valid copies count.
+        Assert.Equal(2, TrustStateStore.VersionOf(TrustStateStore.VerifiedCopy(store, "root", shipped)));
+        Assert.Equal(3, TrustStateStore.VersionOf(TrustStateStore.VerifiedCopy(store, "timestamp", shipped)));
+        Assert.Equal(3, TrustStateStore.VersionOf(TrustStateStore.VerifiedCopy(store, "snapshot", shipped)));
+
         var e = await Assert.ThrowsAsync<TrustException>(() => RefreshAsync(store));
 
         Assert.Equal(copy == Copy.AlteredRoot ? TrustFailure.Signature : TrustFailure.Rollback, e.Failure);

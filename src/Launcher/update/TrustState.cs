@@ -6,8 +6,8 @@ using ReleaseFormat.Trust;
 /// <see cref="TrustStateStore"/>, shared with the desktop update tool). Trusted metadata is
 /// kept twice: in the data root ("trust/") and in a state folder beside the writable data folder
 /// (its name with ".trust" appended), which neither the Android package update nor an overwrite
-/// install clears; a read takes the highest version of either, so wiping the data root cannot
-/// reopen an older release. The first root comes from the package only.
+/// install clears; the client trusts the highest copy of either that verifies, so wiping the data
+/// root cannot reopen an older release. The first root comes from the package only.
 /// </summary>
 public static class TrustState
 {
@@ -40,7 +40,7 @@ public static class TrustState
     public static string? LegacyToolFolder =>
         Platform.IsMobile ? null : Path.GetFullPath(Path.Combine(AssetbundleUpdater.InstallRoot, ReleaseFormat.DesktopUpdateFiles.ToolFolder, TrustStateStore.LegacyToolFolderName));
 
-    /// <summary>Both stores seen as one: reads take the highest version, writes go to both.</summary>
+    /// <summary>Both stores seen as one: reads give every copy, highest version first; writes go to both.</summary>
     public static ITrustStore Store() =>
         TrustStateStore.Open(DataRootFolder, StateFolder, LegacyToolFolder is { } legacy ? [legacy] : null, EngineLog.Error);
 
@@ -111,12 +111,14 @@ public static class TrustState
         }
     }
 
-    /// <summary>The highest targets version either store holds (0 when none): the release trusted last.</summary>
+    /// <summary>The highest targets version either store holds that verifies under the trusted root (0 when none): the release trusted last.</summary>
     public static long StoredRelease()
     {
         try
         {
-            var bytes = Store().Read(PackagedTargetsFile, new TufLimits().TargetsMaxLength);
+            // A copy that does not verify (left by a store after a key rotation, or damaged) must not
+            // set the floor: a high version there would refuse every real release below it.
+            var bytes = TrustStateStore.VerifiedCopy(Store(), TargetsMetadata.TypeName, PackagedRoot());
             return bytes == null ? 0 : SignedMetadata.Parse(bytes, TargetsMetadata.TypeName).Role.Version;
         }
         catch (TrustException)

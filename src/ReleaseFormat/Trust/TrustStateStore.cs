@@ -5,8 +5,8 @@ namespace ReleaseFormat.Trust;
 /// tool: trusted metadata is kept in the data root's <c>trust/</c> folder and in a state folder
 /// beside the writable data folder (its name with <see cref="StateFolderSuffix"/> appended), which
 /// neither a wipe of the data root, the Android package update nor an overwrite install removes.
-/// A read takes the highest version of all copies, a write goes to both, so whichever program
-/// trusted a release last, the other never accepts an older one.
+/// A write goes to both, and the client trusts the highest copy of all that verifies, so whichever
+/// program trusted a release last, the other never accepts an older one.
 /// </summary>
 public static class TrustStateStore
 {
@@ -27,8 +27,8 @@ public static class TrustStateStore
         Path.TrimEndingDirectorySeparator(Path.GetFullPath(writableDataFolder)) + StateFolderSuffix;
 
     /// <summary>
-    /// The shared state as one store: reads take the highest version of the data root's copy,
-    /// the state folder's and any <paramref name="readOnlyFolders"/> that exist; writes and
+    /// The shared state as one store: reads see every copy, highest version first, of the data
+    /// root's, the state folder's and any <paramref name="readOnlyFolders"/> that exist; writes and
     /// deletes go to the first two, a failed write reported to <paramref name="report"/>.
     /// </summary>
     public static ITrustStore Open(string dataRootFolder, string stateFolder, IEnumerable<string>? readOnlyFolders = null, Action<string>? report = null) =>
@@ -145,6 +145,24 @@ public static class TrustStateStore
         {
             return long.MinValue;
         }
+    }
+
+    /// <summary>
+    /// The highest stored copy of a top-level role that verifies (root by its own keys; the others
+    /// under the highest root of the store and <paramref name="shippedRoot"/> that does), or null:
+    /// what a caller reading the trust state outside an update (the installed release, say) takes.
+    /// </summary>
+    public static byte[]? VerifiedCopy(ITrustStore store, string role, byte[]? shippedRoot = null)
+    {
+        var roots = store.ReadCopies("root.json", MaxFileBytes);
+        var root = HighestValidRoot(shippedRoot is null ? roots : [.. roots, shippedRoot]);
+        if (root == null)
+        {
+            return null;
+        }
+
+        var copies = role == "root" ? roots : store.ReadCopies(TrustPaths.MetadataFileName(role), MaxFileBytes);
+        return copies.FirstOrDefault(c => Verifies(c, role, role == "root" ? null : root, out _));
     }
 
     private static string? TopLevelRoleOf(string fileName) =>
