@@ -11,8 +11,9 @@ namespace Bench;
 /// A canvas of 2,000 controls, 500 of them labels, in the real window, frames as fast as they go:
 /// at rest (nothing changes: the kept picture is not even shown again), with one slider changing
 /// every frame (only its rectangle is drawn again), and drawn in full every frame (what a change
-/// of everything costs), against an empty window drawn and presented every frame. The four are
-/// measured in turns, round after round, and printed as min / median / max. The glyph cache's hit
+/// of everything costs) both in batches and call by call through Raylib (the drawing before
+/// batching, the same pixels), against an empty window drawn and presented every frame. The five
+/// are measured in turns, round after round, and printed as min / median / max. The glyph cache's hit
 /// rate on a redraw and the engine's own share of a full frame (the headless host) are printed too.
 /// </summary>
 [Benchmark("ui-frame")]
@@ -25,9 +26,10 @@ public static class UiFrameBench
         try
         {
             Console.WriteLine($"controls: 2000 (500 labels), {frames} frames per run, 3 rounds; goal: a 2,000-control frame within 17 ms");
-            double rest, one, full, empty;
-            var results = (Kept: new List<double>(), One: new List<double>(), Full: new List<double>(), Empty: new List<double>());
-            int drawCallsFull, drawCallsOne;
+            double rest, one, full, calls, empty;
+            var results = (Kept: new List<double>(), One: new List<double>(), Full: new List<double>(), Calls: new List<double>(), Empty: new List<double>());
+            var mainCpu = (Full: new List<double>(), Calls: new List<double>());
+            int drawCallsFull, drawCallsOne, gpuDrawsFull, flushesFull;
             long hits, misses;
             using (var host = new WindowHost(
                 new HostOptions { WritableDataPath = Path.Combine(tmp, "w"), PackagedDataPath = Path.Combine(tmp, "p"), LogToConsole = false },
@@ -42,6 +44,8 @@ public static class UiFrameBench
                 hits = GlyphCache.Hits;
                 misses = GlyphCache.Misses;
                 drawCallsFull = host.RaylibSurface.DrawCalls;
+                gpuDrawsFull = host.RaylibSurface.BatchDraws;
+                flushesFull = host.RaylibSurface.BatchFlushes;
                 host.RetainsDrawing = true;
                 moving.Value = 0.01f;
                 host.RunFrames(1);
@@ -53,7 +57,13 @@ public static class UiFrameBench
                     rest = Time(host, frames, null);
                     one = Time(host, frames, i => moving.Value = (i % 100) / 100f);
                     host.RetainsDrawing = false;
+                    var cpu0 = MainThreadCpu();
                     full = Time(host, frames, null);
+                    var cpu1 = MainThreadCpu();
+                    host.RaylibSurface.Batching = false;
+                    calls = Time(host, frames, null);
+                    var cpu2 = MainThreadCpu();
+                    host.RaylibSurface.Batching = true;
                     root.SetActive(false);
                     empty = Time(host, frames, null);
                     root.SetActive(true);
@@ -63,6 +73,9 @@ public static class UiFrameBench
                         results.Kept.Add(rest * 1000);
                         results.One.Add(one * 1000);
                         results.Full.Add(full * 1000);
+                        results.Calls.Add(calls * 1000);
+                        mainCpu.Full.Add((cpu1 - cpu0) * 1000 / (frames + 5));
+                        mainCpu.Calls.Add((cpu2 - cpu1) * 1000 / (frames + 5));
                         results.Empty.Add(empty * 1000);
                     }
                 }
@@ -71,8 +84,15 @@ public static class UiFrameBench
             Console.WriteLine($"2,000 controls at rest: {Measure.Show(results.Kept, "F3", " ms")} per frame");
             Measure.Pairs("2,000 controls, one slider changing every frame", results.One, "empty window drawn in full", results.Empty, "F3", " ms");
             Measure.Pairs("2,000 controls drawn in full every frame", results.Full, "empty window drawn in full", results.Empty, "F3", " ms");
+            Measure.Pairs("2,000 controls drawn in full, in batches", results.Full, "call by call through Raylib", results.Calls, "F3", " ms");
+            if (!double.IsNaN(mainCpu.Full[0]))
+            {
+                // The main thread's CPU time (the GPU driver's vertex and triangle work runs there) is steadier than wall time on a loaded machine.
+                Measure.Pairs("main thread CPU per full frame, in batches", mainCpu.Full, "call by call", mainCpu.Calls, "F3", " ms");
+            }
+
             Console.WriteLine($"goal 17 ms: one control changing {(Measure.Spread(results.One).Median <= 17 ? "meets" : "misses")} it, everything changing {(Measure.Spread(results.Full).Median <= 17 ? "meets" : "misses")} it (medians)");
-            Console.WriteLine($"draw calls: {drawCallsFull} for a full frame, {drawCallsOne} when one slider changed");
+            Console.WriteLine($"draw calls: {drawCallsFull} for a full frame ({gpuDrawsFull} GPU draws of the batch in {flushesFull} flushes), {drawCallsOne} when one slider changed");
             Console.WriteLine($"glyph cache on redraw: {hits} hits, {misses} misses, hit rate {(hits + misses == 0 ? 0 : 100.0 * hits / (hits + misses)):0.00}%");
 
             // The engine's share of a drawn frame: the same scene drawn to the recording surface.
@@ -94,6 +114,19 @@ public static class UiFrameBench
             catch (IOException)
             {
             }
+        }
+    }
+
+    // CPU seconds the calling thread has run (Linux); NaN elsewhere.
+    private static double MainThreadCpu()
+    {
+        try
+        {
+            return long.Parse(File.ReadAllText("/proc/thread-self/schedstat").Split(' ')[0]) / 1e9;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return double.NaN;
         }
     }
 

@@ -10,13 +10,21 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws the engine's draw pass with Raylib: textures are uploaded from engine textures on
-/// first use and again when their version changes; clipping is a scissor stack.
+/// first use and again when their version changes; clipping is a scissor stack. Fills and
+/// upright pictures go into a <see cref="GpuBatch"/> (see <see cref="Batching"/>): the triangles
+/// Raylib's own calls would draw, regrouped by texture and clip where they do not overlap, so the
+/// pixels are the same from far fewer vertices and GPU draws; everything else (outlines, lines,
+/// rotated pictures, 3D triangles) is drawn by Raylib after the batch is flushed.
 /// </summary>
 public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRenderTargetSurface, ITriangleSurface, ITextureCopySurface
 {
     private readonly List<GpuTexture> _uploaded = new();
     private readonly Stack<Rect> _clips = new();
     private readonly Stack<(int W, int H, Stack<Rect> Clips)> _targets = new();
+    private readonly GpuBatch _batch = new();
+    private static readonly (float Cos, float Sin)[]?[] CornerTurnCache = new (float, float)[]?[17];
+    private readonly Vector2[] _outline = new Vector2[12 + (4 * 17)];
+    private Scissor? _wantedScissor;
     private int _frames;
 
     /// <inheritdoc />
@@ -31,8 +39,26 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
     /// <summary>Textures currently held on the GPU.</summary>
     public int UploadedTextures => _uploaded.Count;
 
+    /// <summary>
+    /// When true (the default) fills and upright pictures are drawn in batches; false draws every
+    /// call through Raylib, which is the reference the batched pictures are compared with.
+    /// </summary>
+    public bool Batching { get; set; } = true;
+
+    /// <summary>GPU draws the batch issued since the frame began (one per run of one texture).</summary>
+    public int BatchDraws => _batch.Draws;
+
+    /// <summary>Times since the frame began that the batch was sent to the GPU (a clip, a texture upload or a Raylib-only call ends a batch).</summary>
+    public int BatchFlushes => _batch.Flushes;
+
+    private bool Batched => Batching && !_batch.Unavailable;
+
     /// <inheritdoc />
-    public void Clear(Engine.Color color) => ClearBackground(Rl(color));
+    public void Clear(Engine.Color color)
+    {
+        SyncClip();
+        ClearBackground(Rl(color));
+    }
 
     /// <inheritdoc />
     public void FillRect(Rect rect, Engine.Color color, float cornerRadius = 0)
@@ -49,10 +75,23 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
             var minSide = MathF.Min(rect.Width, rect.Height);
             var roundness = Math.Clamp(cornerRadius * 2 / MathF.Max(1, minSide), 0, 1);
             var segments = Math.Clamp((int)(cornerRadius / 2) + 4, 4, 16);
-            DrawRectangleRounded(r, roundness, segments, Rl(color));
+            if (Batched)
+            {
+                BatchRounded(r, roundness, segments, color);
+            }
+            else
+            {
+                SyncClip();
+                DrawRectangleRounded(r, roundness, segments, Rl(color));
+            }
+        }
+        else if (Batched)
+        {
+            BatchRect(r, color);
         }
         else
         {
+            SyncClip();
             DrawRectangleRec(r, Rl(color));
         }
     }
@@ -66,6 +105,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         }
 
         DrawCalls++;
+        SyncClip();
         DrawRectangleLinesEx(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), thickness, Rl(color));
     }
 
@@ -87,13 +127,16 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         var src = gpu.Borrowed
             ? new Rectangle(source.X, texture.Height - source.Y - source.Height, source.Width, -source.Height)
             : new Rectangle(source.X, source.Y, source.Width, source.Height);
-        DrawTexturePro(
-            gpu.Handle,
-            src,
-            new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height),
-            origin,
-            float.IsFinite(rotationDegrees) ? rotationDegrees : 0,
-            Rl(tint));
+        var to = new Rectangle(dest.X + origin.X, dest.Y + origin.Y, dest.Width, dest.Height);
+        var rotation = float.IsFinite(rotationDegrees) ? rotationDegrees : 0;
+        if (rotation == 0 && Batched)
+        {
+            BatchTexture(gpu.Handle, src, to, origin, tint);
+            return;
+        }
+
+        SyncClip();
+        DrawTexturePro(gpu.Handle, src, to, origin, rotation, Rl(tint));
     }
 
     /// <inheritdoc />
@@ -105,6 +148,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         }
 
         DrawCalls++;
+        SyncClip();
         DrawLineEx(from, to, thickness, Rl(color));
     }
 
@@ -117,6 +161,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         }
 
         DrawCalls++;
+        SyncClip();
         DrawText(text, (int)position.X, (int)position.Y, Math.Max(1, (int)size), Rl(color));
     }
 
@@ -143,7 +188,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         }
         else
         {
-            EndScissorMode();
+            _wantedScissor = null;
         }
     }
 
@@ -160,6 +205,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
             return null;
         }
 
+        _batch.Flush();
         Rlgl.DrawRenderBatchActive();
         var w = GetRenderWidth();
         var h = GetRenderHeight();
@@ -196,6 +242,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
             return null;
         }
 
+        _batch.Flush();
         Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromTexture(rt.Texture);
         try
@@ -242,11 +289,8 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
             target.BackendData = rt;
         }
 
-        if (_clips.Count > 0)
-        {
-            EndScissorMode();
-        }
-
+        _batch.Flush();
+        NoClip();
         _targets.Push((Width, Height, new Stack<Rect>(_clips.Reverse())));
         _clips.Clear();
         Width = target.Width;
@@ -269,11 +313,8 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         }
         finally
         {
-            if (_clips.Count > 0)
-            {
-                EndScissorMode();
-            }
-
+            _batch.Flush();
+            NoClip();
             EndTextureMode();
             var (w, h, clips) = _targets.Pop();
             Width = w;
@@ -296,6 +337,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
     {
         if (target.BackendData is RlRenderTexture rt)
         {
+            _batch.Flush();
             UnloadRenderTexture(rt);
             target.BackendData = null;
             if (target.HasPicture)
@@ -309,12 +351,14 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
     public void CopyTexture(Texture source, Rect dest)
     {
         // Source colour and alpha replace what is there: one times source plus zero times destination.
+        _batch.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendFactors(1, 0, 0x8006);
         BeginBlendMode(BlendMode.Custom);
         try
         {
             DrawTexture(source, new Rect(0, 0, source.Width, source.Height), dest, Engine.Color.White);
+            _batch.Flush();
         }
         finally
         {
@@ -325,11 +369,13 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
     /// <summary>Draws a whole texture over a rectangle with blending off: its pixels replace what is there (the cheapest copy the rasteriser has).</summary>
     public void ReplaceWith(Texture source, Rect dest)
     {
+        _batch.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         try
         {
             DrawTexture(source, new Rect(0, 0, source.Width, source.Height), dest, Engine.Color.White);
+            _batch.Flush();
             Rlgl.DrawRenderBatchActive();
         }
         finally
@@ -350,6 +396,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         // Triangles arrive in either winding; draw both faces. The 2D projection keeps eye
         // depths 0 (near) to -1 (far), so the depth goes in negated.
         DrawCalls++;
+        SyncClip();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         if (depthTest)
@@ -392,6 +439,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
     public void ClearDepth()
     {
         // A clear with every colour channel masked resets only the depth buffer.
+        SyncClip();
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
@@ -403,6 +451,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
     {
         if (texture.BackendData is GpuTexture gpu)
         {
+            _batch.Flush();
             UnloadTexture(gpu.Handle);
             _uploaded.Remove(gpu);
             texture.BackendData = null;
@@ -414,7 +463,9 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         Width = width;
         Height = height;
         DrawCalls = 0;
+        _batch.ResetCounts();
         _clips.Clear();
+        _wantedScissor = null;
         if (++_frames % 300 == 0)
         {
             CollectDropped();
@@ -423,15 +474,15 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
 
     internal void EndFrame()
     {
-        if (_clips.Count > 0)
-        {
-            _clips.Clear();
-            EndScissorMode();
-        }
+        _batch.Flush();
+        _clips.Clear();
+        NoClip();
     }
 
     internal void ReleaseAll()
     {
+        _batch.Flush();
+        _batch.Dispose();
         foreach (var gpu in _uploaded)
         {
             UnloadTexture(gpu.Handle);
@@ -453,6 +504,12 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
 
         if (texture.BackendData is GpuTexture gpu && gpu.Handle.Id != 0)
         {
+            if (gpu.Version != texture.Version || gpu.Smooth != texture.Smooth)
+            {
+                // Geometry already collected samples the texture as it was.
+                _batch.Flush();
+            }
+
             if (gpu.Version != texture.Version)
             {
                 fixed (byte* p = texture.Pixels)
@@ -495,13 +552,14 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
 
         SetTextureFilter(handle, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         SetTextureWrap(handle, TextureWrap.Clamp);
+
         gpu = new GpuTexture { Handle = handle, Version = texture.Version, Smooth = texture.Smooth, Source = new WeakReference<Texture>(texture) };
         texture.BackendData = gpu;
         _uploaded.Add(gpu);
         return gpu;
     }
 
-    private static GpuTexture? Borrow(Texture picture, RenderTexture owner)
+    private GpuTexture? Borrow(Texture picture, RenderTexture owner)
     {
         if (owner.IsReleased || owner.BackendData is not RlRenderTexture rt)
         {
@@ -515,6 +573,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         }
 
         g = new GpuTexture { Handle = rt.Texture, Borrowed = true, Smooth = picture.Smooth, Source = new WeakReference<Texture>(picture) };
+        _batch.Flush();
         SetTextureFilter(rt.Texture, picture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         picture.BackendData = g;
         return g;
@@ -527,19 +586,243 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
         {
             if (!_uploaded[i].Source.TryGetTarget(out _))
             {
+                _batch.Flush();
                 UnloadTexture(_uploaded[i].Handle);
                 _uploaded.RemoveAt(i);
             }
         }
     }
 
-    private static void ApplyClip(Rect r)
+    // Setting the scissor ends a batch, so a clip is only set when something is drawn under it and
+    // differs from the one set: a canvas pops and pushes the same rectangle for every root child.
+    private void ApplyClip(Rect r)
     {
         var x0 = (int)MathF.Floor(r.X);
         var y0 = (int)MathF.Floor(r.Y);
         var x1 = (int)MathF.Ceiling(r.Right);
         var y1 = (int)MathF.Ceiling(r.Bottom);
-        BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _wantedScissor = new Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void NoClip()
+    {
+        _wantedScissor = null;
+        SyncClip();
+    }
+
+    // Before a call Raylib draws itself: what the batch holds goes first, under its own clips.
+    private void SyncClip()
+    {
+        _batch.Flush();
+        _batch.SetScissor(_wantedScissor);
+    }
+
+    // A flat fill samples Raylib's white pixel, as Raylib's own shapes do: it is sampled nearest,
+    // which costs the rasteriser a quarter of a filtered page's four texels.
+    private static (uint Id, Vector2 Uv) WhiteTexel() => (Rlgl.GetTextureIdDefault(), new Vector2(0.5f, 0.5f));
+
+    // The four corners exactly as Raylib's DrawRectangleRec computes them, as one quad.
+    private void BatchRect(Rectangle rec, Engine.Color color)
+    {
+        var (tex, uv) = WhiteTexel();
+        var x = rec.X;
+        var y = rec.Y;
+        var b = _batch.Begin(Width, Height, tex, _wantedScissor, x, y, x + rec.Width, y + rec.Height, 4, 6);
+        if (b < 0)
+        {
+            return;
+        }
+
+        _batch.Vertex(x, y, uv.X, uv.Y, color);
+        _batch.Vertex(x, y + rec.Height, uv.X, uv.Y, color);
+        _batch.Vertex(x + rec.Width, y + rec.Height, uv.X, uv.Y, color);
+        _batch.Vertex(x + rec.Width, y, uv.X, uv.Y, color);
+        _batch.Triangle(b, b + 1, b + 2);
+        _batch.Triangle(b, b + 2, b + 3);
+    }
+
+    // Raylib's DrawRectangleRounded, triangle for triangle and point for point (a fan per corner
+    // around its centre, then five rectangles), with each point stored once instead of once per
+    // quad and the empty rectangles of a fully rounded side left out: the same pixels from about
+    // half the vertices.
+    private void BatchRounded(Rectangle rec, float roundness, int segments, Engine.Color color)
+    {
+        if (rec.Width < 1 || rec.Height < 1)
+        {
+            BatchRect(rec, color);
+            return;
+        }
+
+        roundness = MathF.Min(roundness, 1.0f);
+        var radius = rec.Width > rec.Height ? (rec.Height * roundness) / 2 : (rec.Width * roundness) / 2;
+        if (radius <= 0.0f)
+        {
+            return;
+        }
+
+        var x0 = rec.X + radius;
+        var x1 = (rec.X + rec.Width) - radius;
+        var x2 = rec.X + rec.Width;
+        var x3 = rec.X;
+        var y0 = rec.Y;
+        var y1 = rec.Y + radius;
+        var y2 = (rec.Y + rec.Height) - radius;
+        var y3 = rec.Y + rec.Height;
+        var p = _outline;
+        p[0] = new(x0, y0);
+        p[1] = new(x1, y0);
+        p[2] = new(x2, y1);
+        p[3] = new(x2, y2);
+        p[4] = new(x1, y3);
+        p[5] = new(x0, y3);
+        p[6] = new(x3, y2);
+        p[7] = new(x3, y1);
+        p[8] = new(x0, y1);
+        p[9] = new(x1, y1);
+        p[10] = new(x1, y2);
+        p[11] = new(x0, y2);
+        var turn = CornerTurns(segments);
+        var n = 12;
+        for (var k = 0; k < 4; k++)
+        {
+            var c = p[8 + k];
+            for (var i = 0; i <= segments; i++)
+            {
+                var (cos, sin) = turn[(k * (segments + 1)) + i];
+                p[n++] = new(c.X + (cos * radius), c.Y + (sin * radius));
+            }
+        }
+
+        var (tex, uv) = WhiteTexel();
+        var b = _batch.Begin(Width, Height, tex, _wantedScissor, x3, y0, x2, y3, n, ((4 * segments) + 10) * 3);
+        if (b < 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            _batch.Vertex(p[i].X, p[i].Y, uv.X, uv.Y, color);
+        }
+
+        // Raylib's quads (a, b, c, d) are the triangles (a, b, c) and (a, c, d).
+        var arc = 12;
+        for (var k = 0; k < 4; k++)
+        {
+            var c = 8 + k;
+            for (var i = 0; i < segments / 2; i++, arc += 2)
+            {
+                Triangle(c, arc + 2, arc + 1);
+                Triangle(c, arc + 1, arc);
+            }
+
+            if (segments % 2 == 1)
+            {
+                Triangle(c, arc + 1, arc);
+                arc++;
+            }
+
+            arc++;
+        }
+
+        Quad(0, 8, 9, 1);
+        Quad(2, 9, 10, 3);
+        Quad(11, 5, 4, 10);
+        Quad(7, 6, 11, 8);
+        Quad(8, 11, 10, 9);
+
+        void Quad(int q0, int q1, int q2, int q3)
+        {
+            Triangle(q0, q1, q2);
+            Triangle(q0, q2, q3);
+        }
+
+        // A triangle with two equal corners (a rectangle of no width or height) covers no pixel
+        // however the rasteriser rounds, so leaving it out changes nothing on the screen.
+        void Triangle(int i, int j, int k)
+        {
+            if (p[i] != p[j] && p[j] != p[k] && p[k] != p[i])
+            {
+                _batch.Triangle(b + i, b + j, b + k);
+            }
+        }
+
+    }
+
+    // The cosines and sines of the corner points, in Raylib's order and with its float steps
+    // (angles added up two steps at a time); they depend only on the number of segments.
+    private static (float Cos, float Sin)[] CornerTurns(int segments)
+    {
+        if (CornerTurnCache[segments] is { } known)
+        {
+            return known;
+        }
+
+        const float deg2Rad = MathF.PI / 180.0f;
+        var step = 90.0f / segments;
+        var turns = new List<(float, float)>();
+        foreach (var start in new[] { 180.0f, 270.0f, 0.0f, 90.0f })
+        {
+            var angle = start;
+            turns.Add(Turn(angle));
+            for (var i = 0; i < segments / 2; i++)
+            {
+                turns.Add(Turn(angle + step));
+                turns.Add(Turn(angle + (step * 2)));
+                angle += step * 2;
+            }
+
+            if (segments % 2 == 1)
+            {
+                turns.Add(Turn(angle + step));
+            }
+        }
+
+        return CornerTurnCache[segments] = turns.ToArray();
+
+        static (float, float) Turn(float angle) => (MathF.Cos(deg2Rad * angle), MathF.Sin(deg2Rad * angle));
+    }
+
+    // Corners and texture coordinates exactly as Raylib's DrawTexturePro computes them without rotation.
+    private void BatchTexture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, Engine.Color tint)
+    {
+        float width = texture.Width;
+        float height = texture.Height;
+        var flipX = false;
+        if (source.Width < 0)
+        {
+            flipX = true;
+            source.Width *= -1;
+        }
+
+        if (source.Height < 0)
+        {
+            source.Y -= source.Height;
+        }
+
+        var x = dest.X - origin.X;
+        var y = dest.Y - origin.Y;
+        var left = source.X / width;
+        var right = (source.X + source.Width) / width;
+        if (flipX)
+        {
+            (left, right) = (right, left);
+        }
+
+        var top = source.Y / height;
+        var bottom = (source.Y + source.Height) / height;
+        var b = _batch.Begin(Width, Height, texture.Id, _wantedScissor, x, y, x + dest.Width, y + dest.Height, 4, 6);
+        if (b < 0)
+        {
+            return;
+        }
+
+        _batch.Vertex(x, y, left, top, tint);
+        _batch.Vertex(x, y + dest.Height, left, bottom, tint);
+        _batch.Vertex(x + dest.Width, y + dest.Height, right, bottom, tint);
+        _batch.Vertex(x + dest.Width, y, right, top, tint);
+        _batch.Triangle(b, b + 1, b + 2);
+        _batch.Triangle(b, b + 2, b + 3);
     }
 
     private static bool Usable(Rect r) =>

@@ -32,6 +32,9 @@ internal static class StartAhead
             // The pool's threads start now rather than when the boot first queues work on them.
             ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
 
+            // The engine log echoes to standard output, whose writer is made on first use.
+            Console.Out.Flush();
+
             // The log's start line names the platform and the time.
             _ = PlatformKind.Desktop.ToString().ToLowerInvariant();
             _ = default(DateTime).ToString("yyyy-MM-dd HH:mm:ss'Z'", CultureInfo.InvariantCulture);

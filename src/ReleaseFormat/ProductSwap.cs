@@ -29,6 +29,12 @@ public sealed class ProductSwap
         Journal = Path.Combine(root, DesktopUpdateFiles.JournalFile);
     }
 
+    /// <summary>What <see cref="Recover"/> reports when it finished a cut-off swap.</summary>
+    public const string FinishedReport = "an interrupted update was finished";
+
+    /// <summary>What <see cref="Recover"/> reports when it undid a cut-off swap.</summary>
+    public const string UndoneReport = "an interrupted update was undone; the installed product is as before";
+
     /// <summary>The lock file one update of an install root holds while it works, in R.</summary>
     public const string LockFile = DesktopUpdateFiles.JournalFile + ".lock";
 
@@ -157,7 +163,7 @@ public sealed class ProductSwap
                 var done = 0;
                 Forward(steps, ref done);
                 Commit(ref done);
-                return "an interrupted update was finished";
+                return FinishedReport;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -168,7 +174,7 @@ public sealed class ProductSwap
 
         Backward(steps);
         CleanUp();
-        return "an interrupted update was undone; the installed product is as before";
+        return UndoneReport;
     }
 
     /// <summary>Removes the backup, the staged files and the journal.</summary>

@@ -58,6 +58,45 @@ public sealed class OnDemandTests(BuiltReleases built)
         Assert.Same(ModuleDownloads.Request(Module), ModuleDownloads.Request(Module));
     }
 
+    // A module fetched on demand is not on the start list; it stayed on the release it came with
+    // while the next release moved every other module on.
+    [Fact]
+    public void A_module_installed_on_demand_follows_the_next_release_at_a_later_start()
+    {
+        using var w = new UpdateWorld(built);
+        w.RunUpdate();
+        var first = ModuleDownloads.Request(Module);
+        Assert.True(w.Host.RunUntil(() => first.State == ModuleDownloadState.Ready, 30));
+        first.Start();
+        Assert.True(w.Host.RunUntil(() => first.IsDone, 60));
+        Assert.True(first.State == ModuleDownloadState.Installed, first.Problem);
+
+        // The next release changes one of the module's texts.
+        using var scratch = new TempFolder();
+        var content = scratch.PathOf("content");
+        UpdateWorld.CopyTree(Path.Combine(BuiltReleases.RepoRoot, "content"), content);
+        File.AppendAllText(Path.Combine(content, "Lesson06/Texts/Story.bytes"), "\n新的一段。\n");
+        var next = ContentBuilder.ContentBuild.Run(new ContentBuilder.ContentBuildOptions { ContentRoot = content, Version = "1.0.2", ServerOut = w.ServerTree, KeysFolder = built.KeyFolder });
+        Assert.True(next.Success, string.Join("\n", next.Errors));
+        var installed = PathsAndHashes(File.ReadAllText(Path.Combine(w.Data, "lesson06/versions.bytes")));
+        Assert.False(installed.SetEquals(PathsAndHashes(File.ReadAllText(Path.Combine(w.ServerTree, "lesson06/versions.bytes")))), "the next release does not change the module");
+
+        ModuleDownloads.Reset();
+        w.RunUpdate();
+        Assert.Empty(w.Dialogs);
+        Assert.DoesNotContain(Module, File.ReadAllLines(Path.Combine(w.ServerTree, "aot_zhujiemian/AssetBundleCheckList.txt")));
+        foreach (var f in File.ReadAllLines(Path.Combine(w.ServerTree, "lesson06/versions.bytes")).Select(l => l.Split('|')))
+        {
+            Assert.True(File.ReadAllBytes(Path.Combine(w.ServerTree, f[0])).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(w.Data, f[0]))), f[0] + " is still the earlier release's");
+        }
+
+        Assert.True(ModuleDownloads.IsInstalled(Module));
+        Assert.True(AssetBundleManager.Instance.MapAssetPath(Picture, out _, out _));
+    }
+
+    private static HashSet<string> PathsAndHashes(string manifest) =>
+        manifest.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).Select(l => string.Join('|', l.Split('|').Take(2))).ToHashSet(StringComparer.Ordinal);
+
     [Fact]
     public void A_cancelled_download_keeps_what_it_fetched_and_the_next_request_resumes()
     {

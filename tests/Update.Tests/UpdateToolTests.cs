@@ -67,7 +67,14 @@ public sealed class UpdateToolTests(BuiltReleases built)
         {
             // The boot's first step, on the installed package; the rest of the boot is not this test's.
             using var host = new Engine.HeadlessHost(new Engine.HostOptions { WritableDataPath = Path.Combine(t.Root, "data"), PackagedDataPath = package, AppDataPath = Path.GetDirectoryName(package)!, LogToConsole = false });
-            AOT_Main.FinishInterruptedUpdate();
+            Assert.True(AOT_Main.FinishInterruptedUpdate(), "the start went on after the recovery");
+
+            // This process had loaded its program files before the recovery replaced some: it
+            // starts the product afresh and ends instead of going on with them.
+            var started = Assert.Single(host.Recorded!.StartedPrograms);
+            Assert.Equal(Path.Combine(t.Install, ToolRig.ProductProgram), started.Path);
+            host.Step();
+            Assert.True(host.HasQuit);
         }
         finally
         {

@@ -50,6 +50,7 @@ public sealed class BootWindowTests : IClassFixture<BootReleases>
         var list = shots["list"] = Shot(host, tmp, "list");
         WindowHostTests.AssertNear(Surface, list.GetPixel(64 + 300, 140 + 220));          // first card's body
         WindowHostTests.AssertNear(Accent, list.GetPixel(64 + 264 + 10, 412 - 12 + 16));  // the new lesson's badge
+        BatchedDrawingTests.AssertSamePixels(host, tmp.Path);
 
         // A lesson: its picture is drawn (the sun's yellow middle).
         Click(host, "GlyphwellGame/Page/Lesson1");
@@ -57,12 +58,14 @@ public sealed class BootWindowTests : IClassFixture<BootReleases>
         host.RunFrames(5);
         var lesson = shots["lesson"] = Shot(host, tmp, "lesson");
         WindowHostTests.AssertNear(Accent, lesson.GetPixel(656 + 80 + 200, 104 + 40 + 200));
+        BatchedDrawingTests.AssertSamePixels(host, tmp.Path);
 
         Click(host, "GlyphwellGame/Page/StartQuiz");
         Assert.True(host.RunUntil(() => w.GameScreen() == "quiz", 30));
         host.RunFrames(5);
         var quiz = shots["quiz"] = Shot(host, tmp, "quiz");
         WindowHostTests.AssertNear(Surface, quiz.GetPixel(600 + 20, 152 + 20));           // an answer card
+        BatchedDrawingTests.AssertSamePixels(host, tmp.Path);
 
         // For the README: BOOT_SHOTS_DIR=DIR saves each stage and the strip (scripts/start-strip.sh).
         var keep = Environment.GetEnvironmentVariable("BOOT_SHOTS_DIR");

@@ -81,6 +81,48 @@ public class WindowHostTests
     }
 
     [WindowFact]
+    public void A_window_opened_ahead_is_the_one_the_host_takes_while_its_first_frame_is_prepared_beside_it()
+    {
+        using var tmp = new TempFolder();
+        var window = new WindowOptions { Title = "opened ahead" };
+        WindowHost.OpenWindow(1280, 720, window);
+        try
+        {
+            // Only one window: a second one ahead is refused while the first waits for its host.
+            Assert.Throws<InvalidOperationException>(() => WindowHost.OpenWindow(1280, 720, window));
+        }
+        catch
+        {
+            new WindowHost(new HostOptions { WritableDataPath = tmp.Sub("w0"), PackagedDataPath = tmp.Sub("p"), LogToConsole = false }, window).Dispose();
+            throw;
+        }
+
+        // The worker's preparation may still run while the host starts and draws.
+        var ahead = new Thread(WindowHost.PrepareFirstFrame);
+        ahead.Start();
+        using (var host = new WindowHost(new HostOptions { WritableDataPath = tmp.Sub("w"), PackagedDataPath = tmp.Sub("p"), LogToConsole = false }, window))
+        {
+            host.ClearColor = new Color(10, 10, 10);
+            new SceneObject("Drawer").AddComponent<BlockDrawer>();
+            host.Step();
+            Assert.True(ahead.Join(TimeSpan.FromSeconds(30)), "the preparation did not end");
+            Assert.True(host.FirstPresentedAt != 0, "the first frame was not presented");
+            Assert.True(host.SeesEveryButtonChange);
+            var path = tmp.PathOf("first.png");
+            Assert.True(host.SaveScreenshot(path));
+            var shot = ImageCodec.Load(path)!;
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            AssertNear(new Color(200, 30, 40), shot.GetPixel(150, 150));
+            AssertNear(new Color(10, 10, 10), shot.GetPixel(20, 20));
+        }
+
+        // With the host gone the window is closed, and the next host opens its own.
+        using var next = new WindowHost(new HostOptions { WritableDataPath = tmp.Sub("w2"), PackagedDataPath = tmp.Sub("p"), LogToConsole = false });
+        next.Step();
+        Assert.Equal(1, next.PresentedFrames);
+    }
+
+    [WindowFact]
     public void Render_texture_is_drawn_off_screen_and_read_back()
     {
         using var tmp = new TempFolder();

@@ -193,6 +193,13 @@ def notice_update_tip_panel():
                     node("Content", top_strip(0, 0), [comp("VerticalStack", Spacing=12)]),
                 ]),
             ]),
+            # Shown while more notes lie below the visible part.
+            node("MoreBelow", box(40, 120 + 262 - 40, 640, 40),
+                 [comp("MoreBelowSign", View={"ref": "BgRoot/Scroll View", "component": "ScrollView"})], [
+                node("Fade", full(), [panel("#F4F6F9F0", RADIUS, HitTarget=False)], [
+                    node("Text", full(), [label("▼ 向下滑动，查看更多", 15, MUTED, "Center", wrap=False)]),
+                ]),
+            ]),
         ]),
         node("ContentRoot", center(w, h), None, [
             node("ButtonOne", anchored(0.5, 1, 0.5, 1, -130, -32, 220, 56), None, [button("Button", full(), "暂不更新", False, "text")]),

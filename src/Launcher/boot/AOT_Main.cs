@@ -108,27 +108,50 @@ public partial class AOT_Main : Component
     /// <summary>
     /// On desktops, before anything of the product is read: an update of the program files that
     /// was cut off (the update tool killed part way) is finished or undone, by the same recovery
-    /// the tool runs, so the product never starts on a mix of old and new files.
+    /// the tool runs, so the product never starts on a mix of old and new files. This process
+    /// loaded its program files before that, some of which the recovery has replaced: it then
+    /// starts the product afresh and quits, and the result is true (the boot goes no further).
     /// </summary>
-    public static void FinishInterruptedUpdate()
+    public static bool FinishInterruptedUpdate()
     {
         if (Platform.IsMobile)
         {
-            return;
+            return false;
         }
 
         var done = ProductSwap.RecoverAtStart(AssetbundleUpdater.InstallRoot, line => EngineLog.Info("Interrupted update: " + LogText.Escape(line)));
-        if (done != null)
+        if (done == null)
         {
-            EngineLog.Info("Interrupted update: " + done);
+            return false;
         }
+
+        EngineLog.Info("Interrupted update: " + done);
+        if (done is not (ProductSwap.FinishedReport or ProductSwap.UndoneReport))
+        {
+            return false;
+        }
+
+        var program = Path.GetFullPath(AssetbundleUpdater.InstallRoot + LuaFramework.AppConst.GetProductName() + DesktopUpdateFiles.ProgramSuffix);
+        if (!File.Exists(program) || !Platform.StartProgram(program, string.Empty))
+        {
+            EngineLog.Error("Interrupted update: the product " + program + " could not be started again; this start goes on with the program files it loaded before the recovery");
+            return false;
+        }
+
+        EngineLog.Info("Interrupted update: the product starts again on the recovered files (" + program + ")");
+        Platform.Quit();
+        return true;
     }
 
     /// <summary>The boot routine: the states 0 to 14, one after another.</summary>
     public IEnumerator StartUpdate()
     {
         Enter(0);
-        FinishInterruptedUpdate();
+        if (FinishInterruptedUpdate())
+        {
+            yield break;
+        }
+
         OpenVedioPlayer.PrepareAhead();
         yield return AssetBundleManager.Instance.InitializeFromStreamAsset();
         Prefetch();

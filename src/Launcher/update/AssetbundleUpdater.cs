@@ -303,6 +303,7 @@ public partial class AssetbundleUpdater : Component
 
         yield return versions.GetAssetbundleCheckList(true);
         yield return versions.GetAllAssetbundleCheckList(true);
+        versions.CompareInstalledModulesToo();
         yield return versions.LoadLocalVersions(string.Empty);
         yield return versions.LoadServerVersion(string.Empty, null);
         if (versions.ServerFetchFailed)

@@ -183,6 +183,23 @@ public class Versions
     }
 
     /// <summary>
+    /// Adds to the modules compared with the server every installed module of the all-modules list
+    /// that the start list leaves out (one the game fetched on demand): it follows each release like
+    /// the others instead of staying on the one it was fetched with. Call after both lists are read.
+    /// </summary>
+    public void CompareInstalledModulesToo()
+    {
+        foreach (var name in AllAssetBundleCheckList)
+        {
+            if (!AssetBundleCheckList.Contains(name))
+            {
+                EngineLog.Info("Installed on demand, compared with the server too: " + name);
+                AssetBundleCheckList.Add(name);
+            }
+        }
+    }
+
+    /// <summary>
     /// Counts the installed modules of the all-modules list again, so that a module whose first
     /// manifest an update has just written is handed to the asset bundle manager in this start.
     /// </summary>

@@ -25,7 +25,8 @@ public static class CanonicalJson
     /// <summary>The canonical bytes of a parsed JSON value (no node tree is built: faster for large metadata).</summary>
     public static byte[] Encode(JsonElement element)
     {
-        var buffer = new ArrayBufferWriter<byte>(1024);
+        // The canonical form is never longer than the text received (it only drops whitespace).
+        var buffer = new ArrayBufferWriter<byte>(Math.Max(256, JsonMarshal.GetRawUtf8Value(element).Length));
         Write(element, buffer, 0);
         return buffer.WrittenSpan.ToArray();
     }
@@ -41,6 +42,11 @@ public static class CanonicalJson
         {
             case JsonValueKind.Object:
                 {
+                    if (WriteIfSorted(e, o, depth))
+                    {
+                        break;
+                    }
+
                     // Names as UTF-8: the raw bytes when unescaped (no string is made), whose byte
                     // order is code point order.
                     var props = new List<(byte[] Name, JsonElement Value)>();
@@ -122,6 +128,44 @@ public static class CanonicalJson
                 Raw(o, "null"u8);
                 break;
         }
+    }
+
+    // Most objects a repository writes already have their names in order and unescaped (the
+    // 10,000 entries of a targets role, each entry's fields): those are written as they come,
+    // without copying a name. False, with nothing written, for any other object.
+    private static bool WriteIfSorted(JsonElement e, ArrayBufferWriter<byte> o, int depth)
+    {
+        var count = 0;
+        JsonProperty previous = default;
+        foreach (var p in e.EnumerateObject())
+        {
+            var raw = JsonMarshal.GetRawUtf8PropertyName(p);
+            if (raw.IndexOf((byte)'\\') >= 0 || (count > 0 && JsonMarshal.GetRawUtf8PropertyName(previous).SequenceCompareTo(raw) >= 0))
+            {
+                return false;
+            }
+
+            previous = p;
+            count++;
+        }
+
+        Raw(o, "{"u8);
+        var first = true;
+        foreach (var p in e.EnumerateObject())
+        {
+            if (!first)
+            {
+                Raw(o, ","u8);
+            }
+
+            first = false;
+            StringUtf8(o, JsonMarshal.GetRawUtf8PropertyName(p));
+            Raw(o, ":"u8);
+            Write(p.Value, o, depth + 1);
+        }
+
+        Raw(o, "}"u8);
+        return true;
     }
 
     private static void Write(JsonNode? node, ArrayBufferWriter<byte> o, int depth)

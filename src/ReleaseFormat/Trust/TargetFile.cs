@@ -18,8 +18,14 @@ public sealed class TargetFile
     /// <summary>The opaque "custom" object, when given.</summary>
     public JsonObject? Custom { get; set; }
 
-    /// <summary>Fields this client does not know, kept for writing.</summary>
-    public JsonObject Unrecognized { get; init; } = [];
+    private JsonObject? _unrecognized;
+
+    /// <summary>Fields this client does not know, kept for writing (made when first asked for: most targets have none).</summary>
+    public JsonObject Unrecognized
+    {
+        get => _unrecognized ??= [];
+        init => _unrecognized = value;
+    }
 
     /// <summary>Reads a target entry.</summary>
     public static TargetFile FromJson(string path, JsonObject o)
@@ -51,7 +57,7 @@ public sealed class TargetFile
         long? length = null;
         Dictionary<string, string>? hashes = null;
         JsonObject? custom = null;
-        var unrecognized = new JsonObject();
+        JsonObject? unrecognized = null;
         foreach (var p in e.EnumerateObject())
         {
             switch (p.Name)
@@ -78,7 +84,7 @@ public sealed class TargetFile
                     custom = p.Value.ValueKind == JsonValueKind.Object ? JsonObject.Create(p.Value.Clone()) : throw new TrustException(TrustFailure.Format, "\"custom\" must be an object");
                     break;
                 default:
-                    unrecognized[p.Name] = JsonNode.Parse(p.Value.GetRawText());
+                    (unrecognized ??= [])[p.Name] = JsonNode.Parse(p.Value.GetRawText());
                     break;
             }
         }
@@ -89,8 +95,8 @@ public sealed class TargetFile
             Length = length ?? throw new TrustException(TrustFailure.Format, "\"length\" must be an integer"),
             Hashes = hashes ?? throw new TrustException(TrustFailure.Format, "\"hashes\" must be an object"),
             Custom = custom,
-            Unrecognized = unrecognized,
         };
+        target._unrecognized = unrecognized;
         if (target.Length < 0 || target.Hashes.Count == 0)
         {
             throw new TrustException(TrustFailure.Format, $"target {path} needs a length not below 0 and at least one hash");

@@ -8,8 +8,23 @@ namespace ReleaseFormat.Trust;
 public static class TrustPaths
 {
     /// <summary>Whether a name is one safe path segment: not empty, not "." or "..", without '/', '\' or control characters.</summary>
-    public static bool IsSafeSegment(string name) =>
-        name.Length is > 0 and <= 255 && name != "." && name != ".." && !name.Any(c => c is '/' or '\\' or ':' || char.IsControl(c));
+    public static bool IsSafeSegment(string name)
+    {
+        if (name.Length is 0 or > 255 || name == "." || name == "..")
+        {
+            return false;
+        }
+
+        foreach (var c in name)
+        {
+            if (c is '/' or '\\' or ':' || char.IsControl(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>The full path of <paramref name="relative"/> ('/'-separated) inside <paramref name="folder"/>; refuses anything that would leave it, a link below the folder included.</summary>
     public static string Confine(string folder, string relative)

@@ -101,6 +101,13 @@ public sealed class TufUpdater
             throw new TrustException(TrustFailure.State, "the refresh did not complete");
         }
 
+        // The search starts at the top-level role, trusted by the refresh: a path it lists is the
+        // answer before any delegation is looked at.
+        if (Targets.Targets.TryGetValue(targetPath, out var top))
+        {
+            return top;
+        }
+
         var toVisit = new Stack<(string Role, DelegatedRole? Delegation, string? Parent)>();
         toVisit.Push(("targets", null, null));
         var visited = new HashSet<string>(StringComparer.Ordinal);
@@ -155,7 +162,7 @@ public sealed class TufUpdater
         var path = TrustPaths.Confine(folder, relativePath);
         try
         {
-            return new FileInfo(path).Length == target.Length && await TufHashes.MatchFileAsync(target.Hashes, path, cancel).ConfigureAwait(false);
+            return await TufHashes.MatchFileAsync(target.Hashes, path, target.Length, cancel).ConfigureAwait(false);
         }
         catch (FileNotFoundException)
         {

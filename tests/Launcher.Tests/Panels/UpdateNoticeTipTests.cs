@@ -86,6 +86,31 @@ public sealed class UpdateNoticeTipTests : IDisposable
         Assert.True(last.LayoutRect.Bottom >= viewport.LayoutRect.Bottom - 0.5f, "scrolled past the end");
     }
 
+    // Notes longer than their view say that more follows (the dialog gave no sign that it scrolls),
+    // until the reader has reached the last one; notes that fit show no sign.
+    [Theory]
+    [InlineData(14, true)]
+    [InlineData(2, false)]
+    public void Notes_longer_than_their_view_show_that_more_follows_until_scrolled_to_the_end(int notes, bool longer)
+    {
+        _server.Replace(Notes, string.Join("\n", Enumerable.Range(1, notes).Select(i => $"第 {i} 条：学会了新的汉字，读音、图片和小测验都在课程里，可以反复练习。")));
+        _s.Run(Tip.ShowTwoButtonTip(null, null));
+        _s.Host.RunFrames(2);
+        var sign = Tip.go!.FindChild("BgRoot/MoreBelow/Fade")!;
+        Assert.Equal(longer, sign.ActiveInHierarchy);
+
+        var view = SceneObject.Find(Root + "BgRoot/Scroll View")!;
+        var at = _s.Host.ScreenPointOf(view);
+        for (var i = 0; i < 60; i++)
+        {
+            _s.Host.Wheel(at, -1);
+            _s.Host.Step();
+        }
+
+        _s.Host.RunFrames(2);
+        Assert.False(sign.ActiveInHierarchy, "the sign stays although the last note is shown");
+    }
+
     [Theory]
     [InlineData("ButtonOne", 0, "one")]
     [InlineData("ButtonTwo", 1, "two")]
