@@ -56,8 +56,8 @@ internal sealed unsafe class GpuBatch : IDisposable
     /// <summary>The scissor rectangle set on the GPU (null: none).</summary>
     public Scissor? Applied { get; private set; }
 
-    /// <summary>True when the batch could not create its buffers; callers draw through Raylib instead.</summary>
-    public bool Unavailable => _failed;
+    /// <summary>True once the batch's GPU buffers exist (made on the first call, with the window's GL context current); false when they cannot be made, and callers draw through Raylib instead.</summary>
+    public bool Ready => EnsureBuffers();
 
     public void ResetCounts()
     {
@@ -199,7 +199,7 @@ internal sealed unsafe class GpuBatch : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        if (_indexCount > 0 && EnsureBuffers())
+        if (_indexCount > 0 && Ready)
         {
             var at = 0;
             foreach (var run in _runs)

@@ -51,7 +51,7 @@ public sealed unsafe class RaylibSurface : IDrawSurface, IPixelReadback, IRender
     /// <summary>Times since the frame began that the batch was sent to the GPU (a clip, a texture upload or a Raylib-only call ends a batch).</summary>
     public int BatchFlushes => _batch.Flushes;
 
-    private bool Batched => Batching && !_batch.Unavailable;
+    private bool Batched => Batching && _batch.Ready;
 
     /// <inheritdoc />
     public void Clear(Engine.Color color)
