@@ -152,7 +152,27 @@ public sealed class StaleCacheTests(BootReleases built)
         Assert.True(seen.Contains("1.0.2"), summary);
     }
 
-    private static int TimestampFetches(string log)
+    [Fact]
+    public async Task A_class_asking_at_once_for_the_missing_next_root_costs_the_origin_about_one_request()
+    {
+        // Every start asks for the root after its own; the cache keeps the "not found", so the
+        // class does not queue behind the lock for it, each fetching its own answer in turn.
+        const int Askers = 20;
+        using var temp = new TempFolder("missing-root-");
+        await using var originSite = await NginxSite.StartAsync(built.Server);
+        await using var cache = await CachingNginx.StartAsync(temp.Sub("cache"), originSite.BaseAddress, ValiditySeconds);
+        Assert.False(File.Exists(Path.Combine(built.Server, "metadata", "2.root.json")));
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(120) };
+        var answers = await Task.WhenAll(Enumerable.Range(0, Askers).Select(_ => http.GetAsync(new Uri(cache.BaseAddress, "metadata/2.root.json"))));
+
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.NotFound, a.StatusCode));
+        var fetched = Fetches(originSite.AccessLogPath, "GET /metadata/2.root.json ");
+        Assert.InRange(fetched, 1, (Askers / 2) - 1);
+    }
+
+    private static int TimestampFetches(string log) => Fetches(log, "GET /metadata/timestamp.json ");
+
+    private static int Fetches(string log, string request)
     {
         if (!File.Exists(log))
         {
@@ -161,7 +181,7 @@ public sealed class StaleCacheTests(BootReleases built)
 
         using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         using var reader = new StreamReader(s);
-        return reader.ReadToEnd().Split('\n').Count(l => l.Contains("GET /metadata/timestamp.json ", StringComparison.Ordinal));
+        return reader.ReadToEnd().Split('\n').Count(l => l.Contains(request, StringComparison.Ordinal));
     }
 
     private static List<string> Changed(string stage, string origin) =>

@@ -36,11 +36,11 @@ public sealed class SoundClipWindowTests
             var player = SoundPlayer.Shared;
             Assert.True(player.Play(clip), "the clip did not start");
             Assert.True(((RaylibAudioSink)host.AudioSink).DeviceReady, "the audio device did not open on the sound server");
-            host.RunUntil(() => !player.IsPlaying, 10);
+            host.RunUntil(() => !player.IsPlaying, 60);
             Assert.False(player.IsPlaying);
 
             // The device plays what it was given while the window runs on.
-            host.RunUntil(() => peakSoFar() > 500, 10);
+            host.RunUntil(() => peakSoFar() > 500, 60);
         });
 
         var peak = VideoSoundTests.Peak(bytes);

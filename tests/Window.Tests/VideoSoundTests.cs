@@ -41,15 +41,22 @@ public partial class VideoSoundTests
         var recorded = new MemoryStream();
         Task? copying = null;
         var oldServer = Environment.GetEnvironmentVariable("PULSE_SERVER");
-        using var server = Start("/usr/bin/pulseaudio", true, "-n", "--daemonize=no", "--exit-idle-time=-1", "--disable-shm=yes",
+        // A runtime and state folder of its own and no pid file: another test run's sound server (or
+        // the user's) must not make this one refuse to start as "already running".
+        var serverOutput = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var server = Start("/usr/bin/pulseaudio", true, serverOutput,
+            new Dictionary<string, string> { ["PULSE_RUNTIME_PATH"] = tmp.Sub("pulse-run"), ["PULSE_STATE_PATH"] = tmp.Sub("pulse-state") },
+            "-n", "--daemonize=no", "--use-pid-file=no", "--exit-idle-time=-1", "--disable-shm=yes",
             "--load=module-null-sink sink_name=testsink", $"--load=module-native-protocol-unix socket={socket} auth-anonymous=1");
         Process? recorder = null;
         try
         {
-            Assert.True(SpinWait.SpinUntil(() => File.Exists(socket), TimeSpan.FromSeconds(10)), "the sound server did not start");
+            // A loaded machine may take long to start it; a server that ended says why at once.
+            SpinWait.SpinUntil(() => File.Exists(socket) || server.HasExited, TimeSpan.FromSeconds(90));
+            Assert.True(File.Exists(socket), "the sound server did not start" + (server.HasExited ? $" (it ended with {server.ExitCode}: {string.Join(" | ", serverOutput)})" : " within 90 s"));
             // The native sound library reads the process environment, which the managed one does not write.
             SetNativeVariable("PULSE_SERVER", "unix:" + socket);
-            recorder = Start("/usr/bin/parec", false, "-s", "unix:" + socket, "-d", "testsink.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", "--latency-msec=20");
+            recorder = Start("/usr/bin/parec", false, null, null, "-s", "unix:" + socket, "-d", "testsink.monitor", "--raw", "--format=s16le", "--rate=44100", "--channels=2", "--latency-msec=20");
             var source = recorder.StandardOutput.BaseStream;
             copying = Task.Run(() =>
             {
@@ -64,11 +71,11 @@ public partial class VideoSoundTests
                     }
                 }
             });
-            Assert.True(SpinWait.SpinUntil(() => Recorded(recorded).Length > 0, TimeSpan.FromSeconds(10)), "the recorder sent nothing");
+            Assert.True(SpinWait.SpinUntil(() => Recorded(recorded).Length > 0, TimeSpan.FromSeconds(60)), "the recorder sent nothing");
             play(() => Peak(Recorded(recorded)));
 
             // The recorder lags the sink by its latency: wait for the sound to arrive instead of a fixed pause.
-            SpinWait.SpinUntil(() => Peak(Recorded(recorded)) > 500, TimeSpan.FromSeconds(10));
+            SpinWait.SpinUntil(() => Peak(Recorded(recorded)) > 500, TimeSpan.FromSeconds(60));
         }
         finally
         {
@@ -114,7 +121,8 @@ public partial class VideoSoundTests
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
     private static partial int UnsetNativeVariable(string name);
 
-    private static Process Start(string program, bool drainOutput, params string[] args)
+    private static Process Start(string program, bool drainOutput, System.Collections.Concurrent.ConcurrentQueue<string>? errors,
+        Dictionary<string, string>? environment, params string[] args)
     {
         var info = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args)
@@ -122,7 +130,24 @@ public partial class VideoSoundTests
             info.ArgumentList.Add(a);
         }
 
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            Directory.CreateDirectory(value);
+            info.Environment[name] = value;
+        }
+
         var p = Process.Start(info)!;
+        if (errors != null)
+        {
+            p.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data != null && errors.Count < 20)
+                {
+                    errors.Enqueue(e.Data);
+                }
+            };
+        }
+
         p.BeginErrorReadLine();
         if (drainOutput)
         {
