@@ -342,6 +342,7 @@ public sealed class TufUpdater
             }
             catch (TrustException)
             {
+                // Taken, but expired: it stays the baseline.
             }
 
             break;
