@@ -44,4 +44,31 @@ internal static class ExternalTool
         output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
         return p.ExitCode;
     }
+
+    /// <summary>
+    /// Keeps what a program made in the build's cache, written whole (temporary sibling, then
+    /// rename). A cache that cannot be written only costs the next build the work again, so the
+    /// failure is a warning naming <paramref name="what"/>.
+    /// </summary>
+    public static void StoreInCache(string cached, byte[] bytes, string what, Action<string> log)
+    {
+        var temp = cached + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, cached, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log($"warning: {what} could not be cached at {cached} ({ex.Message})");
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
 }

@@ -157,7 +157,7 @@ internal static partial class SpokenClips
                 return null;
             }
 
-            Store(cached, bytes, log);
+            ExternalTool.StoreInCache(cached, bytes, "a spoken clip", log);
             return bytes;
         }
         finally
@@ -171,30 +171,6 @@ internal static partial class SpokenClips
             }
         }
     }
-
-    private static void Store(string cached, byte[] bytes, Action<string> log)
-    {
-        var temp = cached + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, cached, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Without a cache the next build speaks again; this one still has its clip.
-            log($"warning: a spoken clip could not be cached at {cached} ({ex.Message})");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
-            {
-            }
-        }
-    }
-
 
     [GeneratedRegex(@"^[A-Za-z0-9+-]{1,40}$")]
     private static partial Regex VoiceName();

@@ -131,7 +131,7 @@ internal static partial class TitleVideo
 
             var bytes = File.ReadAllBytes(output);
             log($"title video {r.File}: encoded, {bytes.Length / 1024} KB");
-            Store(cached, bytes, log);
+            ExternalTool.StoreInCache(cached, bytes, "the title video", log);
             return bytes;
         }
         finally
@@ -141,29 +141,6 @@ internal static partial class TitleVideo
                 Directory.Delete(work, true);
             }
             catch (IOException)
-            {
-            }
-        }
-    }
-
-    private static void Store(string cached, byte[] bytes, Action<string> log)
-    {
-        var temp = cached + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, cached, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Without a cache the next build encodes again; this one still has its video.
-            log($"warning: the title video could not be cached at {cached} ({ex.Message})");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
             {
             }
         }
