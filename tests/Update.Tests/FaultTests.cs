@@ -43,7 +43,8 @@ public sealed class FaultTests(BuiltReleases built)
         w.Server!.Faults.Add(w.Served(target), fault);
         w.RunUpdate();
         Assert.Equal(1, w.Server.Faults.Fired(w.Served(target)));
-        Assert.Equal(failedRuns, w.Updater!.downloadRestarts);
+        // Says what the engine logged when it fails: how a run can end without the restart its fault should cause.
+        Assert.True(failedRuns == w.Updater!.downloadRestarts, $"expected {failedRuns} failed runs, saw {w.Updater.downloadRestarts}; engine log:\n" + string.Join("\n", w.LogLines));
         Assert.Empty(w.Dialogs);
         w.AssertInstalledEqualsServer();
     }
